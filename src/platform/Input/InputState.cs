@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace SmallCity.Platform;
+
+/// <summary>Keys the game can read. Hosts map their devices onto these.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown,
+    Left, Right, Up, Down,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, Comma, Period, Slash,
+}
+
+public enum MouseButton { Left, Right, Middle }
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>One touch; the left mouse button acts as touch 0.</summary>
+public readonly record struct Touch(int Id, Vector2 Position, Vector2 Delta, TouchPhase Phase);
+
+/// <summary>
+/// The state of the keyboard, mouse and touches for the current frame. Hosts (a device or a script)
+/// feed it before each frame; "pressed" and "released" last for the frame in which they happened.
+/// Positions are in window pixels, origin top-left.
+/// </summary>
+public sealed class InputState
+{
+    const int KeyCount = (int)Key.Slash + 1;
+    readonly bool[] held = new bool[KeyCount];
+    readonly bool[] pressed = new bool[KeyCount];
+    readonly bool[] released = new bool[KeyCount];
+    readonly bool[] mouseHeld = new bool[3];
+    readonly bool[] mousePressed = new bool[3];
+    readonly bool[] mouseReleased = new bool[3];
+    readonly List<Touch> touches = new(1);
+    readonly List<char> typed = new();
+    Vector2 pointer, pointerDelta;
+    float wheel;
+    bool pointerKnown;
+
+    public Vector2 PointerPosition => pointer;
+    public Vector2 PointerDelta => pointerDelta;
+    public float ScrollWheel => wheel;
+
+    /// <summary>Size of the window in pixels, for converting pointer positions to interface units.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    public bool IsHeld(Key key) => held[(int)key];
+    public bool WasPressed(Key key) => pressed[(int)key];
+    public bool WasReleased(Key key) => released[(int)key];
+
+    public bool IsHeld(MouseButton b) => mouseHeld[(int)b];
+    public bool WasPressed(MouseButton b) => mousePressed[(int)b];
+    public bool WasReleased(MouseButton b) => mouseReleased[(int)b];
+
+    /// <summary>The back key (Escape) was pressed this frame.</summary>
+    public bool BackPressed => pressed[(int)Key.Escape];
+
+    public bool AnyKeyPressed
+    {
+        get
+        {
+            foreach (var p in pressed) if (p) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public IReadOnlyList<char> TypedText => typed;
+
+    public IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>Named axes: "Horizontal", "Vertical" (-1 … 1 from WASD and the arrows), "Mouse X", "Mouse Y", "Mouse ScrollWheel".</summary>
+    public float Axis(string name) => name switch
+    {
+        "Horizontal" => Pair(Key.D, Key.Right) - Pair(Key.A, Key.Left),
+        "Vertical" => Pair(Key.W, Key.Up) - Pair(Key.S, Key.Down),
+        "Mouse X" => pointerDelta.X * 0.1f,
+        "Mouse Y" => -pointerDelta.Y * 0.1f,
+        "Mouse ScrollWheel" => wheel * 0.1f,
+        _ => throw new ArgumentException($"Unknown input axis \"{name}\".", nameof(name)),
+    };
+
+    float Pair(Key a, Key b) => held[(int)a] || held[(int)b] ? 1f : 0f;
+
+    // ---- Feeding ---------------------------------------------------------------------------
+
+    public void SetKey(Key key, bool down)
+    {
+        int i = (int)key;
+        if (held[i] == down) return;
+        held[i] = down;
+        if (down) pressed[i] = true;
+        else released[i] = true;
+    }
+
+    public void SetMouseButton(MouseButton button, bool down)
+    {
+        int i = (int)button;
+        if (mouseHeld[i] == down) return;
+        mouseHeld[i] = down;
+        if (down) mousePressed[i] = true;
+        else mouseReleased[i] = true;
+        if (button == MouseButton.Left) UpdateTouch();
+    }
+
+    public void SetPointer(Vector2 position)
+    {
+        if (pointerKnown) pointerDelta += position - pointer;
+        pointer = position;
+        pointerKnown = true;
+        UpdateTouch();
+    }
+
+    public void AddScroll(float amount) => wheel += amount;
+
+    public void Type(char c) => typed.Add(c);
+
+    void UpdateTouch()
+    {
+        touches.Clear();
+        int i = (int)MouseButton.Left;
+        if (mousePressed[i]) touches.Add(new Touch(0, pointer, Vector2.Zero, TouchPhase.Began));
+        else if (mouseReleased[i]) touches.Add(new Touch(0, pointer, pointerDelta, TouchPhase.Ended));
+        else if (mouseHeld[i])
+            touches.Add(new Touch(0, pointer, pointerDelta, pointerDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+    }
+
+    /// <summary>Releases everything (window lost focus).</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < KeyCount; i++) SetKey((Key)i, false);
+        for (int i = 0; i < 3; i++) SetMouseButton((MouseButton)i, false);
+    }
+
+    internal void EndFrame()
+    {
+        Array.Clear(pressed);
+        Array.Clear(released);
+        Array.Clear(mousePressed);
+        Array.Clear(mouseReleased);
+        pointerDelta = Vector2.Zero;
+        wheel = 0;
+        typed.Clear();
+        UpdateTouch();
+    }
+}
+
+/// <summary>The running engine's input, for game code.</summary>
+public static class Controls
+{
+    static InputState I => Engine.Current.Input;
+
+    public static bool IsHeld(Key key) => I.IsHeld(key);
+    public static bool WasPressed(Key key) => I.WasPressed(key);
+    public static bool WasReleased(Key key) => I.WasReleased(key);
+    public static bool IsHeld(MouseButton b) => I.IsHeld(b);
+    public static bool WasPressed(MouseButton b) => I.WasPressed(b);
+    public static bool WasReleased(MouseButton b) => I.WasReleased(b);
+    public static Vector2 PointerPosition => I.PointerPosition;
+    public static float Axis(string name) => I.Axis(name);
+    public static bool BackPressed => I.BackPressed;
+    public static IReadOnlyList<Touch> Touches => I.Touches;
+    public static int TouchCount => I.Touches.Count;
+}
