@@ -48,23 +48,37 @@ public abstract class Behaviour : Component
     /// <summary>Enabled, created and on an entity that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && IsCreated && !IsDestroyed && Entity.ActiveInHierarchy;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnStarted() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnTriggerEntered(Collider other) { }
-    protected internal virtual void OnTriggerStaying(Collider other) { }
-    protected internal virtual void OnTriggerExited(Collider other) { }
-    protected internal virtual void OnCollisionBegan(Collision collision) { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnStarted() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnTriggerStaying(Collider other) { }
+    protected virtual void OnTriggerExited(Collider other) { }
+    protected virtual void OnCollisionBegan(Collision collision) { }
+
+    // The engine calls the hooks through these, so subclasses in any assembly override them as plain protected methods.
+    internal void RunCreated() => OnCreated();
+    internal void RunEnabled() => OnEnabled();
+    internal void RunDisabled() => OnDisabled();
+    internal void RunStarted() => OnStarted();
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    internal void RunFrame() => OnFrame();
+    internal void RunLateFrame() => OnLateFrame();
+    internal void RunDestroyed() => OnDestroyed();
+    internal void RunTriggerEntered(Collider other) => OnTriggerEntered(other);
+    internal void RunTriggerStaying(Collider other) => OnTriggerStaying(other);
+    internal void RunTriggerExited(Collider other) => OnTriggerExited(other);
+    internal void RunCollisionBegan(Collision collision) => OnCollisionBegan(collision);
 
     internal override void EngineCreate()
     {
         base.EngineCreate();
-        Engine.Current.Guard(this, static b => b.OnCreated());
+        Engine.Current.Guard(this, static b => b.RunCreated());
     }
 
     internal override void EngineActivate()
@@ -82,7 +96,7 @@ public abstract class Behaviour : Component
     {
         CancelAllScheduled();
         StopAllRoutines();
-        if (IsCreated) Engine.Current.Guard(this, static b => b.OnDestroyed());
+        if (IsCreated) Engine.Current.Guard(this, static b => b.RunDestroyed());
         base.EngineDestroy();
     }
 

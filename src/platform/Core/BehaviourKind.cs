@@ -14,10 +14,10 @@ internal sealed class BehaviourKind
 
     BehaviourKind(Type type)
     {
-        HasStart = Overrides(type, nameof(Behaviour.OnStarted));
-        HasFrame = Overrides(type, nameof(Behaviour.OnFrame));
-        HasLateFrame = Overrides(type, nameof(Behaviour.OnLateFrame));
-        HasPhysicsStep = Overrides(type, nameof(Behaviour.OnPhysicsStep));
+        HasStart = Overrides(type, "OnStarted");
+        HasFrame = Overrides(type, "OnFrame");
+        HasLateFrame = Overrides(type, "OnLateFrame");
+        HasPhysicsStep = Overrides(type, "OnPhysicsStep");
     }
 
     public static BehaviourKind Of(Type type) => kinds.GetOrAdd(type, static t => new BehaviourKind(t));

@@ -43,7 +43,7 @@ public sealed partial class Engine
             {
                 for (int s = 0; s < steps; s++)
                 {
-                    Call(stepCalls, static b => b.OnPhysicsStep());
+                    Call(stepCalls, static b => b.RunPhysicsStep());
                     PhysicsWorldStep?.Invoke(EngineTime.FixedStep);
                 }
             }
@@ -56,11 +56,11 @@ public sealed partial class Engine
         }
         else LastPhysicsSeconds = 0;
 
-        Call(frameCalls, static b => b.OnFrame());
+        Call(frameCalls, static b => b.RunFrame());
         Timers.RunDue();
         Routines.RunFrame();
         Tweens.Update(Time.Delta, Time.UnscaledDelta);
-        Call(lateCalls, static b => b.OnLateFrame());
+        Call(lateCalls, static b => b.RunLateFrame());
 
         Render?.Invoke();
 

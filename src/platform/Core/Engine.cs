@@ -68,6 +68,15 @@ public sealed partial class Engine : IDisposable
     public int RunningRoutineCount => Routines.Count;
     public int PendingTimerCount => Timers.Count;
 
+    /// <summary>Set when the game asked to close; hosts stop after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit()
+    {
+        Log.Info("Quit requested.");
+        QuitRequested = true;
+    }
+
     /// <summary>Seconds the last frame's physics steps took (wall clock).</summary>
     public double LastPhysicsSeconds { get; private set; }
 
@@ -176,7 +185,7 @@ public sealed partial class Engine : IDisposable
 
     internal void EnableBehaviour(Behaviour b)
     {
-        Guard(b, static x => x.OnEnabled());
+        Guard(b, static x => x.RunEnabled());
         if (!b.IsActiveAndEnabled) return;
         if (b.Started) RegisterCalls(b);
         else if (!b.PendingStart)
@@ -189,7 +198,7 @@ public sealed partial class Engine : IDisposable
     internal void DisableBehaviour(Behaviour b)
     {
         UnregisterCalls(b);
-        Guard(b, static x => x.OnDisabled());
+        Guard(b, static x => x.RunDisabled());
     }
 
     void RegisterCalls(Behaviour b)
@@ -215,7 +224,7 @@ public sealed partial class Engine : IDisposable
             b.PendingStart = false;
             if (b.Started || !b.IsActiveAndEnabled) continue; // queued again when next enabled
             b.Started = true;
-            if (b.Hooks.HasStart) Guard(b, static x => x.OnStarted());
+            if (b.Hooks.HasStart) Guard(b, static x => x.RunStarted());
             if (b.IsActiveAndEnabled) RegisterCalls(b);
         }
         pendingStart.Clear();

@@ -45,28 +45,28 @@ public static class Contacts
 {
     public static void TriggerEnter(Collider trigger, Collider other)
     {
-        Deliver(trigger.Entity, other, static (b, c) => b.OnTriggerEntered(c));
-        Deliver(other.Entity, trigger, static (b, c) => b.OnTriggerEntered(c));
+        Deliver(trigger.Entity, other, static (b, c) => b.RunTriggerEntered(c));
+        Deliver(other.Entity, trigger, static (b, c) => b.RunTriggerEntered(c));
     }
 
     public static void TriggerStay(Collider trigger, Collider other)
     {
-        Deliver(trigger.Entity, other, static (b, c) => b.OnTriggerStaying(c));
-        Deliver(other.Entity, trigger, static (b, c) => b.OnTriggerStaying(c));
+        Deliver(trigger.Entity, other, static (b, c) => b.RunTriggerStaying(c));
+        Deliver(other.Entity, trigger, static (b, c) => b.RunTriggerStaying(c));
     }
 
     public static void TriggerExit(Collider trigger, Collider other)
     {
-        Deliver(trigger.Entity, other, static (b, c) => b.OnTriggerExited(c));
-        Deliver(other.Entity, trigger, static (b, c) => b.OnTriggerExited(c));
+        Deliver(trigger.Entity, other, static (b, c) => b.RunTriggerExited(c));
+        Deliver(other.Entity, trigger, static (b, c) => b.RunTriggerExited(c));
     }
 
     public static void CollisionBegin(Collider a, Collider b, Vector3 relativeVelocity, Vector3 point = default, Vector3 normal = default)
     {
         var forA = new Collision(b, relativeVelocity, point, normal);
         var forB = new Collision(a, -relativeVelocity, point, -normal);
-        Deliver(a.Entity, forA, static (x, c) => x.OnCollisionBegan(c));
-        Deliver(b.Entity, forB, static (x, c) => x.OnCollisionBegan(c));
+        Deliver(a.Entity, forA, static (x, c) => x.RunCollisionBegan(c));
+        Deliver(b.Entity, forB, static (x, c) => x.RunCollisionBegan(c));
     }
 
     static void Deliver<T>(Entity target, T arg, Action<Behaviour, T> call)

@@ -1,0 +1,33 @@
+using SmallCity.Platform;
+
+namespace SmallCity.Shell;
+
+/// <summary>The game's four scenes, in build order: the start-up scene is index 0.</summary>
+public static class GameScenes
+{
+    /// <summary>Name of the start-up scene (it has no constant of its own in <see cref="SceneNames"/>).</summary>
+    public const string STARTUP = "Startup";
+
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register(STARTUP, StartupScene.Build);
+        engine.Scenes.Register(SceneNames.MENU, MenuScene.Build);
+        engine.Scenes.Register(SceneNames.LEVELSELECTION, LevelSelectionScene.Build);
+        engine.Scenes.Register(SceneNames.GAMEPLAY, CityScene.Build);
+        RegisterTemplates(engine);
+    }
+
+    /// <summary>Things scenes create on demand by path.</summary>
+    static void RegisterTemplates(Engine engine)
+    {
+        engine.Templates.Register(Paths.CoinPickup, CoinPickup.Create);
+    }
+
+    public static class Paths
+    {
+        public const string CoinPickup = "Pickups/Coin";
+    }
+
+    /// <summary>The objects every scene carries: the loading overlay (kept across scenes once, later copies remove themselves).</summary>
+    internal static void AddSharedObjects() => LoadingObject.Create();
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using SmallCity.Platform;
+
+namespace SmallCity.Shell;
+
+/// <summary>Builders of the interface pieces the early screens share.</summary>
+internal static class ScreenParts
+{
+    /// <summary>The coin counter in the top right corner: a gold coin and the balance, kept current by <see cref="CoinStatus"/>.</summary>
+    public static Entity CoinCounter(Entity canvas)
+    {
+        var box = UiBuild.Element(canvas, "Coins", new Vector2(1, 1), new Vector2(220, 60), new Vector2(-24 - 110, -24 - 30));
+        var bg = UiBuild.Image(box, Theme.Panel, 30);
+        bg.Border = Theme.PanelBorder;
+        var coin = UiBuild.Element(box, "CoinIcon", new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(34, 0));
+        UiBuild.Image(coin, Theme.Gold, 20).Border = Rgba.FromHex(0xB07A10);
+        var amount = UiBuild.Element(box, "CoinText", new Vector2(0, 0.5f), new Vector2(140, 44), new Vector2(60 + 70, 0));
+        UiBuild.Text(amount, "0", 32, Theme.Text, TextAlign.Left, bold: true);
+        box.AddComponent<CoinStatus>();
+        return box;
+    }
+
+    public static Entity Title(Entity canvas, string text, float y = 0.86f)
+    {
+        var e = UiBuild.Element(canvas, "Title", new Vector2(0.5f, y), new Vector2(1000, 90));
+        UiBuild.Text(e, text, 72, Theme.Text, bold: true);
+        return e;
+    }
+
+    public static Entity Button(Entity canvas, string name, string text, Vector2 anchor, Vector2 size, bool primary)
+    {
+        var e = UiBuild.Element(canvas, name, anchor, size);
+        UiBuild.Image(e, primary ? Theme.Primary : Theme.Secondary, size.Y / 2).Border =
+            primary ? Rgba.FromHex(0xFFD27A) : Theme.PanelBorder;
+        var label = UiBuild.Stretch(e, "Label");
+        UiBuild.Text(label, text, size.Y * 0.45f, primary ? Theme.PrimaryText : Theme.Text, bold: true).Shadow = !primary;
+        return e;
+    }
+
+    public static Entity Hint(Entity canvas, string text)
+    {
+        var e = UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(1200, 40), new Vector2(0, 24 + 20));
+        UiBuild.Text(e, text, 24, Theme.TextDim);
+        return e;
+    }
+}
+
+/// <summary>
+/// Keys of the early placeholder screens: Enter goes forward, Escape goes back, through the same
+/// transitions the finished screens use.
+/// </summary>
+public sealed class PlaceholderNavigation : Behaviour
+{
+    public Action? forward;
+    public Action? back;
+
+    protected override void OnFrame()
+    {
+        if (forward is not null && (Controls.WasPressed(Key.Enter) || Controls.WasPressed(Key.Space))) forward();
+        else if (back is not null && Controls.BackPressed) back();
+    }
+}
+
+internal static class MenuScene
+{
+    public static void Build()
+    {
+        GameScenes.AddSharedObjects();
+        Backdrop.Create(seed: 11, Theme.Sky);
+        var canvas = UiBuild.Canvas("MenuCanvas");
+        ScreenParts.Title(canvas, "SMALLCITY", 0.78f);
+        ScreenParts.CoinCounter(canvas);
+        ScreenParts.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.45f), new Vector2(300, 84), primary: true);
+        ScreenParts.Hint(canvas, "Enter: play    Esc: quit");
+        var nav = canvas.AddComponent<PlaceholderNavigation>();
+        nav.forward = () => Scenes.Load(SceneNames.LEVELSELECTION);
+        nav.back = () => Engine.Current.Quit();
+    }
+}
+
+internal static class LevelSelectionScene
+{
+    public static void Build()
+    {
+        GameScenes.AddSharedObjects();
+        Backdrop.Create(seed: 23, Rgba.FromHex(0x8FB7DB));
+        var canvas = UiBuild.Canvas("LevelSelectionCanvas");
+        ScreenParts.Title(canvas, "MISSIONS");
+        ScreenParts.CoinCounter(canvas);
+        var panel = UiBuild.Element(canvas, "MissionPanel", new Vector2(0.5f, 0.5f), new Vector2(560, 240));
+        UiBuild.Image(panel, Theme.Panel, 20).Border = Theme.PanelBorder;
+        UiBuild.Text(UiBuild.Element(panel, "MissionName", new Vector2(0.5f, 0.72f), new Vector2(500, 60)), "Mission 1", 44, Theme.Text, bold: true);
+        ScreenParts.Button(panel, "PlayButton", "START", new Vector2(0.5f, 0.3f), new Vector2(260, 72), primary: true);
+        ScreenParts.Hint(canvas, "Enter: start the mission    Esc: back to the menu");
+        var nav = canvas.AddComponent<PlaceholderNavigation>();
+        nav.forward = () => LoadingObject.LoadLevel(SceneNames.GAMEPLAY);
+        nav.back = () => LoadingObject.LoadLevel(SceneNames.MENU);
+    }
+}
+
+internal static class CityScene
+{
+    public static void Build()
+    {
+        GameScenes.AddSharedObjects();
+        Backdrop.Create(seed: 42, Theme.Sky);
+        for (int i = 0; i < 5; i++)
+        {
+            var coin = Templates.Create(GameScenes.Paths.CoinPickup);
+            if (coin is not null) coin.Transform.Position = new Vector3(-8f + i * 4f, 1.2f, 0);
+        }
+        var canvas = UiBuild.Canvas("CityCanvas");
+        ScreenParts.CoinCounter(canvas);
+        ScreenParts.Hint(canvas, "The city is under construction.    Esc: back to the menu");
+        canvas.AddComponent<PlaceholderNavigation>().back = () => LoadingObject.LoadLevel(SceneNames.MENU);
+    }
+}
+
+/// <summary>The coin pickup template: a spinning gold coin with a trigger volume.</summary>
+internal static class CoinPickup
+{
+    public const int DefaultValue = 50;
+
+    public static Entity Create()
+    {
+        var e = new Entity("CoinPickup");
+        e.Transform.LocalScale = new Vector3(1.2f, 0.2f, 1.2f);
+        e.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var shape = e.AddComponent<Shape>();
+        shape.Kind = ShapeKind.Cylinder;
+        shape.Color = Theme.Gold;
+        e.AddComponent<Collider>().IsTrigger = true;
+        e.AddComponent<MakeMoney>().Value = DefaultValue;
+        return e;
+    }
+}

@@ -1,0 +1,58 @@
+using SmallCity.Monetization;
+using SmallCity.Platform;
+using SmallCity.Shell;
+
+// The game keeps class-level state (progress store listeners, the load in progress, the hub), so tests never run in parallel.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace SmallCity.Tests;
+
+/// <summary>A fresh engine with an empty store in a temporary folder of its own, and the game's static state reset.</summary>
+public sealed class TestEngine : IDisposable
+{
+    public TestEngine(bool persistentStore = true, int seed = 1, bool rethrow = true)
+    {
+        Folder = persistentStore ? Path.Combine(Path.GetTempPath(), "smallcity-tests", Guid.NewGuid().ToString("N")) : null;
+        ResetGameStatics();
+        Engine = new Engine(new EngineOptions
+        {
+            DataFolder = Folder,
+            Seed = seed,
+            EchoLog = false,
+            LogFile = false,
+            RethrowFailures = rethrow,
+            StrictNames = true,
+        });
+    }
+
+    public Engine Engine { get; }
+    public string? Folder { get; }
+
+    /// <summary>Runs one frame of 1/60 s, or <paramref name="frames"/> of them.</summary>
+    public void Step(int frames = 1, float delta = 1f / 60f) => Engine.Step(frames, delta);
+
+    public void StepSeconds(float seconds, float delta = 1f / 60f) => Engine.StepSeconds(seconds, delta);
+
+    /// <summary>Registers the game's scenes and loads one by name.</summary>
+    public void LoadGameScene(string name)
+    {
+        if (!Engine.Scenes.Exists(name)) GameScenes.Register(Engine);
+        Engine.Scenes.LoadNow(name);
+    }
+
+    public static void ResetGameStatics()
+    {
+        StoreManager.ResetListeners();
+        StoreManager.Coins = 0;
+        LoadingObject.asyncObject = null;
+        OrvaneConfigs.mee = null;
+        Links.OpenOverride = null;
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        ResetGameStatics();
+        if (Folder is not null && Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+    }
+}
