@@ -60,7 +60,7 @@ public sealed class LoadingObject : Behaviour
         if (cam is not null) cam.Entity.SetActive(true);
         val = op.Progress * 1.11f;
         if (loadTxt is not null) loadTxt.Text = LabelFor(val);
-        if (progressBar is not null) progressBar.Fill = Math.Clamp(val, 0f, 1f);
+        if (progressBar is not null) progressBar.Fill = Math.Clamp(Percent(val) / 100f, 0f, 1f); // the bar agrees with the label
     }
 
     void SceneLoaded(Scene scene)

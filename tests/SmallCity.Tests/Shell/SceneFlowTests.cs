@@ -1,0 +1,176 @@
+using SmallCity.Platform;
+using SmallCity.Shell;
+
+namespace SmallCity.Tests.Shell;
+
+public class SceneFlowTests
+{
+    [Fact]
+    public void TheFourScenes_AreRegisteredUnderTheirNamesInBuildOrder()
+    {
+        using var t = new TestEngine();
+        GameScenes.Register(t.Engine);
+        Assert.Equal(new[] { GameScenes.STARTUP, "Menu", "LevelSelectionNew", "SmallCity (Touch)_zendor" },
+            Enumerable.Range(0, t.Engine.Scenes.Count).Select(t.Engine.Scenes.NameOf));
+        Assert.Equal(SceneNames.GAMEPLAY, SceneNames.MAINSCENE);
+    }
+
+    [Fact]
+    public void TheStartupScene_MovesToTheMenuByItself()
+    {
+        using var t = new TestEngine();
+        t.LoadGameScene(GameScenes.STARTUP);
+        Assert.Equal(0, Scenes.ActiveIndex);
+        t.StepSeconds(StartupScreen.ShowSeconds - 0.2f);
+        Assert.Equal(0, Scenes.ActiveIndex);
+        t.StepSeconds(0.3f);
+        Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
+    }
+
+    [Theory]
+    // progress of the load -> the label
+    [InlineData(0f, "Loading 0 %")]
+    [InlineData(0.45f, "Loading 50 %")] // 49.95
+    [InlineData(0.5f, "Loading 56 %")] // 55.5, halves to the even neighbour
+    [InlineData(0.9f, "Loading 100 %")] // 99.9
+    [InlineData(0.3f, "Loading 33 %")]
+    public void TheLabel_FollowsTheRoundingOfTheShownFraction(float progress, string expected)
+    {
+        Assert.Equal(expected, LoadingObject.LabelFor(progress * 1.11f));
+    }
+
+    [Theory]
+    [InlineData(54.5f, 54)]
+    [InlineData(55.5f, 56)]
+    [InlineData(0.5f, 0)]
+    [InlineData(99.9f, 100)]
+    public void Percent_RoundsHalvesToEven(float percent, int expected)
+    {
+        Assert.Equal(expected, LoadingObject.Percent(percent / 100f));
+    }
+
+    [Fact]
+    public void TheOverlay_ShowsAnAsynchronousLoad_FrameByFrame_AndHidesWhenItIsDone()
+    {
+        using var t = new TestEngine();
+        t.LoadGameScene(SceneNames.LEVELSELECTION);
+        var overlay = Entity.FindFirst<LoadingObject>()!;
+        Assert.False(overlay.loadingCanvas!.Enabled);
+        Assert.False(overlay.cam!.Entity.ActiveSelf);
+
+        LoadingObject.LoadLevel(SceneNames.GAMEPLAY);
+        var labels = new List<string>();
+        while (LoadingObject.asyncObject is not null && labels.Count < 500)
+        {
+            t.Engine.Render = () =>
+            {
+                // What the player sees this frame.
+                Assert.True(overlay.loadingCanvas.Enabled);
+                Assert.True(overlay.cam.Entity.ActiveSelf);
+                labels.Add(overlay.loadTxt!.Text);
+            };
+            t.Step();
+        }
+        t.Engine.Render = null;
+        Assert.Equal(SceneNames.GAMEPLAY, Scenes.ActiveName);
+        Assert.True(labels.Distinct().Count() >= 3, string.Join(" | ", labels));
+        Assert.Equal("Loading 100 %", labels[^1]);
+        Assert.Equal(1f, overlay.progressBar!.Fill);
+        Assert.False(overlay.loadingCanvas.Enabled);
+        Assert.False(overlay.cam.Entity.ActiveSelf);
+        Assert.True(t.Engine.Log.Contains("LoadLevel.. " + SceneNames.GAMEPLAY));
+    }
+
+    [Fact]
+    public void TheOverlay_IsKeptAcrossScenes_AndLaterCopiesRemoveThemselves()
+    {
+        using var t = new TestEngine();
+        t.LoadGameScene(SceneNames.MENU);
+        var first = Entity.FindFirst<LoadingObject>()!;
+        Scenes.Load(SceneNames.LEVELSELECTION);
+        t.Step(2);
+        Assert.Equal(SceneNames.LEVELSELECTION, Scenes.ActiveName);
+        Assert.True(first.IsAlive());
+        Assert.Same(first, Assert.Single(Entity.FindAll<LoadingObject>(includeInactive: true)));
+    }
+
+    [Fact]
+    public void TimeScale_IsBackAtOne_AfterAnySceneLoad()
+    {
+        using var t = new TestEngine();
+        t.LoadGameScene(SceneNames.GAMEPLAY);
+        GameTime.Scale = 0; // the pause page
+        LoadingObject.LoadLevel(SceneNames.GAMEPLAY); // restart from the pause page
+        t.StepSeconds(3f);
+        Assert.Null(LoadingObject.asyncObject);
+        Assert.Equal(1f, GameTime.Scale);
+
+        GameTime.Scale = 0;
+        Scenes.Load(SceneNames.MENU); // an immediate load resets it too
+        t.Step();
+        Assert.Equal(1f, GameTime.Scale);
+    }
+
+    [Fact]
+    public void LoadLevel_WithoutAnyOverlay_StillChangesTheScene()
+    {
+        using var t = new TestEngine();
+        t.Engine.Scenes.Register("Bare", () => new Entity("nothing"));
+        t.Engine.Scenes.Register(SceneNames.MENU, () => new Entity("menu"));
+        t.Engine.Scenes.LoadNow("Bare");
+        LoadingObject.LoadLevel(SceneNames.MENU);
+        t.StepSeconds(2f);
+        Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void ASecondLoadLevel_IsWhatTheLabelFollows()
+    {
+        using var t = new TestEngine();
+        t.LoadGameScene(SceneNames.LEVELSELECTION);
+        LoadingObject.LoadLevel(SceneNames.MENU);
+        t.Step(5);
+        var first = LoadingObject.asyncObject!;
+        LoadingObject.LoadLevel(SceneNames.GAMEPLAY);
+        t.Step(3);
+        float shownProgress = LoadingObject.asyncObject!.Progress;
+        t.Step();
+        var overlay = Entity.FindFirst<LoadingObject>()!;
+        Assert.NotSame(first, LoadingObject.asyncObject);
+        Assert.Equal(LoadingObject.LabelFor(shownProgress * 1.11f), overlay.loadTxt!.Text);
+        Assert.NotEqual("Loading 0 %", overlay.loadTxt.Text);
+        t.StepSeconds(2f);
+        Assert.Equal(SceneNames.GAMEPLAY, Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void TheLoadingPanel_HidesItselfWhenItsSceneHasLoaded()
+    {
+        using var t = new TestEngine();
+        t.Engine.Scenes.Register("Start", () => { });
+        t.Engine.Scenes.Register("WithPanel", () => new Entity("Panel").AddComponent<Loading>());
+        t.Engine.Scenes.LoadNow("Start");
+        Scenes.Load("WithPanel");
+        t.Step();
+        var panel = Entity.FindFirst<Loading>(includeInactive: true)!;
+        Assert.False(panel.Entity.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheMoreGamesPictures_DoNothingWithoutTheHub_AndOpenTheHubsLinkWithIt()
+    {
+        using var t = new TestEngine();
+        var opened = new List<string>();
+        Links.OpenOverride = opened.Add;
+        var handler = new Entity("GamePlayHandler").AddComponent<GamePlayHandler>();
+        Assert.Same(handler, GamePlayHandler.Instance);
+        handler.LevelCompleteMoreGamesImage();
+        Assert.Empty(opened);
+
+        var hub = new Entity("Hub").AddComponent<SmallCity.Monetization.OrvaneConfigs>();
+        hub.popupAdClickLink = "market://details?id=com.example.racer";
+        SmallCity.Monetization.OrvaneConfigs.mee = hub;
+        handler.LevelFailMoreGamesImage();
+        Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=com.example.racer" }, opened);
+    }
+}
