@@ -1,2 +1,5 @@
-// Placeholder until the host lands.
-return 0;
+using SmallCity.Platform;
+using SmallCity.Shell;
+
+// SmallCity: the game's scenes on our engine, in a window or headless (see --help).
+return GameHost.Run(args, GameScenes.Register, GameScenes.STARTUP);

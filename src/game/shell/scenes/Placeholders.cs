@@ -54,10 +54,22 @@ public sealed class PlaceholderNavigation : Behaviour
     public Action? forward;
     public Action? back;
 
+    /// <summary>Clicking an element of this name (or inside it) goes forward as well.</summary>
+    public string forwardButton = "PlayButton";
+
     protected override void OnFrame()
     {
-        if (forward is not null && (Controls.WasPressed(Key.Enter) || Controls.WasPressed(Key.Space))) forward();
+        if (forward is not null && (Controls.WasPressed(Key.Enter) || Controls.WasPressed(Key.Space) || ClickedForward())) forward();
         else if (back is not null && Controls.BackPressed) back();
+    }
+
+    bool ClickedForward()
+    {
+        if (!Controls.WasPressed(MouseButton.Left)) return false;
+        var input = Engine.Current.Input;
+        for (var hit = UiLayout.HitTest(Engine.Current, input.ScreenSize, input.PointerPosition)?.Transform; hit is not null; hit = hit.Parent)
+            if (hit.Entity.Name == forwardButton) return true;
+        return false;
     }
 }
 
