@@ -1,0 +1,110 @@
+namespace SmallCity.Platform;
+
+/// <summary>
+/// Starts the game: reads the command line, makes the engine, registers the scenes, loads the first one and runs
+/// it headless or in a window. The game's entry point is one call:
+/// <code>return GameHost.Run(args, GameScenes.Register, "Menu");</code>
+/// Exit codes: 0 finished (window closed, game quit or <c>--frames</c> ran out), 1 failed, 2 bad command line or input script.
+/// </summary>
+public static class GameHost
+{
+    static volatile bool quitRequested;
+
+    /// <summary>Asks the running host to stop after this frame (the game's Quit button).</summary>
+    public static void Quit() => quitRequested = true;
+
+    internal static bool QuitRequested => quitRequested;
+
+    public static int Run(string[] args, Action<Engine> registerScenes, string firstScene) =>
+        Run(args, registerScenes, firstScene, Console.Out, Console.Error);
+
+    /// <summary>The same, writing to <paramref name="output"/> and <paramref name="error"/> instead of the console.</summary>
+    public static int Run(IReadOnlyList<string> args, Action<Engine> registerScenes, string firstScene, TextWriter output, TextWriter error)
+    {
+        output = TextWriter.Synchronized(output);
+        error = TextWriter.Synchronized(error);
+
+        var options = HostOptions.Parse(args, out var problem);
+        if (options is null)
+        {
+            error.WriteLine(problem);
+            return 2;
+        }
+        if (options.Help)
+        {
+            output.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        InputScript? script = null;
+        if (options.InputFile is string file)
+        {
+            try
+            {
+                script = InputScript.Load(file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InputScriptException)
+            {
+                error.WriteLine($"Input script {file}: {ex.Message}");
+                return 2;
+            }
+        }
+
+        if (!options.Headless && !WindowHost.DisplayAvailable(out var noDisplay))
+        {
+            error.WriteLine(noDisplay);
+            return 1;
+        }
+
+        quitRequested = false;
+        try
+        {
+            using var engine = new Engine(new EngineOptions
+            {
+                DataFolder = DataFolder.Resolve(args),
+                Seed = options.Seed,
+                EchoLog = false,
+            });
+            registerScenes(engine);
+            var scene = options.Scene ?? firstScene;
+            if (!engine.Scenes.Exists(scene))
+            {
+                error.WriteLine($"There is no scene named \"{scene}\" (known: {KnownScenes(engine)}).");
+                return 2;
+            }
+            Trace(engine, options, output, error);
+            engine.Scenes.LoadNow(scene);
+            return options.Headless
+                ? HeadlessHost.Run(engine, options, script)
+                : WindowHost.Run(engine, options, script, output, error);
+        }
+        catch (Exception ex)
+        {
+            error.WriteLine($"SmallCity stopped on an unexpected error: {ex}");
+            return 1;
+        }
+        finally
+        {
+            quitRequested = false;
+        }
+    }
+
+    static string KnownScenes(Engine engine)
+    {
+        var names = new List<string>();
+        for (int i = 0; i < engine.Scenes.Count; i++) names.Add(engine.Scenes.NameOf(i));
+        return names.Count == 0 ? "none" : string.Join(", ", names);
+    }
+
+    /// <summary>Scene changes go to standard output when tracing and always headless; log lines when tracing, errors always (to the error stream otherwise).</summary>
+    static void Trace(Engine engine, HostOptions options, TextWriter output, TextWriter error)
+    {
+        if (options.Trace || options.Headless)
+            engine.SceneChanged += scene => output.WriteLine($"scene: {scene.Name} (#{scene.BuildIndex})");
+        engine.Log.Written += (level, text) =>
+        {
+            if (options.Trace) output.WriteLine(level == LogLevel.Error ? "[error] " + text : text);
+            else if (level == LogLevel.Error) error.WriteLine("[error] " + text);
+        };
+    }
+}

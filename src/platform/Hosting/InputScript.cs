@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace SmallCity.Platform;
+
+/// <summary>A line of an input script that could not be read.</summary>
+public sealed class InputScriptException(int line, string message) : FormatException($"line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// Scripted input, fed into <see cref="InputState"/> before each frame by either host.
+/// One command a line; blank lines and everything after <c>#</c> are ignored; frames count from 1.
+/// <code>
+/// at FRAME press KEY          KEY down at FRAME, up at FRAME+1
+/// at FRAME hold KEY FRAMES    KEY down at FRAME, up at FRAME+FRAMES
+/// at FRAME click X Y          pointer to X,Y (window pixels, top-left origin); left button down at FRAME, up at FRAME+1
+/// at FRAME click NAME         the same at the centre of the topmost active interface element named NAME, found at FRAME
+/// at FRAME move X Y           pointer to X,Y
+/// at FRAME type TEXT          types the rest of the line (single spaces kept)
+/// at FRAME scroll AMOUNT      adds AMOUNT to the scroll wheel (positive: away from the player)
+/// </code>
+/// KEY is a name of <see cref="Key"/> in any case (A, Space, Escape, Digit1, F3, LeftShift…); a single digit means that digit key.
+/// A click on a name that is not on screen at its frame is logged as an error and skipped.
+/// </summary>
+public sealed class InputScript
+{
+    enum Op { KeyDown, KeyUp, ButtonDown, ButtonUp, Pointer, PointerAt, Type, Scroll, Skipped }
+
+    readonly record struct Command(int Frame, int Line, Op Op, Key Key = Key.None, Vector2 Point = default, string Text = "", float Amount = 0);
+
+    readonly List<Command> commands = new();
+    int next;
+
+    /// <summary>How many frames the script needs to play out completely.</summary>
+    public int LastFrame { get; private set; }
+
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+
+    public static InputScript Parse(string text)
+    {
+        var script = new InputScript();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++) script.ParseLine(lines[i], i + 1);
+        // Stable by frame: commands of one frame play in the order written, releases of earlier presses first.
+        var ordered = script.commands.Select((c, index) => (c, index))
+            .OrderBy(x => x.c.Frame).ThenBy(x => IsRelease(x.c.Op) ? 0 : 1).ThenBy(x => x.index)
+            .Select(x => x.c).ToList();
+        script.commands.Clear();
+        script.commands.AddRange(ordered);
+        script.LastFrame = ordered.Count == 0 ? 0 : ordered[^1].Frame;
+        return script;
+    }
+
+    static bool IsRelease(Op op) => op is Op.KeyUp or Op.ButtonUp;
+
+    void ParseLine(string raw, int line)
+    {
+        int hash = raw.IndexOf('#');
+        var body = (hash >= 0 ? raw[..hash] : raw).TrimEnd('\r').Trim();
+        if (body.Length == 0) return;
+        var words = body.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Length < 3 || !words[0].Equals("at", StringComparison.OrdinalIgnoreCase))
+            throw new InputScriptException(line, $"expected \"at FRAME COMMAND …\", got \"{body}\"");
+        if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            throw new InputScriptException(line, $"frame must be a whole number from 1, not \"{words[1]}\"");
+        string verb = words[2].ToLowerInvariant();
+        int argCount = words.Length - 3;
+        switch (verb)
+        {
+            case "press":
+            {
+                Expect(line, verb, argCount, 1, "KEY");
+                var key = ParseKey(line, words[3]);
+                Add(frame, line, Op.KeyDown, key);
+                Add(frame + 1, line, Op.KeyUp, key);
+                break;
+            }
+            case "hold":
+            {
+                Expect(line, verb, argCount, 2, "KEY FRAMES");
+                var key = ParseKey(line, words[3]);
+                if (!int.TryParse(words[4], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    throw new InputScriptException(line, $"hold needs a number of frames from 1, not \"{words[4]}\"");
+                Add(frame, line, Op.KeyDown, key);
+                Add(frame + frames, line, Op.KeyUp, key);
+                break;
+            }
+            case "click":
+                if (argCount == 2 && TryNumber(words[3], out float cx) && TryNumber(words[4], out float cy))
+                    commands.Add(new Command(frame, line, Op.Pointer, Point: new Vector2(cx, cy)));
+                else if (argCount == 1)
+                    commands.Add(new Command(frame, line, Op.PointerAt, Text: words[3]));
+                else throw new InputScriptException(line, "click needs X Y (pixels) or the name of an interface element");
+                Add(frame, line, Op.ButtonDown);
+                Add(frame + 1, line, Op.ButtonUp);
+                break;
+            case "move":
+            {
+                Expect(line, verb, argCount, 2, "X Y");
+                if (!TryNumber(words[3], out float x) || !TryNumber(words[4], out float y))
+                    throw new InputScriptException(line, $"move needs two numbers, not \"{words[3]} {words[4]}\"");
+                commands.Add(new Command(frame, line, Op.Pointer, Point: new Vector2(x, y)));
+                break;
+            }
+            case "type":
+            {
+                if (argCount == 0) throw new InputScriptException(line, "type needs some text");
+                commands.Add(new Command(frame, line, Op.Type, Text: string.Join(' ', words, 3, argCount)));
+                break;
+            }
+            case "scroll":
+            {
+                Expect(line, verb, argCount, 1, "AMOUNT");
+                if (!TryNumber(words[3], out float amount))
+                    throw new InputScriptException(line, $"scroll needs a number, not \"{words[3]}\"");
+                commands.Add(new Command(frame, line, Op.Scroll, Amount: amount));
+                break;
+            }
+            default:
+                throw new InputScriptException(line, $"unknown command \"{words[2]}\" (press, hold, click, move, type, scroll)");
+        }
+    }
+
+    void Add(int frame, int line, Op op, Key key = Key.None) => commands.Add(new Command(frame, line, op, key));
+
+    static void Expect(int line, string verb, int got, int wanted, string shape)
+    {
+        if (got != wanted) throw new InputScriptException(line, $"{verb} needs {shape}");
+    }
+
+    static bool TryNumber(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    static readonly Dictionary<string, Key> KeysByName =
+        Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.OrdinalIgnoreCase);
+
+    static Key ParseKey(int line, string name)
+    {
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) return Key.Digit0 + (name[0] - '0');
+        if (KeysByName.TryGetValue(name, out var key)) return key;
+        throw new InputScriptException(line, $"unknown key \"{name}\"");
+    }
+
+    /// <summary>
+    /// Feeds everything due at <paramref name="frame"/> into <paramref name="engine"/>'s input. Call once per frame,
+    /// frames in increasing order, after <see cref="InputState.ScreenSize"/> is set for the frame.
+    /// </summary>
+    public void Apply(int frame, Engine engine)
+    {
+        var input = engine.Input;
+        while (next < commands.Count && commands[next].Frame <= frame)
+        {
+            var c = commands[next++];
+            switch (c.Op)
+            {
+                case Op.KeyDown: input.SetKey(c.Key, true); break;
+                case Op.KeyUp: input.SetKey(c.Key, false); break;
+                case Op.ButtonDown: input.SetMouseButton(MouseButton.Left, true); break;
+                case Op.ButtonUp: input.SetMouseButton(MouseButton.Left, false); break;
+                case Op.Pointer: input.SetPointer(c.Point); break;
+                case Op.PointerAt:
+                {
+                    var at = UiLayout.CenterOf(engine, input.ScreenSize, c.Text);
+                    if (at is Vector2 p) input.SetPointer(p);
+                    else
+                    {
+                        engine.Log.Error($"Input script line {c.Line}: no active interface element named \"{c.Text}\" at frame {frame}; click skipped.");
+                        SkipClick(c.Line);
+                    }
+                    break;
+                }
+                case Op.Type:
+                    foreach (char ch in c.Text) input.Type(ch);
+                    break;
+                case Op.Scroll: input.AddScroll(c.Amount); break;
+            }
+        }
+    }
+
+    // A click whose target is missing must not press the button wherever the pointer happens to be.
+    void SkipClick(int line)
+    {
+        for (int i = next, left = 2; i < commands.Count && left > 0; i++)
+        {
+            var c = commands[i];
+            if (c.Line != line || c.Op is not (Op.ButtonDown or Op.ButtonUp)) continue;
+            commands[i] = c with { Op = Op.Skipped };
+            left--;
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace SmallCity.Platform;
+
+/// <summary>
+/// The game in a real window: resizable, 1280×720 to start, 4× multisampling, vsync and a 60 fps cap.
+/// F11 or Alt+Enter toggles borderless fullscreen, F3 the debug overlay; the close button quits.
+/// </summary>
+internal static class WindowHost
+{
+    public const int Width = 1280, Height = 720;
+    public const string Title = "SmallCity";
+
+    /// <summary>Whether a window can be opened here at all; otherwise <paramref name="reason"/> says why.</summary>
+    public static bool DisplayAvailable(out string reason, Func<string, string?>? getEnv = null)
+    {
+        getEnv ??= Environment.GetEnvironmentVariable;
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(getEnv("DISPLAY")) || !string.IsNullOrEmpty(getEnv("WAYLAND_DISPLAY"))) return true;
+        reason = "No display to open the window on (DISPLAY and WAYLAND_DISPLAY are unset). Run under a desktop or a virtual display, or use --headless.";
+        return false;
+    }
+
+    public static int Run(Engine engine, HostOptions options, InputScript? script, TextWriter output, TextWriter error)
+    {
+        if (!DisplayAvailable(out var reason))
+        {
+            error.WriteLine(reason);
+            return 1;
+        }
+        try
+        {
+            Raylib.SetTraceLogLevel(options.Trace ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(Width, Height, Title);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error.WriteLine($"The window library could not be loaded: {ex.Message}");
+            return 1;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("The window could not be opened: the display refused it or offers no OpenGL 3.3.");
+            return 1;
+        }
+
+        var previousRender = engine.Render;
+        var renderer = new Renderer(engine);
+        var input = new RaylibInput();
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            Raylib.SetTargetFPS(60);
+            Raylib.SetWindowMinSize(320, 180);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            engine.Render = renderer.Draw;
+            if (options.Trace) output.WriteLine($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {renderer.FontDescription}");
+            return Loop(engine, options, script, renderer, input, error);
+        }
+        finally
+        {
+            engine.Render = previousRender;
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    static int Loop(Engine engine, HostOptions options, InputScript? script, Renderer renderer, RaylibInput input, TextWriter error)
+    {
+        int frame = 0;
+        long last = Stopwatch.GetTimestamp();
+        int exitCode = 0;
+        while (!Raylib.WindowShouldClose() && !GameHost.QuitRequested)
+        {
+            if (options.Frames is int limit && frame >= limit) break;
+            frame++;
+            long now = Stopwatch.GetTimestamp();
+            float delta = frame == 1 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+
+            input.Feed(engine.Input);
+            if (input.ToggleFullscreen) Raylib.ToggleBorderlessWindowed();
+            if (input.ToggleOverlay) renderer.Overlay.Visible = !renderer.Overlay.Visible;
+            engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            script?.Apply(frame, engine);
+
+            Raylib.BeginDrawing();
+            engine.RunFrame(delta);
+            foreach (var shot in options.Screenshots)
+                if (shot.Frame == frame && !SaveScreenshot(shot.Path, error)) exitCode = 1;
+            Raylib.EndDrawing();
+            renderer.Overlay.Record(engine, delta, renderer.DrawCalls);
+        }
+        return exitCode;
+    }
+
+    /// <summary>Saves what has been drawn so far this frame; raylib's own screenshot call would drop the folder.</summary>
+    static bool SaveScreenshot(string path, TextWriter error)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Screenshot {path}: {ex.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, full)) return true;
+            error.WriteLine($"Screenshot {path} could not be written.");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
