@@ -28,21 +28,22 @@ public sealed class Backdrop : Behaviour
     {
         var root = new Entity("Backdrop");
         var ground = new Entity("Ground", root.Transform);
-        ground.Transform.LocalScale = new Vector3(120, 1, 120);
+        ground.Transform.LocalScale = new Vector3(600, 1, 600);
         Solid(ground, ShapeKind.Plane, Rgba.FromHex(0x4A4F57));
 
         var rng = new GameRandom(seed);
-        for (int gx = -3; gx <= 3; gx++)
-        for (int gz = -3; gz <= 3; gz++)
+        for (int gx = -7; gx <= 7; gx++)
+        for (int gz = -7; gz <= 7; gz++)
         {
             if (gx == 0 || gz == 0) continue; // the avenues
+            if (gx * gx + gz * gz > 52) continue; // a round town, its edge lost in the haze
             var block = new Entity($"Block {gx},{gz}", root.Transform);
-            float h = rng.Range(4f, 22f);
+            float h = rng.Range(3f, 9f) + rng.Range(0f, 14f) * rng.Value; // mostly low, a few towers
             block.Transform.LocalPosition = new Vector3(gx * 10f, h / 2f, gz * 10f);
             block.Transform.LocalScale = new Vector3(rng.Range(5f, 7.5f), h, rng.Range(5f, 7.5f));
             Solid(block, ShapeKind.Box, rng.Pick(Facades));
         }
-        for (int i = -6; i <= 6; i++)
+        for (int i = -14; i <= 14; i++)
         {
             var mark = new Entity("Lane mark", root.Transform);
             mark.Transform.LocalPosition = new Vector3(0, 0.02f, i * 5f);
@@ -53,11 +54,13 @@ public sealed class Backdrop : Behaviour
         var pivot = new Entity("CameraPivot", root.Transform);
         pivot.AddComponent<Backdrop>();
         var camEntity = new Entity("Camera", pivot.Transform);
-        camEntity.Transform.LocalPosition = new Vector3(0, 26, -52);
-        camEntity.Transform.LookAt(new Vector3(0, 4, 0));
+        camEntity.Transform.LocalPosition = new Vector3(0, 34, -88);
+        camEntity.Transform.LookAt(new Vector3(0, 0, 0));
         var cam = camEntity.AddComponent<Camera>();
         cam.Background = sky;
-        cam.FieldOfView = 50;
+        cam.FieldOfView = 45;
+        cam.FogStart = 70;
+        cam.FogEnd = 190;
         return root;
     }
 

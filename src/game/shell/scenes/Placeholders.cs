@@ -9,12 +9,12 @@ internal static class ScreenParts
     /// <summary>The coin counter in the top right corner: a gold coin and the balance, kept current by <see cref="CoinStatus"/>.</summary>
     public static Entity CoinCounter(Entity canvas)
     {
-        var box = UiBuild.Element(canvas, "Coins", new Vector2(1, 1), new Vector2(220, 60), new Vector2(-24 - 110, -24 - 30));
+        var box = UiBuild.Element(canvas, "Coins", new Vector2(1, 1), new Vector2(190, 60), new Vector2(-24 - 95, -24 - 30));
         var bg = UiBuild.Image(box, Theme.Panel, 30);
         bg.Border = Theme.PanelBorder;
         var coin = UiBuild.Element(box, "CoinIcon", new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(34, 0));
         UiBuild.Image(coin, Theme.Gold, 20).Border = Rgba.FromHex(0xB07A10);
-        var amount = UiBuild.Element(box, "CoinText", new Vector2(0, 0.5f), new Vector2(140, 44), new Vector2(60 + 70, 0));
+        var amount = UiBuild.Element(box, "CoinText", new Vector2(0, 0.5f), new Vector2(118, 44), new Vector2(64 + 59, 0));
         UiBuild.Text(amount, "0", 32, Theme.Text, TextAlign.Left, bold: true);
         box.AddComponent<CoinStatus>();
         return box;
@@ -39,8 +39,9 @@ internal static class ScreenParts
 
     public static Entity Hint(Entity canvas, string text)
     {
-        var e = UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(1200, 40), new Vector2(0, 24 + 20));
-        UiBuild.Text(e, text, 24, Theme.TextDim);
+        var e = UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(text.Length * 12f + 60, 44), new Vector2(0, 24 + 22));
+        UiBuild.Image(e, Theme.Panel, 22);
+        UiBuild.Text(UiBuild.Stretch(e, "Text"), text, 24, Theme.TextDim);
         return e;
     }
 }
