@@ -4,17 +4,10 @@ namespace SmallCity.Platform;
 /// Starts the game: reads the command line, makes the engine, registers the scenes, loads the first one and runs
 /// it headless or in a window. The game's entry point is one call:
 /// <code>return GameHost.Run(args, GameScenes.Register, "Menu");</code>
-/// Exit codes: 0 finished (window closed, game quit or <c>--frames</c> ran out), 1 failed, 2 bad command line or input script.
+/// Exit codes: 0 finished (window closed, <see cref="Engine.Quit"/> or <c>--frames</c> ran out), 1 failed, 2 bad command line or input script.
 /// </summary>
 public static class GameHost
 {
-    static volatile bool quitRequested;
-
-    /// <summary>Asks the running host to stop after this frame (the game's Quit button).</summary>
-    public static void Quit() => quitRequested = true;
-
-    internal static bool QuitRequested => quitRequested;
-
     public static int Run(string[] args, Action<Engine> registerScenes, string firstScene) =>
         Run(args, registerScenes, firstScene, Console.Out, Console.Error);
 
@@ -56,7 +49,6 @@ public static class GameHost
             return 1;
         }
 
-        quitRequested = false;
         try
         {
             using var engine = new Engine(new EngineOptions
@@ -82,10 +74,6 @@ public static class GameHost
         {
             error.WriteLine($"SmallCity stopped on an unexpected error: {ex}");
             return 1;
-        }
-        finally
-        {
-            quitRequested = false;
         }
     }
 

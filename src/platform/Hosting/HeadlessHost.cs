@@ -26,7 +26,7 @@ public static class HeadlessHost
                 engine.Input.ScreenSize = ScreenSize;
                 script?.Apply(frame, engine);
                 engine.RunFrame(FrameSeconds);
-                if (GameHost.QuitRequested) break;
+                if (engine.QuitRequested) break;
                 if (options.Frames is null) KeepRealTime(start, frame);
             }
             return 0;

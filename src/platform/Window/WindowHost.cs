@@ -74,7 +74,7 @@ internal static class WindowHost
         int frame = 0;
         long last = Stopwatch.GetTimestamp();
         int exitCode = 0;
-        while (!Raylib.WindowShouldClose() && !GameHost.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             if (options.Frames is int limit && frame >= limit) break;
             frame++;

@@ -13,7 +13,7 @@ public sealed class Director : Behaviour
     {
         Frames++;
         if (Frames == ChangeAt) Scenes.Load(Next);
-        if (Frames == QuitAt) GameHost.Quit();
+        if (Frames == QuitAt) Engine.Current.Quit();
         if (Frames == FailAt) Log.Error("the bridge fell down");
         if (Frames == 1) Log.Info("first frame");
     }
