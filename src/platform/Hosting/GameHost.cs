@@ -67,7 +67,7 @@ public static class GameHost
             Trace(engine, options, output, error);
             engine.Scenes.LoadNow(scene);
             return options.Headless
-                ? HeadlessHost.Run(engine, options, script)
+                ? HeadlessHost.Run(engine, options, script, output)
                 : WindowHost.Run(engine, options, script, output, error);
         }
         catch (Exception ex)
@@ -84,11 +84,14 @@ public static class GameHost
         return names.Count == 0 ? "none" : string.Join(", ", names);
     }
 
-    /// <summary>Scene changes go to standard output when tracing and always headless; log lines when tracing, errors always (to the error stream otherwise).</summary>
+    /// <summary>
+    /// With --trace, scene changes (the headless host prints those anyway) and log lines go to standard output;
+    /// errors always show, on the error stream when not tracing.
+    /// </summary>
     static void Trace(Engine engine, HostOptions options, TextWriter output, TextWriter error)
     {
-        if (options.Trace || options.Headless)
-            engine.SceneChanged += scene => output.WriteLine($"scene: {scene.Name} (#{scene.BuildIndex})");
+        if (options.Trace && !options.Headless)
+            engine.SceneChanged += scene => output.WriteLine(HeadlessHost.SceneLine(scene));
         engine.Log.Written += (level, text) =>
         {
             if (options.Trace) output.WriteLine(level == LogLevel.Error ? "[error] " + text : text);
