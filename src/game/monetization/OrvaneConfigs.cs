@@ -6,7 +6,7 @@ namespace SmallCity.Monetization;
 /// The configuration hub. Callers reach it through <see cref="mee"/> and do nothing while it is absent;
 /// the start-up scene does not create it yet, so every hub call is skipped for now.
 /// </summary>
-public sealed class OrvaneConfigs : Behaviour
+public sealed partial class OrvaneConfigs : Behaviour
 {
     /// <summary>The hub of this process, or null.</summary>
     public static OrvaneConfigs? mee;

@@ -15,6 +15,7 @@ public sealed partial class Engine
     /// <item>pending start calls;</item>
     /// <item>physics steps, as many as the game time owes (none at time scale 0): each runs every
     /// OnPhysicsStep, then the physics world, which delivers contact calls; start calls for anything they created;</item>
+    /// <item>interface pointer routing: hover, press, and clicks delivered to buttons;</item>
     /// <item>OnFrame on every behaviour;</item>
     /// <item>timers whose game time is due;</item>
     /// <item>routines whose wait is over;</item>
@@ -56,6 +57,7 @@ public sealed partial class Engine
         }
         else LastPhysicsSeconds = 0;
 
+        Interface.Update();
         Call(frameCalls, static b => b.RunFrame());
         Timers.RunDue();
         Routines.RunFrame();

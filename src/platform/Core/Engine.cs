@@ -36,6 +36,7 @@ public sealed partial class Engine : IDisposable
         Store = new KeyValueStore(Options.DataFolder, Log);
         Templates = new TemplateRegistry(this);
         Dispatcher = new MainThreadQueue();
+        Interface = new InterfaceEvents(this);
     }
 
     /// <summary>The running engine.</summary>
@@ -55,6 +56,7 @@ public sealed partial class Engine : IDisposable
     public EngineLog Log { get; }
     public TemplateRegistry Templates { get; }
     public MainThreadQueue Dispatcher { get; }
+    public InterfaceEvents Interface { get; }
 
     /// <summary>Draws the frame between the late-frame calls and the end-of-frame routines; null when headless.</summary>
     public Action? Render { get; set; }

@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace SmallCity.Platform;
+
+/// <summary>
+/// Routes the pointer to the interface once per frame, before the frame calls: finds the topmost drawn
+/// element under the pointer, the button it belongs to (itself or an ancestor), and turns a press and
+/// release over the same button into a click.
+/// </summary>
+public sealed class InterfaceEvents
+{
+    readonly Engine engine;
+    Button? hovered, pressed;
+
+    internal InterfaceEvents(Engine engine) => this.engine = engine;
+
+    /// <summary>The button under the pointer this frame, if any.</summary>
+    public Button? Hovered => hovered;
+
+    /// <summary>True when the pointer is over any drawn interface element (game code ignores such clicks for the world).</summary>
+    public bool PointerOverInterface { get; private set; }
+
+    internal void Update()
+    {
+        var input = engine.Input;
+        var top = UiLayout.HitTest(engine, input.ScreenSize, input.PointerPosition);
+        PointerOverInterface = top is not null;
+        var button = top is null ? null : ButtonOf(top);
+        if (button is { Interactable: false }) button = null;
+
+        if (hovered != button)
+        {
+            if (hovered.IsAlive()) hovered.IsHovered = false;
+            hovered = button;
+            if (hovered is not null) hovered.IsHovered = true;
+        }
+
+        if (input.WasPressed(MouseButton.Left))
+        {
+            if (pressed.IsAlive()) pressed.IsPressed = false;
+            pressed = button;
+            if (pressed is not null) pressed.IsPressed = true;
+        }
+        if (input.WasReleased(MouseButton.Left))
+        {
+            var target = pressed;
+            if (target.IsAlive()) target.IsPressed = false;
+            pressed = null;
+            if (target is not null && target == button && target.IsAlive())
+            {
+                try
+                {
+                    target.Deliver();
+                }
+                catch (Exception ex)
+                {
+                    engine.ReportFailure(target, ex);
+                }
+            }
+        }
+    }
+
+    static Button? ButtonOf(Entity e)
+    {
+        for (var t = e.Transform; t is not null; t = t.Parent)
+        {
+            var b = t.Entity.GetComponent<Button>();
+            if (b is { IsActiveAndEnabled: true }) return b;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Clicks the active element at <paramref name="nameOrPath"/> the way a person would: moves the pointer
+    /// to its centre, presses, runs a frame, releases, runs a frame. A path ("Menu/Settings/Close") names the
+    /// element and its ancestors. False when no such element is on screen.
+    /// </summary>
+    public bool Click(string nameOrPath)
+    {
+        var at = CenterOf(nameOrPath);
+        if (at is null) return false;
+        ClickAt(at.Value);
+        return true;
+    }
+
+    /// <summary>Presses and releases the left button at a pixel, one frame each.</summary>
+    public void ClickAt(Vector2 pixel)
+    {
+        var input = engine.Input;
+        input.SetPointer(pixel);
+        input.SetMouseButton(MouseButton.Left, true);
+        engine.RunFrame(1f / 60f);
+        input.SetMouseButton(MouseButton.Left, false);
+        engine.RunFrame(1f / 60f);
+    }
+
+    public Vector2? CenterOf(string nameOrPath)
+    {
+        var parts = nameOrPath.Split('/');
+        var size = engine.Input.ScreenSize;
+        foreach (var e in engine.AllEntities())
+        {
+            if (e.Name != parts[^1] || !e.ActiveInHierarchy || !Matches(e, parts)) continue;
+            var rect = UiLayout.RectOf(e, size);
+            if (rect is not null) return rect.Value.Center;
+        }
+        return null;
+    }
+
+    static bool Matches(Entity e, string[] parts)
+    {
+        var t = e.Transform;
+        for (int i = parts.Length - 1; i >= 0; i--)
+        {
+            if (t is null || t.Entity.Name != parts[i]) return false;
+            t = t.Parent;
+        }
+        return true;
+    }
+}
+
+/// <summary>The running engine's interface events, for game code and tests.</summary>
+public static class Interface
+{
+    public static bool PointerOverInterface => Engine.Current.Interface.PointerOverInterface;
+    public static bool Click(string nameOrPath) => Engine.Current.Interface.Click(nameOrPath);
+}
