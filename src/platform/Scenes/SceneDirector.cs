@@ -134,7 +134,10 @@ public sealed class SceneDirector
         engine.Time.MarkSceneLoaded();
         engine.Log.Info($"Scene loaded: {scene.Name} (#{scene.BuildIndex})");
         engine.SceneChanged?.Invoke(scene);
-        Loaded?.Invoke(scene);
+        // One failing listener must not keep the others from hearing about the new scene.
+        if (Loaded is { } loaded)
+            foreach (var listener in loaded.GetInvocationList())
+                engine.Guard(() => ((Action<Scene>)listener)(scene));
     }
 
     sealed record SceneDefinition(string Name, int Index, Action Build);

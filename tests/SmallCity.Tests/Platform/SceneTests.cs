@@ -102,6 +102,24 @@ public class SceneTests
     }
 
     [Fact]
+    public void AFailingLoadedListener_IsLogged_AndTheOthersStillHear()
+    {
+        var built = new List<string>();
+        var t = new TestEngine(persistentStore: false, rethrow: false);
+        using var _ = t;
+        t.Engine.Scenes.Register("Boot", () => { });
+        t.Engine.Scenes.Register("A", () => { });
+        t.Engine.Scenes.LoadNow("Boot");
+        var heard = new List<string>();
+        Scenes.Loaded += s => throw new InvalidOperationException("listener broke");
+        Scenes.Loaded += s => heard.Add(s.Name);
+        Scenes.Load("A");
+        t.Step();
+        Assert.Equal(new[] { "A" }, heard);
+        Assert.True(t.Engine.Log.Contains("listener broke", LogLevel.Error));
+    }
+
+    [Fact]
     public void KeptEntities_SurviveSceneChanges_WithTheirState()
     {
         var built = new List<string>();
