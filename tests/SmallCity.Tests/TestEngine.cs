@@ -47,6 +47,8 @@ public sealed class TestEngine : IDisposable
         LoadingObject.asyncObject = null;
         OrvaneConfigs.mee = null;
         Links.OpenOverride = null;
+        SmallCity.Audio.SoundStatics.Reset();
+        AllPages.ResetPageStatics();
     }
 
     public void Dispose()
