@@ -49,6 +49,7 @@ public sealed class TestEngine : IDisposable
         Links.OpenOverride = null;
         SmallCity.Audio.SoundStatics.Reset();
         AllPages.ResetPageStatics();
+        SmallCity.Frontend.MenuScene.ResetStatics();
     }
 
     public void Dispose()

@@ -11,7 +11,7 @@ public static class GameScenes
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(STARTUP, StartupScene.Build);
-        engine.Scenes.Register(SceneNames.MENU, MenuScene.Build);
+        engine.Scenes.Register(SceneNames.MENU, SmallCity.Frontend.MenuScene.Build);
         engine.Scenes.Register(SceneNames.LEVELSELECTION, LevelSelectionScene.Build);
         engine.Scenes.Register(SceneNames.GAMEPLAY, CityScene.Build);
         RegisterTemplates(engine);

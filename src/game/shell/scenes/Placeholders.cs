@@ -74,23 +74,6 @@ public sealed class PlaceholderNavigation : Behaviour
     }
 }
 
-internal static class MenuScene
-{
-    public static void Build()
-    {
-        GameScenes.AddSharedObjects();
-        Backdrop.Create(seed: 11, Theme.Sky);
-        var canvas = UiBuild.Canvas("MenuCanvas");
-        ScreenParts.Title(canvas, "SMALLCITY", 0.78f);
-        ScreenParts.CoinCounter(canvas);
-        ScreenParts.Button(canvas, "PlayButton", "PLAY", new Vector2(0.5f, 0.45f), new Vector2(300, 84), primary: true);
-        ScreenParts.Hint(canvas, "Enter: play    Esc: quit");
-        var nav = canvas.AddComponent<PlaceholderNavigation>();
-        nav.forward = () => Scenes.Load(SceneNames.LEVELSELECTION);
-        nav.back = () => Engine.Current.Quit();
-    }
-}
-
 internal static class LevelSelectionScene
 {
     public static void Build()

@@ -1,0 +1,141 @@
+using System.Collections;
+using System.Numerics;
+using SmallCity.Platform;
+using SmallCity.Frontend.Popups;
+using SmallCity.Shell;
+
+namespace SmallCity.Frontend;
+
+/// <summary>
+/// The city's tutorial slides: timed slides in the first three missions and a one-off driving hint in mission 1.
+/// A slide shows inside the fade panel and leaves by moving out of it (to the top of the scene, where nothing draws it).
+/// </summary>
+public sealed class HelpHandler : Behaviour
+{
+    public static HelpHandler? Instance;
+
+    /// <summary>What slides 0 … 8 are about; the logic refers to slides by index.</summary>
+    public string[] str = { "move", "cam", "carDoor", "Jump", "map", "weapons", "aim/shoot", "reload", "hold" };
+
+    public Entity? fade;
+    public Entity?[] helpSlides = Array.Empty<Entity?>();
+
+    /// <summary>Driving hints shown in this scene.</summary>
+    public int val;
+
+    /// <summary>Where the mission being played is read from; the city wires it to the missions manager.</summary>
+    public Func<int>? currentMission;
+
+    public const float SlideSeconds = 3f;
+
+    /// <summary>(slide, delay from <see cref="InitHelp"/>) per mission; other missions have no slides.</summary>
+    public static readonly IReadOnlyDictionary<int, (int slide, float delay)[]> SlideSchedule = new Dictionary<int, (int, float)[]>
+    {
+        [1] = new[] { (0, 0f), (1, 4f), (3, 8f), (4, 12f) },
+        [2] = new[] { (4, 2f), (9, 6f) },
+        [3] = new[] { (5, 0f), (8, 4f), (6, 8f), (7, 12f) },
+    };
+
+    int Mission => currentMission?.Invoke() ?? 1;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        HideAllSlides();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void InitHelp()
+    {
+        if (!SlideSchedule.TryGetValue(Mission, out var slides)) return;
+        foreach (var (slide, delay) in slides) StartRoutine(ShowSlideAfter(slide, delay));
+    }
+
+    public void ShowDriveHelp()
+    {
+        if (Mission != 1 || val > 0) return;
+        HideAllSlides();
+        StopAllRoutines(); // the rest of mission 1's schedule gives way to the hint
+        StartRoutine(ShowSlideAfter(2, 0f));
+        val++;
+    }
+
+    public void SkipHelps() => HideAllSlides();
+
+    public void HideAllSlides()
+    {
+        foreach (var slide in helpSlides)
+            if (slide.IsAlive()) slide.SetActive(false);
+        if (fade.IsAlive()) fade.SetActive(false);
+    }
+
+    /// <summary>Whether slide <paramref name="index"/> is on screen: shown, inside the fade panel, and the panel shown.</summary>
+    public bool IsShowing(int index)
+    {
+        if (index < 0 || index >= helpSlides.Length || !helpSlides[index].IsAlive() || !fade.IsAlive()) return false;
+        var slide = helpSlides[index]!;
+        return slide.ActiveInHierarchy && slide.Transform.Parent == fade.Transform;
+    }
+
+    IEnumerator ShowSlideAfter(int index, float delay)
+    {
+        if (delay > 0) yield return Wait.Seconds(delay);
+        if (index >= helpSlides.Length || !helpSlides[index].IsAlive()) yield break;
+        var slide = helpSlides[index]!;
+        if (fade.IsAlive())
+        {
+            fade.SetActive(true);
+            slide.Transform.SetParent(fade.Transform, keepWorldPose: false);
+        }
+        slide.SetActive(true);
+        StartRoutine(CloseSlide(slide));
+    }
+
+    IEnumerator CloseSlide(Entity slide)
+    {
+        yield return Wait.Seconds(SlideSeconds);
+        if (slide.IsAlive()) slide.Transform.SetParent(null, keepWorldPose: false);
+        if (fade.IsAlive()) fade.SetActive(false);
+    }
+
+    static readonly string[] SlideTexts =
+    {
+        "Move with the left stick",
+        "Drag on the right side to look around",
+        "Walk up to a car door to get in",
+        "Press Jump to jump",
+        "Your targets are on the map",
+        "Pick a weapon from the weapon button",
+        "Aim, then press Fire to shoot",
+        "Press Reload when the clip is empty",
+        "Hold Fire for automatic fire",
+        "Follow the arrow to the marker",
+    };
+
+    /// <summary>Builds the handler with its fade panel and ten slides on <paramref name="canvas"/>.</summary>
+    public static HelpHandler Build(Entity canvas)
+    {
+        var root = UiBuild.Stretch(canvas, "HelpHandler");
+        var fade = UiBuild.Stretch(root, "HelpFade");
+        UiBuild.Image(fade, new Rgba(0, 0, 0, 110));
+        var slides = new Entity?[SlideTexts.Length];
+        for (int i = 0; i < slides.Length; i++)
+        {
+            var slide = UiBuild.Element(root, "HelpSlide" + i, new Vector2(0.5f, 0.5f), new Vector2(640, 140), new Vector2(0, 150));
+            UiBuild.Image(slide, Theme.Panel, 20).Border = Theme.PanelBorder;
+            UiBuild.Text(UiBuild.Stretch(slide, "Text"), SlideTexts[i], 32, Theme.Text, bold: true);
+            slides[i] = slide;
+        }
+        var handler = root.AddComponent<HelpHandler>();
+        handler.fade = fade;
+        handler.helpSlides = slides;
+        // Inside the fade panel, so it only shows with a slide.
+        PopupParts.Button(fade, "SkipHelp", "SKIP", new Vector2(1, 0), new Vector2(150, 56), primary: false, new Vector2(-24 - 75, 24 + 28))
+            .Clicked += handler.SkipHelps;
+        return handler;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using SmallCity.Frontend.Popups;
+using SmallCity.Platform;
+using SmallCity.Shell;
+
+namespace SmallCity.Frontend;
+
+/// <summary>
+/// The menu scene: the circling city behind, the title and coin counter, the three panels the
+/// <see cref="UIHandler"/> switches between (main menu, settings, free coins), the dimmer and the popups.
+/// </summary>
+public static class MenuScene
+{
+    public static void Build()
+    {
+        GameScenes.AddSharedObjects();
+        Backdrop.Create(seed: 11, Theme.Sky);
+
+        var canvas = UiBuild.Canvas("MenuCanvas");
+        var title = PopupParts.Text(canvas, "Title", "SMALLCITY", new Vector2(0.5f, 1), new Vector2(900, 100), 84, Theme.Text, bold: true, new Vector2(0, -24 - 70));
+        title.Entity.Name = "Title";
+        PopupParts.Text(canvas, "Subtitle", "FIFTEEN MISSIONS  ·  ONE SMALL CITY", new Vector2(0.5f, 1), new Vector2(900, 36), 24, Theme.Gold, bold: true, new Vector2(0, -24 - 140));
+        ScreenParts.CoinCounter(canvas);
+
+        var menu = BuildMainMenu(canvas);
+        var settings = BuildSettings(canvas);
+        var gift = BuildGift(canvas, menu);
+
+        var holder = canvas.AddComponent<UIHandler>();
+        holder.UIElements = new Entity?[] { menu.Entity, settings.Entity, gift.Entity };
+        canvas.AddComponent<AllPages>().allPages = new PageAnimationBase?[] { menu };
+
+        Showblackbg.Build(canvas);
+        RatePopup.Build(canvas);
+        SharePopup.Build(canvas);
+        FeedBackPopup.Build(canvas);
+        watchVideoAgain.Build(canvas);
+    }
+
+    static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    static MenuPageHandler BuildMainMenu(Entity canvas)
+    {
+        var root = UiBuild.Stretch(canvas, "MainMenu");
+        var page = root.AddComponent<MenuPageHandler>();
+        page.YVal = 720; // slides in from above the screen
+
+        var play = PopupParts.Button(root, "PlayButton", "PLAY", Centre, new Vector2(380, 116), primary: true, new Vector2(0, 40), 58);
+        play.Clicked += page.Play;
+
+        // One row of secondary buttons under PLAY.
+        var row = new (string name, string text, Action action)[]
+        {
+            ("RateButton", "RATE", page.OpenRate),
+            ("MoreGamesButton", "MORE GAMES", page.OpenMoreGames),
+            ("SoundButton", "SOUND", page.Sound),
+            ("WatchAndEarnButton", "WATCH & EARN", page.WatchAndEarn),
+        };
+        var buttons = new List<Entity?> { play.Entity };
+        const float width = 220, gap = 20;
+        for (int i = 0; i < row.Length; i++)
+        {
+            float x = (i - (row.Length - 1) / 2f) * (width + gap);
+            var b = PopupParts.Button(root, row[i].name, row[i].text, Centre, new Vector2(width, 68), primary: false, new Vector2(x, -100), 24);
+            b.Clicked += row[i].action;
+            buttons.Add(b.Entity);
+            if (row[i].name == "SoundButton") page.sounsOffTexture = SoundOffMark(b.Entity);
+        }
+
+        // Corner buttons: settings top left, gift and free coins along the bottom corners.
+        var settings = PopupParts.Button(root, "SettingsButton", "SETTINGS", new Vector2(0, 1), new Vector2(190, 60), primary: false, new Vector2(24 + 95, -24 - 30), 24);
+        settings.Clicked += page.Settings;
+        var giftButton = PopupParts.Button(root, "GiftButton", "GIFT", new Vector2(0, 0), new Vector2(190, 60), primary: false, new Vector2(24 + 95, 24 + 30), 24);
+        giftButton.Clicked += page.Gift;
+        var freeCoins = PopupParts.Button(root, "FreeCoinsButton", "FREE COINS", new Vector2(1, 0), new Vector2(220, 60), primary: false, new Vector2(-24 - 110, 24 + 30), 24);
+        freeCoins.Clicked += page.FreeCoins;
+        buttons.Add(settings.Entity);
+        buttons.Add(giftButton.Entity);
+        buttons.Add(freeCoins.Entity);
+
+        page.btns = buttons.ToArray();
+        return page;
+    }
+
+    /// <summary>A red "OFF" badge on the sound button's corner, shown while sound is muted.</summary>
+    static Entity SoundOffMark(Entity button)
+    {
+        var mark = UiBuild.Element(button, "SoundOffMark", new Vector2(1, 1), new Vector2(58, 30), new Vector2(-18, -4));
+        UiBuild.Image(mark, Rgba.FromHex(0xE04848), 15).Border = Rgba.FromHex(0xFF9A9A);
+        UiBuild.Text(UiBuild.Stretch(mark, "Text"), "OFF", 18, Theme.Text, bold: true);
+        return mark;
+    }
+
+    static SettingPageHandler BuildSettings(Entity canvas)
+    {
+        var root = UiBuild.Stretch(canvas, "SettingsPanel");
+        var handler = root.AddComponent<SettingPageHandler>();
+        var panel = PopupParts.Panel(root, "Panel", new Vector2(560, 400), new Vector2(0, -40));
+        PopupParts.Text(panel, "Heading", "SETTINGS", new Vector2(0.5f, 1), new Vector2(480, 60), 44, Theme.Text, bold: true, new Vector2(0, -50));
+
+        var sound = PopupParts.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(360, 70), primary: false, new Vector2(0, 40), 28);
+        sound.Clicked += handler.Sound;
+        handler.sounsOffTexture = SoundOffMark(sound.Entity);
+        var more = PopupParts.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(360, 70), primary: false, new Vector2(0, -50), 28);
+        more.Clicked += handler.OpenMoreGames;
+        var home = PopupParts.Button(panel, "HomeButton", "HOME", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(0, 62), 30);
+        home.Clicked += handler.BTNHome;
+        return handler;
+    }
+
+    static FreeCoinsHandler BuildGift(Entity canvas, MenuPageHandler menu)
+    {
+        var root = UiBuild.Stretch(canvas, "GiftPanel");
+        var handler = root.AddComponent<FreeCoinsHandler>();
+        var panel = PopupParts.Panel(root, "Panel", new Vector2(600, 400), new Vector2(0, -40));
+        PopupParts.Text(panel, "Heading", "FREE COINS", new Vector2(0.5f, 1), new Vector2(520, 60), 44, Theme.Text, bold: true, new Vector2(0, -50));
+
+        var coin = UiBuild.Element(panel, "CoinIcon", Centre, new Vector2(72, 72), new Vector2(-150, 40));
+        UiBuild.Image(coin, Theme.Gold, 36).Border = Rgba.FromHex(0xB07A10);
+        PopupParts.Text(panel, "Offer", "+1000", Centre, new Vector2(200, 72), 56, Theme.Gold, bold: true, new Vector2(0, 40));
+        PopupParts.Text(panel, "Hint", "Watch a short video to earn coins", Centre, new Vector2(520, 36), 24, Theme.TextDim, offset: new Vector2(0, -20));
+
+        var watch = PopupParts.Button(panel, "WatchVideoButton", "WATCH VIDEO", Centre, new Vector2(300, 66), primary: true, new Vector2(0, -80), 28);
+        watch.Clicked += menu.FreeCoins;
+        var home = PopupParts.Button(panel, "HomeButton", "HOME", new Vector2(0.5f, 0), new Vector2(220, 60), primary: false, new Vector2(0, 48), 26);
+        home.Clicked += handler.BTNHome;
+        return handler;
+    }
+
+    /// <summary>Forgets the menu's and popups' class-level state (a fresh engine in tests).</summary>
+    internal static void ResetStatics()
+    {
+        MenuPageHandler.ResetStatics();
+        SettingPageHandler.ResetStatics();
+        UIHandler.ResetStatics();
+        HelpHandler.Instance = null;
+        RatePopup.ResetStatics();
+        SharePopup.ResetStatics();
+        FeedBackPopup.ResetStatics();
+        watchVideoAgain.ResetStatics();
+        Monetization.OrvaneConfigs.ResetMenuValues();
+    }
+}

@@ -1,0 +1,51 @@
+using SmallCity.Platform;
+
+namespace SmallCity.Frontend;
+
+/// <summary>The settings panel: its own sound switch, more games and the way home.</summary>
+public sealed class SettingPageHandler : Behaviour
+{
+    static SettingPageHandler? _instance;
+
+    public static SettingPageHandler? Instance
+    {
+        get
+        {
+            if (!_instance.IsAlive()) _instance = Entity.FindFirst<SettingPageHandler>(includeInactive: true);
+            return _instance;
+        }
+    }
+
+    /// <summary>The settings panel's sound-off mark.</summary>
+    public Entity? sounsOffTexture;
+
+    /// <summary>This panel's own mute flag: it follows the store as of the panel's creation and its own toggles.</summary>
+    public static bool isMute;
+
+    /// <summary>Setting: the store page listing the maker's games.</summary>
+    public string moreGamesStoreLink = "market://search?q=pub:OrvaneGames";
+
+    protected override void OnCreated()
+    {
+        _instance = this;
+        isMute = SaveStore.GetInt(MenuPageHandler.SoundMuteKey, 0) == 1;
+        MenuPageHandler.ApplySound(isMute, sounsOffTexture);
+    }
+
+    public void Sound()
+    {
+        isMute = !isMute;
+        SaveStore.SetInt(MenuPageHandler.SoundMuteKey, isMute ? 1 : 0);
+        MenuPageHandler.ApplySound(isMute, sounsOffTexture);
+    }
+
+    public void OpenMoreGames() => Links.Open(moreGamesStoreLink);
+
+    public void BTNHome() => UIHandler.Instance?.ShowOnly(0);
+
+    internal static void ResetStatics()
+    {
+        _instance = null;
+        isMute = false;
+    }
+}

@@ -1,0 +1,28 @@
+using SmallCity.Platform;
+
+namespace SmallCity.Frontend;
+
+/// <summary>Holds the menu scene's three panels and shows one at a time: 0 main menu, 1 settings, 2 free coins.</summary>
+public sealed class UIHandler : Behaviour
+{
+    static UIHandler? _instance;
+
+    public static UIHandler? Instance
+    {
+        get => Entity.Single(ref _instance);
+        set => _instance = value;
+    }
+
+    public Entity?[] UIElements = new Entity?[3];
+
+    protected override void OnStarted() => ShowOnly(0);
+
+    /// <summary>Shows panel <paramref name="index"/> and hides the others, walking the panels in order.</summary>
+    public void ShowOnly(int index)
+    {
+        for (int i = 0; i < UIElements.Length; i++)
+            if (UIElements[i].IsAlive()) UIElements[i]!.SetActive(i == index);
+    }
+
+    internal static void ResetStatics() => _instance = null;
+}

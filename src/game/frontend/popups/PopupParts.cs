@@ -1,0 +1,100 @@
+using System.Numerics;
+using System.Text;
+using SmallCity.Platform;
+using SmallCity.Shell;
+
+namespace SmallCity.Frontend.Popups;
+
+/// <summary>Builders of the front end's panels, buttons and popup frames, in the look every screen shares.</summary>
+public static class PopupParts
+{
+    /// <summary>
+    /// A clickable button: the named entity carries the <see cref="Platform.Button"/> (and is what pages pop in);
+    /// its face and label sit on a child so pressing can shrink them without fighting the pop-in.
+    /// </summary>
+    public static Button Button(Entity parent, string name, string text, Vector2 anchor, Vector2 size, bool primary, Vector2 offset = default, float? fontSize = null)
+    {
+        var e = UiBuild.Element(parent, name, anchor, size, offset);
+        var faceEntity = UiBuild.Stretch(e, "Face");
+        var color = primary ? Theme.Primary : Theme.Secondary;
+        var face = UiBuild.Image(faceEntity, color, MathF.Min(size.Y / 2, 22));
+        face.Border = primary ? Rgba.FromHex(0xFFD27A) : Theme.PanelBorder;
+        if (text.Length > 0)
+        {
+            var label = UiBuild.Text(UiBuild.Stretch(faceEntity, "Label"), text, fontSize ?? MathF.Min(size.Y * 0.42f, 34),
+                primary ? Theme.PrimaryText : Theme.Text, bold: true);
+            label.Shadow = !primary;
+        }
+        var button = e.AddComponent<Button>();
+        var feel = e.AddComponent<ButtonFeel>();
+        feel.button = button;
+        feel.face = face;
+        feel.color = color;
+        return button;
+    }
+
+    /// <summary>A panel in the game's look: dark navy, rounded, with a thin lighter border.</summary>
+    public static Entity Panel(Entity parent, string name, Vector2 size, Vector2 offset = default)
+    {
+        var e = UiBuild.Element(parent, name, new Vector2(0.5f, 0.5f), size, offset);
+        UiBuild.Image(e, Theme.Panel, 24).Border = Theme.PanelBorder;
+        return e;
+    }
+
+    public static Label Text(Entity parent, string name, string text, Vector2 anchor, Vector2 size, float fontSize, Rgba color, bool bold = false, Vector2 offset = default)
+    {
+        var e = UiBuild.Element(parent, name, anchor, size, offset);
+        return UiBuild.Text(e, text, fontSize, color, bold: bold);
+    }
+
+    /// <summary>The round close button in a panel's top right corner.</summary>
+    public static Button CloseButton(Entity panel, string name = "CloseButton")
+    {
+        var b = Button(panel, name, "X", new Vector2(1, 1), new Vector2(52, 52), primary: false, new Vector2(-14, -14), 26);
+        var face = b.Entity.Transform.Children[0].Entity.GetComponent<UiImage>()!;
+        face.CornerRadius = 26;
+        return b;
+    }
+
+    /// <summary>
+    /// A popup: a full-screen shield (so nothing below takes clicks) dimmed black at 60 %, and a panel with a headline
+    /// and a message. The caller adds the buttons.
+    /// </summary>
+    public static (Entity root, Entity panel, Label headline, Label description) Popup(Entity canvas, string name, Vector2 size)
+    {
+        var root = UiBuild.Stretch(canvas, name);
+        UiBuild.Image(UiBuild.Stretch(root, "Shield"), Theme.Dimmer);
+        var panel = Panel(root, "Panel", size);
+        var headline = Text(panel, "HeadLine", "", new Vector2(0.5f, 1), new Vector2(size.X - 140, 56), 40, Theme.Text, bold: true, new Vector2(0, -50));
+        var description = Text(panel, "Description", "", new Vector2(0.5f, 1), new Vector2(size.X - 80, 110), 26, Theme.TextDim, offset: new Vector2(0, -135));
+        return (root, panel, headline, description);
+    }
+
+    /// <summary>Breaks <paramref name="text"/> into lines of at most about <paramref name="maxChars"/> characters, at spaces.</summary>
+    public static string Wrap(string? text, int maxChars)
+    {
+        if (string.IsNullOrEmpty(text) || maxChars <= 0) return text ?? "";
+        var result = new StringBuilder();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (result.Length > 0) result.Append('\n');
+            int lineLength = 0;
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (lineLength > 0 && lineLength + 1 + word.Length > maxChars)
+                {
+                    result.Append('\n');
+                    lineLength = 0;
+                }
+                else if (lineLength > 0)
+                {
+                    result.Append(' ');
+                    lineLength++;
+                }
+                result.Append(word);
+                lineLength += word.Length;
+            }
+        }
+        return result.ToString();
+    }
+}

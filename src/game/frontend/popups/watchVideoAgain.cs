@@ -1,0 +1,55 @@
+using System.Numerics;
+using SmallCity.Monetization;
+using SmallCity.Platform;
+using SmallCity.Shell;
+
+namespace SmallCity.Frontend.Popups;
+
+/// <summary>Shown after a video paid 1000 coins: offers a second video worth 2500.</summary>
+public sealed class watchVideoAgain : Behaviour
+{
+    static watchVideoAgain? _instance;
+
+    public static watchVideoAgain? Instance
+    {
+        get
+        {
+            if (!_instance.IsAlive()) _instance = Entity.FindFirst<watchVideoAgain>(includeInactive: true);
+            return _instance;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        _instance = this;
+        Entity.SetActive(false);
+    }
+
+    public void Open() => Entity.SetActive(true);
+
+    public void Close() => Entity.SetActive(false);
+
+    public void watchVideoNow()
+    {
+        Entity.SetActive(false);
+        OrvaneConfigs.mee?.showAnyRewardedVideo(RovoRewardType.coins2500);
+    }
+
+    /// <summary>Builds the popup (hidden once created) on <paramref name="canvas"/>.</summary>
+    public static watchVideoAgain Build(Entity canvas)
+    {
+        var (root, panel, headline, description) = PopupParts.Popup(canvas, "WatchVideoAgain", new Vector2(600, 360));
+        var popup = root.AddComponent<watchVideoAgain>();
+        headline.Text = "1000 coins added!";
+        description.Text = "Watch one more video\nand earn 2500 coins.";
+        var coin = UiBuild.Element(panel, "CoinIcon", new Vector2(0.5f, 0), new Vector2(44, 44), new Vector2(-110, 70));
+        UiBuild.Image(coin, Theme.Gold, 22).Border = Rgba.FromHex(0xB07A10);
+        var watch = PopupParts.Button(panel, "WatchVideoButton", "WATCH  +2500", new Vector2(0.5f, 0), new Vector2(300, 70), primary: true, new Vector2(20, 70), 30);
+        var close = PopupParts.CloseButton(panel);
+        watch.Clicked += popup.watchVideoNow;
+        close.Clicked += popup.Close;
+        return popup;
+    }
+
+    internal static void ResetStatics() => _instance = null;
+}

@@ -1,0 +1,54 @@
+namespace SmallCity.Monetization;
+
+// Hub members the menu and its popups call. The hub's behaviour comes with the monetization work;
+// until then every body here does nothing and callers check mee first.
+public sealed partial class OrvaneConfigs
+{
+    /// <summary>Setting: the store identifier used until the native plugin reports the real one.</summary>
+    public const string gamePackageIdDefault = "com.smallcity.openworld";
+
+    /// <summary>The game's store package identifier.</summary>
+    public static string packageID = gamePackageIdDefault;
+
+    /// <summary>Coins paid for rating / sharing; 0 pays nothing.</summary>
+    public static int ratingCoins, shareCoins;
+
+    public static string rateMessage = DefaultRateMessage;
+    public static string shareMessage = DefaultShareMessage;
+
+    const string DefaultRateMessage = "If you enjoy playing, please take a moment to rate it. Thanks for the support!";
+    const string DefaultShareMessage = "If you enjoy playing, please take a moment to share it.!";
+
+    /// <summary>The game's display name: popup headings and the feedback subject.</summary>
+    public string gameName = "SmallCity";
+
+    /// <summary>A short player notice. The hub's behaviour comes with the monetization work.</summary>
+    public static void jarToast(string text) { }
+
+    /// <summary>Requests a rewarded video paying <paramref name="rewardDetails"/>. The hub's behaviour comes with the monetization work.</summary>
+    public void showAnyRewardedVideo(RovoRewardType rewardDetails) { }
+
+    /// <summary>Prepares the menu's adverts. The hub's behaviour comes with the monetization work.</summary>
+    public void loadAdsForMenu() { }
+
+    /// <summary>Opens the game's store page for rating. The hub's behaviour comes with the monetization work.</summary>
+    public void rateNow() { }
+
+    // Share targets. The hub's behaviour comes with the monetization work.
+    public void shareFB(string msg) { }
+    public void shareTwitter(string msg) { }
+    public void shareWhatsapp(string msg) { }
+    public void shareFBMessenger(string msg) { }
+
+    /// <summary>Mails the player's feedback to support. The hub's behaviour comes with the monetization work.</summary>
+    public void sendGmailFeebBack(string subject, string text) { }
+
+    /// <summary>Puts the values above back to their start-of-run state (a fresh engine in tests).</summary>
+    internal static void ResetMenuValues()
+    {
+        packageID = gamePackageIdDefault;
+        ratingCoins = shareCoins = 0;
+        rateMessage = DefaultRateMessage;
+        shareMessage = DefaultShareMessage;
+    }
+}
