@@ -30,6 +30,45 @@ public sealed class SoundManager2 : Behaviour
     public bool PlayMusicLoop = true;
     public float bgMusicDelay;
 
+    /// <summary>
+    /// Builds a manager with its sources and the game's own sounds: menu music; source 1 the level-fail jingle (0),
+    /// the level-complete jingle (1) and the button click (2); source 2 the car engine; source 3 the door (0) and the
+    /// gunshot (1); source 4 the bike engine. The engine sources loop.
+    /// </summary>
+    public static SoundManager2 Create(string name = "SoundManager2", bool playMusic = true) => Engine.Current.RunBatch(() =>
+    {
+        var root = new Entity(name);
+        AudioSource Source(string sourceName, bool loop, float volume)
+        {
+            var source = new Entity(sourceName, root.Transform).AddComponent<AudioSource>();
+            source.Loop = loop;
+            source.Volume = volume;
+            return source;
+        }
+
+        var music = Source("Music", true, 0.6f);
+        var s1 = Source("Source1", false, 1f);
+        var s2 = Source("Source2", true, 0.5f);
+        var s3 = Source("Source3", false, 0.9f);
+        var s4 = Source("Source4", true, 0.5f);
+        // Fields go in before the component, which starts the music as soon as it is created.
+        var manager = new SoundManager2
+        {
+            MUSICSOURCE = new AudioSource?[] { music },
+            SORUCE1 = s1,
+            SOURCE2 = s2,
+            SOURCE3 = s3,
+            SOURCE4 = s4,
+            bg_music_clip = new AudioClip?[] { SoundBank.MenuMusic },
+            source1clips = new AudioClip?[] { SoundBank.LevelFail, SoundBank.LevelComplete, SoundBank.ButtonClick },
+            source2clips = new AudioClip?[] { SoundBank.CarEngine },
+            source3clips = new AudioClip?[] { SoundBank.Door, SoundBank.Gunshot },
+            source4clips = new AudioClip?[] { SoundBank.BikeEngine },
+            PlayMusicDefault = playMusic,
+        };
+        return root.AddComponent(manager);
+    });
+
     internal static void ResetStatics()
     {
         obj = null;

@@ -57,6 +57,7 @@ internal static class WindowHost
         var previousRender = engine.Render;
         var renderer = new Renderer(engine);
         var input = new RaylibInput();
+        var audio = RaylibAudio.Start(engine);
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
@@ -71,6 +72,7 @@ internal static class WindowHost
         {
             engine.Render = previousRender;
             renderer.Dispose();
+            RaylibAudio.Stop(engine, audio);
             Raylib.CloseWindow();
         }
     }
