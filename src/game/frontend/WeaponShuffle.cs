@@ -1,0 +1,41 @@
+using SmallCity.Platform;
+using SmallCity.Shell;
+
+namespace SmallCity.Frontend;
+
+/// <summary>The player character's weapon inventory, as the city's weapon hand-out needs it.</summary>
+public interface IWeaponInventory
+{
+    void AddWeapon(Entity weapon);
+}
+
+/// <summary>
+/// City scene: shortly after the scene starts, hands every unlocked weapon to the player, in weapon order.
+/// The weapon equipped on the weapon page only changes its labels; the player gets them all.
+/// </summary>
+public sealed class WeaponShuffle : Behaviour
+{
+    public const float HandOutDelay = 1f;
+
+    /// <summary>The player object; the hand-out itself goes through <see cref="inventory"/>.</summary>
+    public Entity? player;
+
+    /// <summary>Entry i: the weapon object of weapon i.</summary>
+    public Entity?[] allWeapons = Array.Empty<Entity?>();
+
+    /// <summary>The player's inventory; found in the scene when left empty.</summary>
+    public IWeaponInventory? inventory;
+
+    protected override void OnStarted() => Schedule(nameof(HandOutWeapons), HandOutDelay);
+
+    void HandOutWeapons()
+    {
+        var target = inventory ?? Entity.FindFirst<IWeaponInventory>();
+        if (target is null) return;
+        for (int i = 0; i < allWeapons.Length && i < StoreManager.weaponsUnlockSystem.Length; i++)
+        {
+            var weapon = allWeapons[i];
+            if (weapon is not null && SaveStore.GetInt(StoreManager.weaponsUnlockSystem[i], 0) == 1) target.AddWeapon(weapon);
+        }
+    }
+}
