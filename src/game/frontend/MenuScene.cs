@@ -17,9 +17,7 @@ public static class MenuScene
         Backdrop.Create(seed: 11, Theme.Sky);
 
         var canvas = UiBuild.Canvas("MenuCanvas");
-        var title = PopupParts.Text(canvas, "Title", "SMALLCITY", new Vector2(0.5f, 1), new Vector2(900, 100), 84, Theme.Text, bold: true, new Vector2(0, -24 - 70));
-        title.Entity.Name = "Title";
-        PopupParts.Text(canvas, "Subtitle", "FIFTEEN MISSIONS  ·  ONE SMALL CITY", new Vector2(0.5f, 1), new Vector2(900, 36), 24, Theme.Gold, bold: true, new Vector2(0, -24 - 140));
+        PopupParts.Text(canvas, "Title", "SMALLCITY", new Vector2(0.5f, 1), new Vector2(700, 100), 84, Theme.Text, bold: true, new Vector2(0, -24 - 70));
         ScreenParts.CoinCounter(canvas);
 
         var menu = BuildMainMenu(canvas);

@@ -21,7 +21,7 @@ public sealed class ButtonFeel : Behaviour
         wasHovered = hovered;
         wasPressed = pressed;
         wasInteractable = interactable;
-        face.Color = !interactable ? Desaturate(color) : pressed ? Shade(color, 0.82f) : hovered ? Shade(color, 1.12f) : color;
+        face.Color = !interactable ? Desaturate(color) : pressed ? Shade(color, 0.82f) : hovered ? Shade(color, 1.07f) : color;
         face.Entity.Transform.LocalScale = pressed ? new Vector3(PressedScale, PressedScale, 1) : Vector3.One;
     }
 
