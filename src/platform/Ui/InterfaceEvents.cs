@@ -11,6 +11,7 @@ public sealed class InterfaceEvents
 {
     readonly Engine engine;
     Button? hovered, pressed;
+    InputField? focused;
 
     internal InterfaceEvents(Engine engine) => this.engine = engine;
 
@@ -19,6 +20,19 @@ public sealed class InterfaceEvents
 
     /// <summary>True when the pointer is over any drawn interface element (game code ignores such clicks for the world).</summary>
     public bool PointerOverInterface { get; private set; }
+
+    /// <summary>The text field taking the keyboard, if any.</summary>
+    public InputField? Focused => focused.IsAlive() ? focused : null;
+
+    /// <summary>Gives the keyboard to <paramref name="field"/> (null: to nobody).</summary>
+    public void Focus(InputField? field)
+    {
+        if (field is not null && (!field.IsActiveAndEnabled || !field.Interactable)) field = null;
+        if (focused == field) return;
+        if (focused.IsAlive()) focused.SetFocus(false);
+        focused = field;
+        field?.SetFocus(true);
+    }
 
     internal void Update()
     {
@@ -37,6 +51,8 @@ public sealed class InterfaceEvents
 
         if (input.WasPressed(MouseButton.Left))
         {
+            // A press on a field focuses it; a press anywhere else lets go of the focused one.
+            Focus(top is null ? null : FieldOf(top));
             if (pressed.IsAlive()) pressed.IsPressed = false;
             pressed = button;
             if (pressed is not null) pressed.IsPressed = true;
@@ -58,6 +74,22 @@ public sealed class InterfaceEvents
                 }
             }
         }
+
+        if (focused is not null)
+        {
+            if (!focused.IsActiveAndEnabled || !focused.Interactable) Focus(null);
+            else focused.TakeInput(input, engine.Time.UnscaledDelta);
+        }
+    }
+
+    static InputField? FieldOf(Entity e)
+    {
+        for (var t = e.Transform; t is not null; t = t.Parent)
+        {
+            var f = t.Entity.GetComponent<InputField>();
+            if (f is { IsActiveAndEnabled: true }) return f;
+        }
+        return null;
     }
 
     static Button? ButtonOf(Entity e)

@@ -51,4 +51,27 @@ public static class UiBuild
         label.Bold = bold;
         return label;
     }
+
+    /// <summary>A picture element: <paramref name="picture"/> stretched over the element, tinted by <paramref name="tint"/>.</summary>
+    public static UiImage Picture(Entity e, Picture picture, Rgba? tint = null)
+    {
+        var image = e.AddComponent<UiImage>();
+        image.Texture = picture;
+        image.Color = tint ?? Rgba.White;
+        return image;
+    }
+
+    /// <summary>A text box on <paramref name="e"/>: a background, an inset left-aligned label, and the field itself.</summary>
+    public static InputField Field(Entity e, string placeholder, float textSize, Rgba background, int characterLimit = 0)
+    {
+        Image(e, background, 8);
+        var text = Stretch(e, "Text");
+        var rect = text.GetComponent<UiRect>()!;
+        rect.Size = new Vector2(-24, -12); // a margin inside the box
+        var label = Text(text, "", textSize, Rgba.White, TextAlign.Left);
+        label.Wrap = true;
+        label.Shadow = false;
+        var field = new InputField { Placeholder = placeholder, CharacterLimit = characterLimit, Display = label };
+        return e.AddComponent(field);
+    }
 }

@@ -52,18 +52,15 @@ public static class UiLayout
     internal static void CollectCanvases(Engine engine, List<Canvas> into)
     {
         into.Clear();
-        foreach (var e in engine.AllEntities())
-        {
-            if (!e.ActiveInHierarchy) continue;
-            var c = e.GetComponent<Canvas>();
-            if (c is not null && c.IsActiveAndEnabled) into.Add(c);
-        }
-        // A stable sort: List.Sort is not, and equal sort orders must keep creation order.
+        var all = Canvas.CreatedIn(engine);
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled) into.Add(all[i]);
+        // A stable order: by sort order, then by when the canvas's entity was made.
         for (int i = 1; i < into.Count; i++)
         {
             var item = into[i];
             int j = i - 1;
-            while (j >= 0 && into[j].SortOrder > item.SortOrder)
+            while (j >= 0 && DrawsAfter(into[j], item))
             {
                 into[j + 1] = into[j];
                 j--;
@@ -71,6 +68,9 @@ public static class UiLayout
             into[j + 1] = item;
         }
     }
+
+    static bool DrawsAfter(Canvas a, Canvas b) =>
+        a.SortOrder > b.SortOrder || (a.SortOrder == b.SortOrder && a.Entity.RegistryIndex > b.Entity.RegistryIndex);
 
     /// <summary>
     /// Appends every active element of <paramref name="canvas"/> in drawing order (depth-first, children in order),
@@ -122,18 +122,30 @@ public static class UiLayout
     /// </summary>
     public static Entity? HitTest(Engine engine, Vector2 windowSize, Vector2 pixel, Func<Entity, bool>? accept = null)
     {
-        accept ??= Draws;
+        // Runs every frame for the pointer: the lists are kept and reused, so nothing is allocated.
+        accept ??= drawsTest;
+        var canvases = hitCanvases ??= new List<Canvas>();
+        var placements = hitPlacements ??= new List<UiPlacement>();
         Entity? hit = null;
-        var placements = new List<UiPlacement>();
-        foreach (var canvas in Canvases(engine))
+        CollectCanvases(engine, canvases);
+        for (int c = 0; c < canvases.Count; c++)
         {
             placements.Clear();
-            Collect(canvas, windowSize, placements);
-            foreach (var p in placements)
+            Collect(canvases[c], windowSize, placements);
+            for (int i = 0; i < placements.Count; i++)
+            {
+                var p = placements[i];
                 if (p.Rect.Contains(pixel) && accept(p.Entity)) hit = p.Entity;
+            }
         }
+        canvases.Clear();
+        placements.Clear();
         return hit;
     }
+
+    static readonly Func<Entity, bool> drawsTest = Draws;
+    [ThreadStatic] static List<Canvas>? hitCanvases;
+    [ThreadStatic] static List<UiPlacement>? hitPlacements;
 
     /// <summary>The centre, in window pixels, of the topmost active element named <paramref name="name"/>; null when there is none.</summary>
     public static Vector2? CenterOf(Engine engine, Vector2 windowSize, string name)

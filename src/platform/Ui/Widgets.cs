@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SmallCity.Platform;
 
@@ -26,7 +27,16 @@ public sealed class Canvas : Behaviour
 {
     public static readonly Vector2 ReferenceSize = new(1280, 720);
 
+    // Each engine's created canvases, so finding them every frame needs no walk over all entities.
+    static readonly ConditionalWeakTable<Engine, List<Canvas>> created = new();
+
     public int SortOrder { get; set; }
+
+    internal static List<Canvas> CreatedIn(Engine engine) => created.GetValue(engine, static _ => new List<Canvas>());
+
+    protected override void OnCreated() => CreatedIn(Engine.Current).Add(this);
+
+    protected override void OnDestroyed() => CreatedIn(Engine.Current).Remove(this);
 }
 
 /// <summary>
@@ -64,9 +74,12 @@ public sealed class Label : Behaviour
 
     /// <summary>A soft dark shadow under the text, for reading over the world.</summary>
     public bool Shadow { get; set; } = true;
+
+    /// <summary>Breaks lines at spaces to fit the rectangle's width (descriptions); the block stays centred vertically.</summary>
+    public bool Wrap { get; set; }
 }
 
-/// <summary>A filled rectangle: a colour, optional rounded corners and border, and a horizontal fill fraction for bars.</summary>
+/// <summary>A filled rectangle or a picture: a colour, optional rounded corners and border, and a horizontal fill fraction for bars.</summary>
 public sealed class UiImage : Behaviour
 {
     public Rgba Color { get; set; } = Rgba.White;
@@ -81,4 +94,7 @@ public sealed class UiImage : Behaviour
 
     /// <summary>A vertical gradient to this colour at the bottom; transparent for a flat fill.</summary>
     public Rgba GradientBottom { get; set; } = Rgba.Transparent;
+
+    /// <summary>A picture drawn stretched over the rectangle and tinted by <see cref="Color"/> (corners and gradient are not applied).</summary>
+    public Picture? Texture { get; set; }
 }

@@ -16,6 +16,10 @@ internal sealed class Renderer : IDisposable
     readonly List<Camera> cameras = new();
     readonly List<Canvas> canvases = new();
     readonly List<UiPlacement> placements = new();
+    readonly Dictionary<Button, Vector2> buttonCentres = new();
+    readonly Dictionary<Picture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Label, WrappedText> wrapped = new();
+    readonly List<string> wrapLines = new();
     Vector2[] outline = new Vector2[64];
     Vector2[] inner = new Vector2[64];
 
@@ -129,32 +133,118 @@ internal sealed class Renderer : IDisposable
 
     // ---- Interface -------------------------------------------------------------------------
 
+    // How buttons answer the pointer.
+    const float HoverLighten = 0.15f, PressedDarken = 0.2f, PressedShrink = 0.95f, DisabledDesaturate = 0.5f;
+
+    enum ButtonLook { Plain, Hovered, Pressed, Disabled }
+
     void DrawInterface(Vector2 windowSize)
     {
         foreach (var canvas in canvases)
         {
             placements.Clear();
+            buttonCentres.Clear();
             UiLayout.Collect(canvas, windowSize, placements);
-            foreach (var p in placements)
+            foreach (var placement in placements)
             {
-                if (p.Entity.GetComponent<UiImage>() is { IsActiveAndEnabled: true } image) DrawImage(image, p);
-                if (p.Entity.GetComponent<Label>() is { IsActiveAndEnabled: true } label) DrawLabel(label, p);
+                var p = placement;
+                var button = ButtonOf(p.Entity);
+                var look = LookOf(button);
+                if (button is not null && button.Entity == p.Entity) buttonCentres[button] = p.Rect.Center;
+                if (look == ButtonLook.Pressed && buttonCentres.TryGetValue(button!, out var c))
+                {
+                    // The whole button shrinks about its own centre, its texts and icons with it.
+                    var r = p.Rect;
+                    p = p with
+                    {
+                        Rect = new PixelRect(c.X + (r.X - c.X) * PressedShrink, c.Y + (r.Y - c.Y) * PressedShrink,
+                            r.Width * PressedShrink, r.Height * PressedShrink),
+                        Scale = p.Scale * PressedShrink,
+                    };
+                }
+                if (p.Entity.GetComponent<UiImage>() is { IsActiveAndEnabled: true } image) DrawImage(image, p, look);
+                if (p.Entity.GetComponent<Label>() is { IsActiveAndEnabled: true } label) DrawLabel(label, p, look);
             }
         }
     }
 
-    void DrawImage(UiImage image, in UiPlacement p)
+    static Button? ButtonOf(Entity e)
+    {
+        for (var t = e.Transform; t is not null; t = t.Parent)
+        {
+            var b = t.Entity.GetComponent<Button>();
+            if (b is { IsActiveAndEnabled: true }) return b;
+            if (t.Entity.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+
+    static ButtonLook LookOf(Button? b)
+    {
+        if (b is null) return ButtonLook.Plain;
+        if (!b.Interactable) return ButtonLook.Disabled;
+        if (b.IsPressed) return ButtonLook.Pressed;
+        return b.IsHovered ? ButtonLook.Hovered : ButtonLook.Plain;
+    }
+
+    static Rgba Styled(Rgba c, ButtonLook look) => look switch
+    {
+        ButtonLook.Hovered => ColorMath.Lighten(c, HoverLighten),
+        ButtonLook.Pressed => ColorMath.Darken(c, PressedDarken),
+        ButtonLook.Disabled => ColorMath.Desaturate(c, DisabledDesaturate),
+        _ => c,
+    };
+
+    void DrawImage(UiImage image, in UiPlacement p, ButtonLook look)
     {
         var r = p.Rect;
         if (r.Width <= 0 || r.Height <= 0) return;
-        float radius = Math.Max(0f, image.CornerRadius * p.Scale);
         float fill = MathUtil.Clamp01(image.Fill);
-        var top = image.Color;
-        var bottom = image.GradientBottom.A == 0 ? top : image.GradientBottom;
+        if (image.Texture is { } picture)
+        {
+            var tint = Styled(image.Color, look);
+            if (fill > 0 && tint.A > 0) DrawPicture(picture, r, fill, tint);
+            return;
+        }
+        float radius = Math.Max(0f, image.CornerRadius * p.Scale);
+        var top = Styled(image.Color, look);
+        var bottom = image.GradientBottom.A == 0 ? top : Styled(image.GradientBottom, look);
         if (fill > 0 && (top.A > 0 || bottom.A > 0))
             FillRect(r with { Width = r.Width * fill }, radius, top, bottom, r.Y, r.Height);
         if (image.Border.A > 0)
-            StrokeRect(r, radius, MathF.Max(1f, 2f * p.Scale), image.Border);
+            StrokeRect(r, radius, MathF.Max(1f, 2f * p.Scale), Styled(image.Border, look));
+    }
+
+    void DrawPicture(Picture picture, PixelRect r, float fill, Rgba tint)
+    {
+        var texture = TextureOf(picture);
+        var source = new Rectangle(0, 0, picture.Width * fill, picture.Height);
+        var target = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+        Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, ToColor(tint));
+        DrawCalls++;
+    }
+
+    /// <summary>The picture's texture, uploaded the first time and again only after the picture changed.</summary>
+    unsafe Texture2D TextureOf(Picture picture)
+    {
+        if (textures.TryGetValue(picture, out var known) && known.Version == picture.Version) return known.Texture;
+        if (known.Texture.Id != 0) Raylib.UnloadTexture(known.Texture);
+        Texture2D texture;
+        fixed (Rgba* pixels = picture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        textures[picture] = (texture, picture.Version);
+        return texture;
     }
 
     /// <summary>A rectangle with rounded corners, coloured from <paramref name="top"/> to <paramref name="bottom"/> over the span given.</summary>
@@ -236,45 +326,88 @@ internal sealed class Renderer : IDisposable
         return count;
     }
 
-    void DrawLabel(Label label, in UiPlacement p)
+    sealed class WrappedText
     {
-        var text = label.Text.AsSpan();
+        public string Text = "";
+        public float Width, Px;
+        public bool Bold;
+        public string[] Lines = [];
+    }
+
+    void DrawLabel(Label label, in UiPlacement p, ButtonLook look)
+    {
+        var text = label.Text;
         float px = label.FontSize * p.Scale;
-        if (text.IsEmpty || px < 1f || label.Color.A == 0) return;
+        if (text.Length == 0 || px < 1f || label.Color.A == 0) return;
         var font = fonts.Pick(label.Bold, px);
-        int lines = text.Count('\n') + 1;
         float advance = px * 1.18f;
-        float y = p.Rect.Center.Y - (px + (lines - 1) * advance) * 0.5f;
-        var color = ToColor(label.Color);
-        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(label.Color.A * 0.5f));
+        var tint = Styled(label.Color, look);
+        var color = ToColor(tint);
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.5f));
         float offset = MathF.Max(1f, MathF.Round(px * 0.06f));
+
+        if (label.Wrap)
+        {
+            var lines = WrapFor(label, font, px, p.Rect.Width);
+            float top = p.Rect.Center.Y - (px + (lines.Length - 1) * advance) * 0.5f;
+            for (int i = 0; i < lines.Length; i++) DrawLine(label, font, lines[i], p.Rect, top + i * advance, px, color, shadow, offset);
+            return;
+        }
+
+        var rest = text.AsSpan();
+        int count = rest.Count('\n') + 1;
+        // The block of lines is centred in the rectangle; each line sits by the label's alignment.
+        float y = p.Rect.Center.Y - (px + (count - 1) * advance) * 0.5f;
         while (true)
         {
-            int nl = text.IndexOf('\n');
-            var line = (nl < 0 ? text : text[..nl]).TrimEnd('\r');
-            if (!line.IsEmpty)
-            {
-                float width = fonts.Measure(font, line, px).X;
-                float x = label.Align switch
-                {
-                    TextAlign.Left => p.Rect.X,
-                    TextAlign.Right => p.Rect.Right - width,
-                    _ => p.Rect.Center.X - width * 0.5f,
-                };
-                // Whole pixels keep the glyphs sharp.
-                var at = new Vector2(MathF.Round(x), MathF.Round(y));
-                if (label.Shadow)
-                {
-                    fonts.Draw(font, line, at + new Vector2(offset, offset), px, shadow);
-                    DrawCalls++;
-                }
-                fonts.Draw(font, line, at, px, color);
-                DrawCalls++;
-            }
+            int nl = rest.IndexOf('\n');
+            var line = (nl < 0 ? rest : rest[..nl]).TrimEnd('\r');
+            DrawLine(label, font, line, p.Rect, y, px, color, shadow, offset);
             if (nl < 0) break;
-            text = text[(nl + 1)..];
+            rest = rest[(nl + 1)..];
             y += advance;
         }
+    }
+
+    void DrawLine(Label label, Font font, ReadOnlySpan<char> line, PixelRect rect, float y, float px, Color color, Color shadow, float offset)
+    {
+        if (line.IsEmpty) return;
+        float width = fonts.Measure(font, line, px).X;
+        float x = label.Align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.Right - width,
+            _ => rect.Center.X - width * 0.5f,
+        };
+        // Whole pixels keep the glyphs sharp.
+        var at = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (label.Shadow)
+        {
+            fonts.Draw(font, line, at + new Vector2(offset, offset), px, shadow);
+            DrawCalls++;
+        }
+        fonts.Draw(font, line, at, px, color);
+        DrawCalls++;
+    }
+
+    /// <summary>The label's wrapped lines, worked out again only when its text, width or size changed.</summary>
+    string[] WrapFor(Label label, Font font, float px, float width)
+    {
+        if (!wrapped.TryGetValue(label, out var w))
+        {
+            w = new WrappedText();
+            wrapped[label] = w;
+        }
+        if (w.Text == label.Text && w.Width == width && w.Px == px && w.Bold == label.Bold) return w.Lines;
+        wrapLines.Clear();
+        TextWrap.Lines(label.Text, width, span => fonts.Measure(font, span, px).X, wrapLines);
+        w.Text = label.Text;
+        w.Width = width;
+        w.Px = px;
+        w.Bold = label.Bold;
+        w.Lines = wrapLines.ToArray();
+        if (wrapped.Count > 256) wrapped.Clear(); // labels come and go with scenes
+        return w.Lines;
     }
 
     /// <summary>Plain text for the overlay, top-left at <paramref name="at"/>.</summary>
@@ -289,5 +422,10 @@ internal sealed class Renderer : IDisposable
 
     static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        foreach (var (texture, _) in textures.Values) Raylib.UnloadTexture(texture);
+        textures.Clear();
+        fonts.Dispose();
+    }
 }
