@@ -1,4 +1,5 @@
 using System.Numerics;
+using SmallCity.Audio;
 using SmallCity.Frontend.Popups;
 using SmallCity.Platform;
 using SmallCity.Shell;
@@ -15,6 +16,7 @@ public static class MenuScene
     {
         GameScenes.AddSharedObjects();
         Backdrop.Create(seed: 11, Theme.Sky);
+        SoundManager2.Create();
 
         var canvas = UiBuild.Canvas("MenuCanvas");
         PopupParts.Text(canvas, "Title", "SMALLCITY", new Vector2(0.5f, 1), new Vector2(700, 100), 84, Theme.Text, bold: true, new Vector2(0, -24 - 70));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using SmallCity.Audio;
 using SmallCity.Platform;
 using SmallCity.Shell;
 
@@ -26,12 +27,18 @@ public static class PopupParts
             label.Shadow = !primary;
         }
         var button = e.AddComponent<Button>();
+        button.Clicked += PlayClick;
         var feel = e.AddComponent<ButtonFeel>();
         feel.button = button;
         feel.face = face;
         feel.color = color;
         return button;
     }
+
+    /// <summary>Clip 2 of the effects player's first source is the button click.</summary>
+    const int ClickClip = 2;
+
+    static void PlayClick() => SoundManager2.obj?.playButtonSound(ClickClip);
 
     /// <summary>A panel in the game's look: dark navy, rounded, with a thin lighter border.</summary>
     public static Entity Panel(Entity parent, string name, Vector2 size, Vector2 offset = default)
@@ -50,7 +57,7 @@ public static class PopupParts
     /// <summary>The round close button in a panel's top right corner.</summary>
     public static Button CloseButton(Entity panel, string name = "CloseButton")
     {
-        var b = Button(panel, name, "X", new Vector2(1, 1), new Vector2(52, 52), primary: false, new Vector2(-14, -14), 26);
+        var b = Button(panel, name, "X", new Vector2(1, 1), new Vector2(52, 52), primary: false, new Vector2(-40, -40), 26);
         var face = b.Entity.Transform.Children[0].Entity.GetComponent<UiImage>()!;
         face.CornerRadius = 26;
         return b;
@@ -65,6 +72,7 @@ public static class PopupParts
         var root = UiBuild.Stretch(canvas, name);
         UiBuild.Image(UiBuild.Stretch(root, "Shield"), Theme.Dimmer);
         var panel = Panel(root, "Panel", size);
+        panel.GetComponent<UiImage>()!.Color = Theme.Panel with { A = 245 }; // the screen below is busy; keep the message clear
         var headline = Text(panel, "HeadLine", "", new Vector2(0.5f, 1), new Vector2(size.X - 140, 56), 40, Theme.Text, bold: true, new Vector2(0, -50));
         var description = Text(panel, "Description", "", new Vector2(0.5f, 1), new Vector2(size.X - 80, 110), 26, Theme.TextDim, offset: new Vector2(0, -135));
         return (root, panel, headline, description);

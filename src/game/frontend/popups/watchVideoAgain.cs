@@ -42,9 +42,7 @@ public sealed class watchVideoAgain : Behaviour
         var popup = root.AddComponent<watchVideoAgain>();
         headline.Text = "1000 coins added!";
         description.Text = "Watch one more video\nand earn 2500 coins.";
-        var coin = UiBuild.Element(panel, "CoinIcon", new Vector2(0.5f, 0), new Vector2(44, 44), new Vector2(-110, 70));
-        UiBuild.Image(coin, Theme.Gold, 22).Border = Rgba.FromHex(0xB07A10);
-        var watch = PopupParts.Button(panel, "WatchVideoButton", "WATCH  +2500", new Vector2(0.5f, 0), new Vector2(300, 70), primary: true, new Vector2(20, 70), 30);
+        var watch = PopupParts.Button(panel, "WatchVideoButton", "WATCH  +2500", new Vector2(0.5f, 0), new Vector2(300, 70), primary: true, new Vector2(0, 70), 30);
         var close = PopupParts.CloseButton(panel);
         watch.Clicked += popup.watchVideoNow;
         close.Clicked += popup.Close;
