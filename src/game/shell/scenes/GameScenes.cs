@@ -12,7 +12,7 @@ public static class GameScenes
     {
         engine.Scenes.Register(STARTUP, StartupScene.Build);
         engine.Scenes.Register(SceneNames.MENU, SmallCity.Frontend.MenuScene.Build);
-        engine.Scenes.Register(SceneNames.LEVELSELECTION, LevelSelectionScene.Build);
+        engine.Scenes.Register(SceneNames.LEVELSELECTION, SmallCity.Frontend.LevelSelectionScene.Build);
         engine.Scenes.Register(SceneNames.GAMEPLAY, CityScene.Build);
         RegisterTemplates(engine);
     }

@@ -74,26 +74,6 @@ public sealed class PlaceholderNavigation : Behaviour
     }
 }
 
-internal static class LevelSelectionScene
-{
-    public static void Build()
-    {
-        GameScenes.AddSharedObjects();
-        Backdrop.Create(seed: 23, Rgba.FromHex(0x8FB7DB));
-        var canvas = UiBuild.Canvas("LevelSelectionCanvas");
-        ScreenParts.Title(canvas, "MISSIONS");
-        ScreenParts.CoinCounter(canvas);
-        var panel = UiBuild.Element(canvas, "MissionPanel", new Vector2(0.5f, 0.5f), new Vector2(560, 240));
-        UiBuild.Image(panel, Theme.Panel, 20).Border = Theme.PanelBorder;
-        UiBuild.Text(UiBuild.Element(panel, "MissionName", new Vector2(0.5f, 0.72f), new Vector2(500, 60)), "Mission 1", 44, Theme.Text, bold: true);
-        ScreenParts.Button(panel, "PlayButton", "START", new Vector2(0.5f, 0.3f), new Vector2(260, 72), primary: true);
-        ScreenParts.Hint(canvas, "Enter: start the mission    Esc: back to the menu");
-        var nav = canvas.AddComponent<PlaceholderNavigation>();
-        nav.forward = () => LoadingObject.LoadLevel(SceneNames.GAMEPLAY);
-        nav.back = () => LoadingObject.LoadLevel(SceneNames.MENU);
-    }
-}
-
 internal static class CityScene
 {
     public static void Build()
