@@ -47,6 +47,7 @@ public sealed class TestEngine : IDisposable
         LoadingObject.asyncObject = null;
         OrvaneConfigs.mee = null;
         Links.OpenOverride = null;
+        SmallCity.Missions.MissionsManager.ResetStatics();
         SmallCity.Audio.SoundStatics.Reset();
         AllPages.ResetPageStatics();
         SmallCity.Frontend.MenuScene.ResetStatics();
