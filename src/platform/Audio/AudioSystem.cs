@@ -39,6 +39,9 @@ internal sealed class AudioSystem
     /// <summary>The clock sounds run on: unscaled, so a paused game keeps its music.</summary>
     public double Now => engine?.Time.UnscaledNow ?? 0;
 
+    /// <summary>A device that failed to open has said so already; one line about silence is enough.</summary>
+    public void SilenceExplained() => reportedSilent = true;
+
     public void Attach(IAudioDevice device)
     {
         Device = device;

@@ -32,16 +32,19 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             if (!Raylib.IsAudioDeviceReady())
             {
                 engine.Log.Info("The audio device could not be opened: sounds play silently");
+                AudioSystem.For(engine).SilenceExplained();
                 return null;
             }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             engine.Log.Info($"The audio library could not be loaded ({ex.Message}): sounds play silently");
+            AudioSystem.For(engine).SilenceExplained();
             return null;
         }
         var device = new RaylibAudio();
         AudioSystem.For(engine).Attach(device);
+        engine.Log.Info("Audio device ready");
         return device;
     }
 

@@ -16,7 +16,9 @@ public class AudioDeviceTests
         var device = RaylibAudio.Start(t.Engine);
         if (device is null)
         {
-            Assert.Contains(t.Engine.Log.Recent, l => l.Text.Contains("sounds play silently"));
+            new Entity("Speaker").AddComponent<AudioSource>();
+            t.Step(2);
+            Assert.Single(t.Engine.Log.Recent, l => l.Text.Contains("sounds play silently"));
             return;
         }
         try
@@ -31,6 +33,7 @@ public class AudioDeviceTests
             t.Step(2);
             Assert.Equal(1, device.UploadedClipCount); // uploaded once, three voices on it
             Assert.Equal(2, source.OneShotsPlaying);
+            Assert.Contains(t.Engine.Log.Recent, l => l.Text == "Audio device ready");
             Assert.DoesNotContain(t.Engine.Log.Recent, l => l.Text.Contains("play silently"));
 
             Thread.Sleep(250); // the device plays the one-shots out and the loop round again
