@@ -49,30 +49,30 @@ public static class MenuScene
         play.Clicked += page.Play;
 
         // One row of secondary buttons under PLAY.
-        var row = new (string name, string text, Action action)[]
+        var row = new (string name, string text, Action action, Picture icon)[]
         {
-            ("RateButton", "RATE", page.OpenRate),
-            ("MoreGamesButton", "MORE GAMES", page.OpenMoreGames),
-            ("SoundButton", "SOUND", page.Sound),
-            ("WatchAndEarnButton", "WATCH & EARN", page.WatchAndEarn),
+            ("RateButton", "RATE", page.OpenRate, Icons.Star(48)),
+            ("MoreGamesButton", "MORE GAMES", page.OpenMoreGames, Icons.Arrow(48)),
+            ("SoundButton", "SOUND", page.Sound, Icons.Speaker(48)),
+            ("WatchAndEarnButton", "WATCH & EARN", page.WatchAndEarn, Icons.Coin(48)),
         };
         var buttons = new List<Entity?> { play.Entity };
-        const float width = 220, gap = 20;
+        const float width = 240, gap = 14;
         for (int i = 0; i < row.Length; i++)
         {
             float x = (i - (row.Length - 1) / 2f) * (width + gap);
-            var b = PopupParts.Button(root, row[i].name, row[i].text, Centre, new Vector2(width, 68), primary: false, new Vector2(x, -100), 24);
+            var b = PopupParts.Button(root, row[i].name, row[i].text, Centre, new Vector2(width, 68), primary: false, new Vector2(x, -100), 22, row[i].icon);
             b.Clicked += row[i].action;
             buttons.Add(b.Entity);
-            if (row[i].name == "SoundButton") page.sounsOffTexture = SoundOffMark(b.Entity);
+            if (row[i].name == "SoundButton") page.sounsOffTexture = SoundOffMark(b.Entity, 68);
         }
 
         // Corner buttons: settings top left, gift and free coins along the bottom corners.
-        var settings = PopupParts.Button(root, "SettingsButton", "SETTINGS", new Vector2(0, 1), new Vector2(190, 60), primary: false, new Vector2(24 + 95, -24 - 30), 24);
+        var settings = PopupParts.Button(root, "SettingsButton", "SETTINGS", new Vector2(0, 1), new Vector2(190, 60), primary: false, new Vector2(24 + 95, -24 - 30), 22, Icons.Gear(48));
         settings.Clicked += page.Settings;
-        var giftButton = PopupParts.Button(root, "GiftButton", "GIFT", new Vector2(0, 0), new Vector2(190, 60), primary: false, new Vector2(24 + 95, 24 + 30), 24);
+        var giftButton = PopupParts.Button(root, "GiftButton", "GIFT", new Vector2(0, 0), new Vector2(190, 60), primary: false, new Vector2(24 + 95, 24 + 30), 22, Icons.Gift(48));
         giftButton.Clicked += page.Gift;
-        var freeCoins = PopupParts.Button(root, "FreeCoinsButton", "FREE COINS", new Vector2(1, 0), new Vector2(220, 60), primary: false, new Vector2(-24 - 110, 24 + 30), 24);
+        var freeCoins = PopupParts.Button(root, "FreeCoinsButton", "FREE COINS", new Vector2(1, 0), new Vector2(220, 60), primary: false, new Vector2(-24 - 110, 24 + 30), 22, Icons.Coin(48));
         freeCoins.Clicked += page.FreeCoins;
         buttons.Add(settings.Entity);
         buttons.Add(giftButton.Entity);
@@ -82,12 +82,19 @@ public static class MenuScene
         return page;
     }
 
-    /// <summary>A red "OFF" badge on the sound button's corner, shown while sound is muted.</summary>
-    static Entity SoundOffMark(Entity button)
+    /// <summary>
+    /// The sound-off mark: a struck-out speaker over the button's speaker and a red "OFF" badge on its corner,
+    /// shown while sound is muted.
+    /// </summary>
+    static Entity SoundOffMark(Entity button, float buttonHeight)
     {
-        var mark = UiBuild.Element(button, "SoundOffMark", new Vector2(1, 1), new Vector2(58, 30), new Vector2(-18, -4));
-        UiBuild.Image(mark, Rgba.FromHex(0xE04848), 15).Border = Rgba.FromHex(0xFF9A9A);
-        UiBuild.Text(UiBuild.Stretch(mark, "Text"), "OFF", 18, Theme.Text, bold: true);
+        var mark = UiBuild.Stretch(button, "SoundOffMark");
+        float side = MathF.Round(buttonHeight * 0.56f);
+        var icon = UiBuild.Element(mark, "MutedIcon", new Vector2(0, 0.5f), new Vector2(side, side), new Vector2(18 + side / 2, 0));
+        UiBuild.Picture(icon, Icons.Speaker(48, muted: true));
+        var badge = UiBuild.Element(mark, "Badge", new Vector2(1, 1), new Vector2(58, 30), new Vector2(-18, -4));
+        UiBuild.Image(badge, Rgba.FromHex(0xE04848), 15).Border = Rgba.FromHex(0xFF9A9A);
+        UiBuild.Text(UiBuild.Stretch(badge, "Text"), "OFF", 18, Theme.Text, bold: true);
         return mark;
     }
 
@@ -98,10 +105,10 @@ public static class MenuScene
         var panel = PopupParts.Panel(root, "Panel", new Vector2(560, 400), new Vector2(0, -40));
         PopupParts.Text(panel, "Heading", "SETTINGS", new Vector2(0.5f, 1), new Vector2(480, 60), 44, Theme.Text, bold: true, new Vector2(0, -50));
 
-        var sound = PopupParts.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(360, 70), primary: false, new Vector2(0, 40), 28);
+        var sound = PopupParts.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(360, 70), primary: false, new Vector2(0, 40), 28, Icons.Speaker(48));
         sound.Clicked += handler.Sound;
-        handler.sounsOffTexture = SoundOffMark(sound.Entity);
-        var more = PopupParts.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(360, 70), primary: false, new Vector2(0, -50), 28);
+        handler.sounsOffTexture = SoundOffMark(sound.Entity, 70);
+        var more = PopupParts.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(360, 70), primary: false, new Vector2(0, -50), 28, Icons.Arrow(48));
         more.Clicked += handler.OpenMoreGames;
         var home = PopupParts.Button(panel, "HomeButton", "HOME", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(0, 62), 30);
         home.Clicked += handler.BTNHome;
@@ -115,8 +122,7 @@ public static class MenuScene
         var panel = PopupParts.Panel(root, "Panel", new Vector2(600, 400), new Vector2(0, -40));
         PopupParts.Text(panel, "Heading", "FREE COINS", new Vector2(0.5f, 1), new Vector2(520, 60), 44, Theme.Text, bold: true, new Vector2(0, -50));
 
-        var coin = UiBuild.Element(panel, "CoinIcon", Centre, new Vector2(72, 72), new Vector2(-150, 40));
-        UiBuild.Image(coin, Theme.Gold, 36).Border = Rgba.FromHex(0xB07A10);
+        UiBuild.Picture(UiBuild.Element(panel, "CoinIcon", Centre, new Vector2(80, 80), new Vector2(-150, 40)), Icons.Coin(80));
         PopupParts.Text(panel, "Offer", "+1000", Centre, new Vector2(200, 72), 56, Theme.Gold, bold: true, new Vector2(0, 40));
         PopupParts.Text(panel, "Hint", "Watch a short video to earn coins", Centre, new Vector2(520, 36), 24, Theme.TextDim, offset: new Vector2(0, -20));
 

@@ -100,6 +100,7 @@ public class PopupTests
         using var t = new TestEngine();
         var feedback = Alone(t, FeedBackPopup.Build);
         feedback.Open("SmallCity", "FeedBack....");
+        Assert.True(t.Engine.Interface.Click("FeedBackPopup/Panel/FeedBackBox"));
         foreach (var c in "Great gamex") t.Engine.Input.Type(c);
         t.Step();
         t.Engine.Input.SetKey(Key.Backspace, true);
@@ -169,16 +170,5 @@ public class PopupTests
         t.Step();
         Behaviour[] popups = { RatePopup.Instance!, SharePopup.Instance!, FeedBackPopup.Instance!, watchVideoAgain.Instance! };
         Assert.All(popups, p => Assert.False(p.Entity.ActiveSelf));
-    }
-
-    [Theory]
-    [InlineData("If you enjoy playing, please take a moment to rate it. Thanks for the support!", 38)]
-    [InlineData("short", 38)]
-    [InlineData("averyveryverylongwordthatcannotbreak and more", 10)]
-    public void Wrap_BreaksAtSpaces_KeepingEveryWord(string text, int max)
-    {
-        var wrapped = PopupParts.Wrap(text, max);
-        Assert.Equal(text.Split(' '), wrapped.Split(' ', '\n'));
-        Assert.All(wrapped.Split('\n'), line => Assert.True(line.Length <= max || !line.Contains(' '), line));
     }
 }

@@ -23,7 +23,7 @@ public sealed class FeedBackPopup : Behaviour
     public Button?[] Buttons = Array.Empty<Button?>();
 
     /// <summary>What the player typed.</summary>
-    public Label? feedBackText;
+    public InputField? feedBackText;
 
     public const int MaxLength = 500;
 
@@ -31,18 +31,6 @@ public sealed class FeedBackPopup : Behaviour
     {
         _instance = this;
         Entity.SetActive(false);
-    }
-
-    // Typing goes to the box while the popup shows.
-    protected override void OnFrame()
-    {
-        if (feedBackText is null) return;
-        var input = Engine.Current.Input;
-        var text = feedBackText.Text;
-        if (input.WasPressed(Key.Backspace) && text.Length > 0) text = text[..^1];
-        foreach (var c in input.TypedText)
-            if (!char.IsControl(c) && text.Length < MaxLength) text += c;
-        feedBackText.Text = text;
     }
 
     public void Open(string headlines, string description)
@@ -72,10 +60,10 @@ public sealed class FeedBackPopup : Behaviour
         description.Entity.GetComponent<UiRect>()!.Size = new Vector2(600, 40);
         description.Entity.Transform.LocalPosition = new Vector3(0, -108, 0);
 
-        var box = UiBuild.Element(panel, "FeedBackBox", new Vector2(0.5f, 0.5f), new Vector2(600, 130), new Vector2(0, 0));
-        UiBuild.Image(box, Theme.BarTrack, 12).Border = Theme.PanelBorder;
-        var typed = UiBuild.Element(box, "FeedBackText", new Vector2(0.5f, 0.5f), new Vector2(570, 110));
-        popup.feedBackText = UiBuild.Text(typed, "", 24, Theme.Text, TextAlign.Left);
+        var box = UiBuild.Element(panel, "FeedBackBox", new Vector2(0.5f, 0.5f), new Vector2(600, 130));
+        popup.feedBackText = UiBuild.Field(box, "Tell us what you think…", 24, Theme.BarTrack, MaxLength);
+        popup.feedBackText.Multiline = true;
+        box.GetComponent<UiImage>()!.Border = Theme.PanelBorder;
 
         var send = PopupParts.Button(panel, "SendFeedBackButton", "SEND", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(0, 62));
         var close = PopupParts.CloseButton(panel);

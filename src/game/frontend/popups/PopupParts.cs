@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using SmallCity.Audio;
 using SmallCity.Platform;
 using SmallCity.Shell;
@@ -13,25 +12,30 @@ public static class PopupParts
     /// A clickable button: the named entity carries the <see cref="Platform.Button"/> (and is what pages pop in);
     /// its face and label sit on a child so pressing can shrink them without fighting the pop-in.
     /// </summary>
-    public static Button Button(Entity parent, string name, string text, Vector2 anchor, Vector2 size, bool primary, Vector2 offset = default, float? fontSize = null)
+    public static Button Button(Entity parent, string name, string text, Vector2 anchor, Vector2 size, bool primary, Vector2 offset = default,
+        float? fontSize = null, Picture? icon = null)
     {
         var e = UiBuild.Element(parent, name, anchor, size, offset);
         var faceEntity = UiBuild.Stretch(e, "Face");
-        var color = primary ? Theme.Primary : Theme.Secondary;
-        var face = UiBuild.Image(faceEntity, color, MathF.Min(size.Y / 2, 22));
+        var face = UiBuild.Image(faceEntity, primary ? Theme.Primary : Theme.Secondary, MathF.Min(size.Y / 2, 22));
         face.Border = primary ? Rgba.FromHex(0xFFD27A) : Theme.PanelBorder;
+        float iconSide = MathF.Round(size.Y * 0.56f);
+        float iconSpace = icon is null || text.Length == 0 ? 0 : iconSide + 10;
+        if (icon is not null)
+        {
+            float x = text.Length == 0 ? size.X / 2 : 18 + iconSide / 2;
+            UiBuild.Picture(UiBuild.Element(faceEntity, "Icon", new Vector2(0, 0.5f), new Vector2(iconSide, iconSide), new Vector2(x, 0)), icon);
+        }
         if (text.Length > 0)
         {
-            var label = UiBuild.Text(UiBuild.Stretch(faceEntity, "Label"), text, fontSize ?? MathF.Min(size.Y * 0.42f, 34),
-                primary ? Theme.PrimaryText : Theme.Text, bold: true);
+            var labelEntity = UiBuild.Stretch(faceEntity, "Label");
+            labelEntity.GetComponent<UiRect>()!.Size = new Vector2(-iconSpace, 0);
+            labelEntity.Transform.LocalPosition = new Vector3(iconSpace / 2, 0, 0);
+            var label = UiBuild.Text(labelEntity, text, fontSize ?? MathF.Min(size.Y * 0.42f, 34), primary ? Theme.PrimaryText : Theme.Text, bold: true);
             label.Shadow = !primary;
         }
         var button = e.AddComponent<Button>();
         button.Clicked += PlayClick;
-        var feel = e.AddComponent<ButtonFeel>();
-        feel.button = button;
-        feel.face = face;
-        feel.color = color;
         return button;
     }
 
@@ -74,35 +78,8 @@ public static class PopupParts
         var panel = Panel(root, "Panel", size);
         panel.GetComponent<UiImage>()!.Color = Theme.Panel with { A = 245 }; // the screen below is busy; keep the message clear
         var headline = Text(panel, "HeadLine", "", new Vector2(0.5f, 1), new Vector2(size.X - 140, 56), 40, Theme.Text, bold: true, new Vector2(0, -50));
-        var description = Text(panel, "Description", "", new Vector2(0.5f, 1), new Vector2(size.X - 80, 110), 26, Theme.TextDim, offset: new Vector2(0, -135));
+        var description = Text(panel, "Description", "", new Vector2(0.5f, 1), new Vector2(size.X - 100, 110), 26, Theme.TextDim, offset: new Vector2(0, -135));
+        description.Wrap = true;
         return (root, panel, headline, description);
-    }
-
-    /// <summary>Breaks <paramref name="text"/> into lines of at most about <paramref name="maxChars"/> characters, at spaces.</summary>
-    public static string Wrap(string? text, int maxChars)
-    {
-        if (string.IsNullOrEmpty(text) || maxChars <= 0) return text ?? "";
-        var result = new StringBuilder();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            if (result.Length > 0) result.Append('\n');
-            int lineLength = 0;
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (lineLength > 0 && lineLength + 1 + word.Length > maxChars)
-                {
-                    result.Append('\n');
-                    lineLength = 0;
-                }
-                else if (lineLength > 0)
-                {
-                    result.Append(' ');
-                    lineLength++;
-                }
-                result.Append(word);
-                lineLength += word.Length;
-            }
-        }
-        return result.ToString();
     }
 }

@@ -35,7 +35,7 @@ public sealed class RatePopup : Behaviour
     public void Open(string headlines, string description)
     {
         _pageshown = true;
-        if (Description is not null) Description.Text = PopupParts.Wrap(description, DescriptionLineChars);
+        if (Description is not null) Description.Text = description;
         if (HeadLine is not null) HeadLine.Text = headlines;
         Entity.SetActive(true);
     }
@@ -71,8 +71,6 @@ public sealed class RatePopup : Behaviour
     public void HideMyRate() => Entity.SetActive(false);
 
     public bool GetStatus() => _pageshown;
-
-    internal const int DescriptionLineChars = 38;
 
     /// <summary>Builds the popup (hidden once created) on <paramref name="canvas"/>.</summary>
     public static RatePopup Build(Entity canvas)

@@ -33,7 +33,7 @@ public sealed class SharePopup : Behaviour
     {
         _isshown = true;
         if (HeadLine is not null) HeadLine.Text = headlines;
-        if (Description is not null) Description.Text = PopupParts.Wrap(description, RatePopup.DescriptionLineChars);
+        if (Description is not null) Description.Text = description;
         Entity.SetActive(true);
     }
 
@@ -89,7 +89,6 @@ public sealed class SharePopup : Behaviour
             var (target, label, color) = Targets[i];
             var b = PopupParts.Button(panel, "Share" + target, label, new Vector2(0.5f, 0), new Vector2(150, 64), primary: false,
                 new Vector2(-247.5f + i * 165, 70), 24);
-            b.GetComponent<ButtonFeel>()!.color = Rgba.FromHex(color);
             b.Entity.Transform.Children[0].Entity.GetComponent<UiImage>()!.Color = Rgba.FromHex(color);
             var name = target.ToString();
             b.Clicked += () => popup.ShareNow(name);
