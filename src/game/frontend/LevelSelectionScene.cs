@@ -252,7 +252,7 @@ public static class LevelSelectionScene
         countText.Shadow = true;
         var icon = UiBuild.Element(watch, "VideoIcon", new Vector2(0, 0.5f), new Vector2(42, 42), new Vector2(12 + 21, 0));
         UiBuild.Image(icon, Theme.Primary, 21);
-        UiBuild.Text(UiBuild.Stretch(icon, "Play"), "\u25B6", 20, Theme.PrimaryText, bold: true).Shadow = false;
+        UiBuild.Text(UiBuild.Stretch(icon, "Glyph"), "\u25B6", 20, Theme.PrimaryText, bold: true).Shadow = false;
         var caption = UiBuild.Element(watch, "Caption", Centre, new Vector2(190, 22), new Vector2(0, -46));
         UiBuild.Text(caption, "VIDEOS TO UNLOCK", 15, Theme.TextDim, bold: true);
         page.watchtoUnlock[i] = watchButton;
