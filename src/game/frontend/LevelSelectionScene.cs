@@ -175,7 +175,9 @@ public static class LevelSelectionScene
         var close = RoundButton(panel, "Close", "\u2715", Centre, new Vector2(56, 56), new Vector2(460, 240), primary: false, textSize: 28);
         close.Clicked += page.CloseMe;
 
-        var slides = UiBuild.Element(panel, "Weapons", Centre, new Vector2(0, 0), new Vector2(0, 52));
+        // The page puts the slide container back at its origin each time it opens, so the band places it.
+        var band = UiBuild.Element(panel, "WeaponBand", Centre, new Vector2(0, 0), new Vector2(0, 40));
+        var slides = UiBuild.Element(band, "Weapons", Centre, new Vector2(0, 0));
         page.weaponsObj = slides;
         int count = StoreManager.weaponNames.Length;
         page.weaponNames = new Label?[count];
@@ -217,11 +219,12 @@ public static class LevelSelectionScene
     {
         var slide = UiBuild.Element(slides, "Weapon" + i, Centre, new Vector2(900, 290), new Vector2(WeaponSelection.SlideWidth * i, 0));
 
-        var stage = UiBuild.Element(slide, "Stage", Centre, new Vector2(420, 250), new Vector2(-230, 0));
+        var stage = UiBuild.Element(slide, "Stage", Centre, new Vector2(420, 230), new Vector2(-230, 0));
         var stageImage = UiBuild.Image(stage, Stage, 18);
         stageImage.Border = Theme.PanelBorder;
         stageImage.GradientBottom = Rgba.FromHex(0x1A2440, 220);
         var art = UiBuild.Element(stage, "Art", Centre, new Vector2(400, 180), new Vector2(0, 6));
+        art.Transform.LocalScale = new Vector3(0.82f, 0.82f, 1f); // the longest guns keep inside the stage
         WeaponSelectionArt.Draw(art, i);
         var number = UiBuild.Element(stage, "Number", new Vector2(0, 1), new Vector2(60, 30), new Vector2(16 + 30, -12 - 15));
         UiBuild.Text(number, (i + 1) + "/" + StoreManager.weaponNames.Length, 18, Theme.TextDim, TextAlign.Left);
