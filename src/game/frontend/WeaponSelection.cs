@@ -185,6 +185,13 @@ public sealed class WeaponSelection : PageAnimationBase
         }
     }
 
+    /// <summary>
+    /// Buys weapon number <paramref name="WeaponIdex"/>, counted from 1. It goes through the same rule as
+    /// <see cref="SelectWeapon"/>, so the weapon is unlocked, equipped under its own 0-based index and the
+    /// labels refreshed; an owned weapon is equipped without being charged again.
+    /// </summary>
+    public void purchaseWeapon(int WeaponIdex) => SelectWeapon(WeaponIdex - 1);
+
     void Equip(int i)
     {
         SaveStore.SetInt(StoreManager.selectedWeaponIndex, i);

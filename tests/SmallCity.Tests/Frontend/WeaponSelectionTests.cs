@@ -67,6 +67,21 @@ public class WeaponSelectionTests
     }
 
     [Fact]
+    public void PurchaseByWeaponNumber_UnlocksAndEquipsThatWeapon_AndNeverChargesTwice()
+    {
+        using var t = new TestEngine();
+        var page = Open(t);
+        SaveStore.SetInt(StoreManager.KEY_COINS, 9000);
+        page.purchaseWeapon(3); // "Crimson Fire", index 2, 3800 coins
+        Assert.Equal(1, SaveStore.GetInt("w3", 0));
+        Assert.Equal(2, SaveStore.GetInt(StoreManager.selectedWeaponIndex, 0));
+        Assert.Equal(5200, StoreManager.SHOWCOINS());
+        Assert.Equal("Equipped", page.buyText_Weapons[2]!.Text);
+        page.purchaseWeapon(3);
+        Assert.Equal(5200, StoreManager.SHOWCOINS());
+    }
+
+    [Fact]
     public void ChoosingAnOwnedWeapon_EquipsItWithoutCoins_AndTheChoiceIsKept()
     {
         using var t = new TestEngine();
