@@ -17,6 +17,7 @@ public sealed class InputScriptException(int line, string message) : FormatExcep
 /// at FRAME hold KEY FRAMES    KEY down at FRAME, up at FRAME+FRAMES
 /// at FRAME click X Y          pointer to X,Y (window pixels, top-left origin); left button down at FRAME, up at FRAME+1
 /// at FRAME click NAME         the same at the centre of the topmost active interface element named NAME, found at FRAME
+/// at FRAME click A/B/NAME     the same for the element NAME under ancestors A and B
 /// at FRAME move X Y           pointer to X,Y
 /// at FRAME type TEXT          types the rest of the line (single spaces kept)
 /// at FRAME scroll AMOUNT      adds AMOUNT to the scroll wheel (positive: away from the player)
@@ -162,7 +163,8 @@ public sealed class InputScript
                 case Op.Pointer: input.SetPointer(c.Point); break;
                 case Op.PointerAt:
                 {
-                    var at = UiLayout.CenterOf(engine, input.ScreenSize, c.Text);
+                    // A path ("Weapon1/State") picks the element under those ancestors; a bare name the topmost one.
+                    var at = c.Text.Contains('/') ? engine.Interface.CenterOf(c.Text) : UiLayout.CenterOf(engine, input.ScreenSize, c.Text);
                     if (at is Vector2 p) input.SetPointer(p);
                     else
                     {
