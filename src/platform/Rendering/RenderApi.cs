@@ -2,10 +2,12 @@ using System.Numerics;
 
 namespace SmallCity.Platform;
 
-// API outline for the rendering work in progress; the bodies are being written now.
-
-/// <summary>Triangles built by our code: positions, normals, texture coordinates, optional vertex colours, indices.</summary>
-public sealed class Mesh
+/// <summary>
+/// Triangles built by our code: positions, normals, texture coordinates, optional vertex colours, indices.
+/// Front faces wind so that <c>Vector3.Cross(b − a, c − a)</c> points out of them, in our axes (+X right, +Y up,
+/// +Z forward); the back faces are not drawn. After editing the arrays in place call <see cref="MarkChanged"/>.
+/// </summary>
+public sealed partial class Mesh
 {
     public Vector3[] Positions { get; set; } = Array.Empty<Vector3>();
     public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
@@ -16,29 +18,76 @@ public sealed class Mesh
     /// <summary>Bumped on every change so the renderer uploads again.</summary>
     public int Version { get; set; }
 
-    public static Mesh Box(Vector3 size) => new();
-    public static Mesh Plane(float width, float depth) => new();
-    public static Mesh Cylinder(float radius, float height, int sides = 16) => new();
-    public static Mesh Sphere(float radius, int rings = 10, int sectors = 16) => new();
-    public static Mesh Capsule(float radius, float height, int sides = 12) => new();
+    int boundsVersion = -1;
+    Bounds bounds;
+
+    public int VertexCount => Positions.Length;
+    public int TriangleCount => Indices.Length / 3;
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>The box around every position, in the mesh's own axes.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (boundsVersion == Version && boundsVersion >= 0) return bounds;
+            var b = Bounds.Empty;
+            foreach (var p in Positions) b = b.Encapsulate(p);
+            bounds = b;
+            boundsVersion = Version;
+            return b;
+        }
+    }
 }
 
 /// <summary>How a mesh is shaded: a colour, an optional texture with a scrolling offset, and named float values.</summary>
 public sealed class Material
 {
+    /// <summary>The float the shader cuts along U: texture coordinates beyond it are not drawn (world-space bars).</summary>
+    public const string ProgressName = "_Progress";
+
     public Rgba Color { get; set; } = Rgba.White;
     public Picture? Texture { get; set; }
     public Vector2 TextureOffset { get; set; }
     public Vector2 TextureScale { get; set; } = Vector2.One;
+
+    /// <summary>Not lit by sun and sky: drawn in its own colours (map planes and icons, bars).</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>Blended over what is behind it, drawn after all opaque geometry; also when <see cref="Color"/> is see-through.</summary>
+    public bool Transparent { get; set; }
+
+    internal bool IsBlended => Transparent || Color.A < 255;
+
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     public void SetFloat(string name, float value) => floats[name] = value;
     public float GetFloat(string name, float fallback = 0f) => floats.TryGetValue(name, out var v) ? v : fallback;
+    public bool HasFloat(string name) => floats.ContainsKey(name);
+
+    public Material() { }
+
+    public Material(Rgba color) => Color = color;
 }
 
-/// <summary>Draws a mesh with a material at the entity's transform. Static renderers are merged with their neighbours.</summary>
-public sealed class MeshRenderer : Behaviour
+/// <summary>
+/// Draws a mesh with a material at the entity's transform. Static renderers are merged with their neighbours
+/// of the same material and layer when first drawn, so they must not move afterwards; dynamic ones are drawn one by one.
+/// </summary>
+public sealed class MeshRenderer : Behaviour, IRenderSlot
 {
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
     public bool IsStatic { get; set; }
+
+    int IRenderSlot.RenderSlot { get; set; } = -1;
+    internal StaticCell? Cell;
+    internal bool PendingStatic;
+
+    /// <summary>Where the mesh lies in the world, from its local bounds and the transform.</summary>
+    public Bounds WorldBounds => Mesh is null ? Bounds.Empty : Mesh.Bounds.Transformed(Transform.LocalToWorld);
+
+    protected override void OnEnabled() => RenderWorld.Of(Engine.Current).Add(this);
+    protected override void OnDisabled() => RenderWorld.Of(Engine.Current).Remove(this);
+    protected override void OnDestroyed() => RenderWorld.Of(Engine.Current).Remove(this);
 }
