@@ -8,10 +8,74 @@ namespace SmallCity.Platform;
 /// </summary>
 public class Collider : Component
 {
-    /// <summary>A trigger volume reports entering, staying and leaving instead of colliding.</summary>
-    public bool IsTrigger { get; set; }
+    bool isTrigger;
+    bool enabled = true;
 
-    public bool Enabled { get; set; } = true;
+    /// <summary>A trigger volume reports entering, staying and leaving instead of colliding.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>A disabled collider leaves the physics world; anything inside a trigger it formed gets its exit call.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (IsDestroyed || !IsCreated || !Entity.ActiveInHierarchy) return;
+            if (value) PhysicsWorld.For(Engine.Current).AddCollider(this);
+            else World?.RemoveCollider(this);
+        }
+    }
+
+    // ---- Physics bookkeeping (PhysicsWorld owns these) ----------------------------------------
+
+    internal PhysicsWorld? World;
+    internal int Id;
+    internal bool Pending;
+    internal Rigidbody? Owner;
+    internal Jitter2.Dynamics.RigidBody? StaticBody;
+    internal Jitter2.Collision.Shapes.RigidBodyShape? Shape;
+    internal Jitter2.Collision.Shapes.RigidBodyShape[]? MeshShapes;
+    internal int TriggerIndex = -1, StaticIndex = -1, QueryStamp;
+    internal Matrix4x4 PlacedPose;
+    internal Vector3 PlacedScale;
+    internal Vector3 ShapeOffset;
+
+    /// <summary>Registered with the physics world (enabled on an active entity).</summary>
+    internal bool Registered => World is not null;
+
+    /// <summary>The Jitter shape for this collider scaled by <paramref name="scale"/>, offset by <paramref name="offset"/> in the collider's axes; null for a bare collider.</summary>
+    internal virtual Jitter2.Collision.Shapes.RigidBodyShape? BuildShape(Vector3 scale, out Vector3 offset)
+    {
+        offset = default;
+        return null;
+    }
+
+    /// <summary>Size, centre or kind changed: rebuild the shape if it is in the world.</summary>
+    protected void ShapeChanged() => World?.Rebuild(this);
+
+    internal override void EngineActivate()
+    {
+        if (enabled) PhysicsWorld.For(Engine.Current).AddCollider(this);
+    }
+
+    internal override void EngineDeactivate() => World?.RemoveCollider(this);
+
+    internal override void EngineDestroy()
+    {
+        World?.RemoveCollider(this);
+        base.EngineDestroy();
+    }
 }
 
 /// <summary>What a behaviour learns when its entity's collider starts touching another.</summary>
