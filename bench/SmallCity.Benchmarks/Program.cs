@@ -7,6 +7,9 @@ using SmallCity.Platform;
 //   10,000 behaviours with a per-frame call, 1,000 running tweens, 1,000 running routines, 1,000 pending timers.
 // Budget: median frame under 2 ms, and under 1 KB allocated per frame once warmed up.
 //   dotnet run -c Release --project bench/SmallCity.Benchmarks [-- --frames N]
+// The physics step benchmark: dotnet run -c Release --project bench/SmallCity.Benchmarks -- physics
+
+if (args.Length > 0 && args[0] == "physics") return PhysicsBenchmark.Run(args[1..]);
 
 int frames = 3000;
 for (int i = 0; i < args.Length - 1; i++)

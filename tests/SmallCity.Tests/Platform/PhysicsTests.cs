@@ -450,7 +450,7 @@ public class PhysicsRagdollTests
         var ragdoll = root.AddComponent<Ragdoll>();
         hips = new Entity("Hips", root.Transform);
         head = new Entity("Head", root.Transform);
-        head.Transform.LocalPosition = new Vector3(0, 1, 0);
+        head.Transform.LocalPosition = new Vector3(0.8f, 1, 0); // beside the hips, so it lands on the ground too
         foreach (var bone in new[] { hips, head })
         {
             bone.AddComponent(new SphereCollider { Radius = 0.3f, Enabled = false });
