@@ -13,6 +13,14 @@ public sealed class PlayerCharacter : Behaviour
     /// <summary>Set when the player kills a pedestrian or an officer with gunfire; cleared when the city starts.</summary>
     public static bool isCriminal;
 
+    /// <summary>Class-level state of the character and joystick packages back to a fresh start (tests).</summary>
+    public static void ResetStatics()
+    {
+        isCriminal = false;
+        VirtualJoystick.ResetStatics();
+        TouchInput.Clear();
+    }
+
     /// <summary>Adds the game's own parts (input settings, orbit camera) to every spawned player; set once by the game.</summary>
     public static Action<Entity>? AddGameParts;
 
@@ -85,6 +93,7 @@ public sealed class PlayerCharacter : Behaviour
 
     static Entity Build(Vector3 position, float yawDegrees)
     {
+        isCriminal = false; // a new city, a clean record
         var e = new Entity("Player") { Tag = "Player" };
         e.Transform.Position = position;
         e.Transform.LocalEulerAngles = new Vector3(0, yawDegrees, 0);

@@ -1,0 +1,206 @@
+using System.Numerics;
+using SmallCity.Platform;
+
+namespace SmallCity.Vehicles;
+
+/// <summary>
+/// The on-foot camera: orbits the player by finger drags (or by the mouse while the cursor is captured), sits over one
+/// shoulder, swaps shoulders when a wall blocks that side, pulls in when something is behind, and tightens while aiming.
+/// </summary>
+public sealed class CameraBehaviour : Behaviour
+{
+    public PlayerCharacter? pB;
+    public Controller? controller;
+    public Vector2 cameraOffset = new(0.5f, 1.5f);
+    public float maxDistance = 2f;
+    public float mouseSensitivity = 3f;
+    float currentCamDistance;
+    public bool aimIsRightSide;
+    public float originalSide;
+    bool sideCollision;
+    bool currentSideCollision;
+    bool oppositeSideCollision;
+    float distance = 3f;
+    public float xSpeed = 120f, ySpeed = 120f;
+    float yMinLimit = -60f, yMaxLimit = 50f;
+    public float distanceMin = 0.5f, distanceMax = 15f;
+    public float x, y;
+    public int fingeridvalue;
+
+    // Kept with the camera's settings; this component does not read them.
+    public bool recoilInfluence = true;
+    public float recoilInfluenceFactor = 20f;
+    public float aimDifference = 0.3f;
+    public float XMinlimit = -120f, Xmaxlimit = 120f;
+    public float Camxval = 2f;
+
+    float startSensitivity;
+
+    public float CurrentCamDistance => currentCamDistance;
+    public float Distance => distance;
+    public bool SideCollision => sideCollision;
+    public bool CurrentSideCollision => currentSideCollision;
+    public bool OppositeSideCollision => oppositeSideCollision;
+    public float YMinLimit => yMinLimit;
+    public float YMaxLimit => yMaxLimit;
+
+    protected override void OnStarted()
+    {
+        pB ??= GetComponent<PlayerCharacter>();
+        controller = GetComponent<Controller>();
+        originalSide = cameraOffset.X;
+        currentCamDistance = maxDistance;
+        aimIsRightSide = cameraOffset.X >= 0;
+        startSensitivity = mouseSensitivity;
+        // Start looking the way the player faces.
+        if (pB?.camPivot is { Count: > 0 } pivots) x = pivots[0].EulerAngles.Y;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (Engine.HasCurrent) Cursor.Captured = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (pB is null || pB.camPivot.Count == 0 || pB.cam is null) return;
+        bool aiming = pB.aim;
+        mouseSensitivity = aiming ? 1.5f : startSensitivity;
+        float val = aiming ? 0.75f : 1f;
+
+        if (ControlMode.Current == ControlMode.Touch) Touchvalues(val);
+        else MouseLook(val);
+
+        var cam = pB.cam;
+        var origin = pB.camPivot[0].Position;
+        var back = -cam.Forward;
+        var right = cam.Right;
+
+        currentSideCollision = Probe(origin, 0.2f, back + right * cameraOffset.X, maxDistance * 0.5f, out _);
+        oppositeSideCollision = Probe(origin, 0.2f, back + right * -cameraOffset.X, maxDistance * 0.5f, out _);
+
+        if (controller is not null && Controls.WasPressed(controller.SwitchAimSideKey) && controller.canSwitchAimSide && !oppositeSideCollision)
+        {
+            aimIsRightSide = !aimIsRightSide;
+            cameraOffset.X = -cameraOffset.X;
+            originalSide = cameraOffset.X;
+        }
+
+        sideCollision = aiming && currentSideCollision;
+
+        bool hitBack = Probe(origin, 0.1f, back, maxDistance * 0.5f, out var hit)
+                       || Probe(origin, 0.2f, back + right * cameraOffset.X * 0.5f, maxDistance, out hit);
+        if (hitBack)
+        {
+            currentCamDistance = Math.Clamp(Vector3.Distance(origin, hit.Point), 0.1f, maxDistance);
+            GoSmooth(0, 0.3f - currentCamDistance, 100);
+        }
+        else
+        {
+            currentCamDistance = maxDistance;
+            GoSmooth(cameraOffset.X, -maxDistance, 10);
+        }
+
+        if (pB.boneRb.Count > 0 && pB.cameraParent is not null)
+            pB.cameraParent.Position = pB.boneRb[0].Transform.Position + Transform.Up * cameraOffset.Y;
+    }
+
+    bool Probe(Vector3 origin, float radius, Vector3 direction, float length, out RaycastHit hit)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-8f) return false;
+        return Physics.SphereCast(origin, radius, Vector3.Normalize(direction), out hit, length, pB?.Entity);
+    }
+
+    /// <summary>Finger ids for the joystick package, and an orbit step for every moving touch.</summary>
+    public void Touchvalues(float val)
+    {
+        var touches = TouchInput.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.Phase == TouchPhase.Began) VirtualJoystick.fingetIdCam = t.Id;
+            if (t.Phase == TouchPhase.Ended) VirtualJoystick.fingerIdJoystick = 0;
+            if (t.Phase == TouchPhase.Moved) Rotatearound(val);
+        }
+    }
+
+    /// <summary>Orbits by the movement of the camera finger; the joystick's finger never orbits.</summary>
+    public void Rotatearound(float f)
+    {
+        var touches = TouchInput.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches.Count == 1)
+            {
+                fingeridvalue = 0;
+                if (VirtualJoystick.Isdraging) return;
+            }
+            else if (touches[i].Id != VirtualJoystick.fingerIdJoystick) fingeridvalue = i;
+        }
+        if (fingeridvalue < touches.Count)
+        {
+            var touch = touches[fingeridvalue];
+            // Screen pixels grow downwards; the orbit's dy is upward motion.
+            float dx = touch.Delta.X, dy = -touch.Delta.Y;
+            x += distance * dx * xSpeed * 0.5f * 0.02f * f;
+            y -= dy * ySpeed * 0.5f * 0.02f * f;
+        }
+        FinishOrbit(f);
+    }
+
+    // With keyboard and mouse: the mouse turns the camera while the cursor is captured (a click in the world
+    // captures it, Escape frees it). Both axes move as fast as a finger's horizontal motion, per axis unit.
+    void MouseLook(float f)
+    {
+        if (!Cursor.Captured && Controls.WasPressed(MouseButton.Left) && !Interface.PointerOverInterface) Cursor.Captured = true;
+        else if (Cursor.Captured && Controls.WasPressed(Key.Escape)) Cursor.Captured = false;
+        if (!Cursor.Captured || controller is null) return;
+        x += distance * controller.camxAxis * xSpeed * 0.5f * 0.02f * f;
+        y -= distance * controller.camyAxis * ySpeed * 0.5f * 0.02f * f;
+        FinishOrbit(f);
+    }
+
+    void FinishOrbit(float f)
+    {
+        y = ClampAngle(y, yMinLimit, yMaxLimit);
+        distance = Math.Clamp(distance - 5f * Controls.Axis("Mouse ScrollWheel"), distanceMin, distanceMax);
+        if (pB is null || pB.camPivot.Count == 0) return;
+        var pivot = pB.camPivot[0];
+        var target = MathUtil.FromEulerDegrees(y, x, 0);
+        float rate = f < 1f ? 3.5f : 8f;
+        pivot.LocalRotation = Quaternion.Lerp(pivot.LocalRotation, target, MathUtil.Clamp01(GameTime.Delta * rate));
+    }
+
+    /// <summary>Moves the camera toward (<paramref name="x"/>, 0, <paramref name="z"/>) behind the pivot, swapping shoulders when aiming into a wall.</summary>
+    public void GoSmooth(float x, float z, float t)
+    {
+        if (pB?.cam is null) return;
+        bool aiming = pB.aim;
+        if (sideCollision && !oppositeSideCollision)
+        {
+            originalSide = cameraOffset.X;
+            aimIsRightSide = !aimIsRightSide;
+            cameraOffset.X = -cameraOffset.X;
+        }
+        else if (!aiming)
+        {
+            cameraOffset.X = originalSide;
+            aimIsRightSide = originalSide >= 0;
+        }
+        if (aiming)
+        {
+            x = aimIsRightSide ? 0.6f : -0.6f;
+            if (currentSideCollision && oppositeSideCollision) x = 0;
+        }
+        var cam = pB.cam;
+        cam.LocalPosition = Vector3.Lerp(cam.LocalPosition, new Vector3(x, 0, z), MathUtil.Clamp01(GameTime.Delta * t));
+    }
+
+    public static float ClampAngle(float angle, float min, float max)
+    {
+        if (angle < -360f) angle += 360f;
+        if (angle > 360f) angle -= 360f;
+        return Math.Clamp(angle, min, max);
+    }
+}
