@@ -51,6 +51,7 @@ public sealed class TestEngine : IDisposable
         SmallCity.Audio.SoundStatics.Reset();
         AllPages.ResetPageStatics();
         SmallCity.Frontend.MenuScene.ResetStatics();
+        PlayerCharacter.ResetStatics();
     }
 
     public void Dispose()
