@@ -74,24 +74,6 @@ public sealed class PlaceholderNavigation : Behaviour
     }
 }
 
-internal static class CityScene
-{
-    public static void Build()
-    {
-        GameScenes.AddSharedObjects();
-        Backdrop.Create(seed: 42, Theme.Sky);
-        for (int i = 0; i < 5; i++)
-        {
-            var coin = Templates.Create(GameScenes.Paths.CoinPickup);
-            if (coin is not null) coin.Transform.Position = new Vector3(-8f + i * 4f, 1.2f, 0);
-        }
-        var canvas = UiBuild.Canvas("CityCanvas");
-        ScreenParts.CoinCounter(canvas);
-        ScreenParts.Hint(canvas, "The city is under construction.    Esc: back to the menu");
-        canvas.AddComponent<PlaceholderNavigation>().back = () => LoadingObject.LoadLevel(SceneNames.MENU);
-    }
-}
-
 /// <summary>The coin pickup template: a spinning gold coin with a trigger volume.</summary>
 internal static class CoinPickup
 {

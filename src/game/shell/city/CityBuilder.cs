@@ -1,0 +1,1012 @@
+using System.Numerics;
+using SmallCity.Frontend;
+using SmallCity.Platform;
+using SmallCity.Vehicles;
+
+namespace SmallCity.Shell.City;
+
+/// <summary>What a build made, for budgets and the log.</summary>
+public sealed class CityBuildReport
+{
+    public int StaticRenderers, MovingRenderers, Vertices, WaterVolumes, Buildings, LampPosts, TrafficLights, Movers, Coins;
+    public Entity? Root, Player;
+    public override string ToString() =>
+        $"{Buildings} buildings, {StaticRenderers} static and {MovingRenderers} moving renderers, {Vertices} vertices, " +
+        $"{WaterVolumes} water volumes, {LampPosts} lamp posts, {TrafficLights} traffic lights, {Movers} movers, {Coins} coins";
+}
+
+/// <summary>Builds the whole city from its data: ground, streets, blocks, landmarks, water, furniture, movers and the player.</summary>
+public static class CityBuilder
+{
+    // The look: muted pastel facades, dark window bands, grey streets.
+    static readonly Rgba[] Facades =
+    [
+        Rgba.FromHex(0xD8C39A), Rgba.FromHex(0xA9553F), Rgba.FromHex(0x4E9A94), Rgba.FromHex(0xEDE3CB), Rgba.FromHex(0x6E7A8A),
+        Rgba.FromHex(0xC9A27E), Rgba.FromHex(0x8FA3B8), Rgba.FromHex(0xB9856B), Rgba.FromHex(0x9DB59A),
+    ];
+    static readonly Rgba[] CarColors =
+    [
+        Rgba.FromHex(0x1E6FE0), Rgba.FromHex(0xD93A2B), Rgba.FromHex(0xF2C12E), Rgba.FromHex(0xF4F4F4), Rgba.FromHex(0x2E2E33),
+        Rgba.FromHex(0x2FA85A), Rgba.FromHex(0xE87A1E),
+    ];
+    static readonly Rgba[] Clothes =
+    [
+        Rgba.FromHex(0xC0392B), Rgba.FromHex(0x2980B9), Rgba.FromHex(0x27AE60), Rgba.FromHex(0x8E44AD), Rgba.FromHex(0xF39C12),
+        Rgba.FromHex(0xECF0F1), Rgba.FromHex(0x34495E),
+    ];
+    public static readonly Rgba Window = Rgba.FromHex(0x2B3442), Shopfront = Rgba.FromHex(0x31505C);
+    static readonly Rgba Asphalt = Rgba.FromHex(0x3C3F44), Marking = Rgba.FromHex(0xEDEDED), Pavement = Rgba.FromHex(0xB9BCC0),
+        PaleStone = Rgba.FromHex(0xCFCBC2), Grass = Rgba.FromHex(0x4FA34A), Leaves = Rgba.FromHex(0x3E8E3E), Trunk = Rgba.FromHex(0x6B4A2F),
+        Sand = Rgba.FromHex(0xE2CF9B), Wood = Rgba.FromHex(0x8A5A36), QuayWall = Rgba.FromHex(0x8C8478), Metal = Rgba.FromHex(0x4A4F57),
+        Amber = Rgba.FromHex(0xFFB020), WaterDeep = Rgba.FromHex(0x1F5E9E), Roof = Rgba.FromHex(0x5B5F66);
+
+    public const float GroundBottom = -6f, WaterSurface = -0.7f, FloorHeight = 3.2f;
+    public const string MoverTag = "Placeholder";
+
+    sealed class Ctx
+    {
+        public required CityData City;
+        public required Entity Root;
+        public readonly CityBuildReport Report = new();
+        public readonly List<GroundRect> Reserved = new(); // landmark and feature footprints the generic buildings keep off
+    }
+
+    public static CityBuildReport Build(CityData city)
+    {
+        var root = new Entity("City");
+        var ctx = new Ctx { City = city, Root = root };
+        ctx.Report.Root = root;
+        root.AddComponent<WalkableArea>().Fill(city.Layout);
+
+        Reserve(ctx);
+        Ground(ctx);
+        Water(ctx);
+        Piers(ctx);
+        Blocks(ctx);
+        Landmarks(ctx);
+        StreetFurniture(ctx);
+        Helipads(ctx);
+        Ledges(ctx);
+        Barriers(ctx);
+        BoatTriggers(ctx);
+        Edges(ctx);
+        MapPlane(ctx);
+        Coins(ctx);
+        Movers(ctx);
+        return ctx.Report;
+    }
+
+    // ---- Helpers ---------------------------------------------------------------------------
+
+    static Entity Static(Ctx ctx, string name, CityMesh mesh, Entity? parent = null)
+    {
+        var e = new Entity(name, (parent ?? ctx.Root).Transform);
+        var r = e.AddComponent<MeshRenderer>();
+        r.Mesh = mesh.ToMesh();
+        r.IsStatic = true;
+        ctx.Report.StaticRenderers++;
+        ctx.Report.Vertices += mesh.VertexCount;
+        return e;
+    }
+
+    static MeshRenderer Moving(Ctx ctx, Entity e, Mesh mesh)
+    {
+        var r = e.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        ctx.Report.MovingRenderers++;
+        ctx.Report.Vertices += mesh.Positions.Length;
+        return r;
+    }
+
+    /// <summary>A static box collider on its own child: (x, y, z) is the middle of its base.</summary>
+    static Entity Solid(Ctx ctx, string name, Vector3 foot, Vector3 size, string tag, float yaw = 0f, Entity? parent = null)
+    {
+        var e = new Entity(name, (parent ?? ctx.Root).Transform) { Tag = tag };
+        e.Transform.Position = foot;
+        if (yaw != 0) e.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var box = e.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0, size.Y * 0.5f, 0);
+        return e;
+    }
+
+    static Vector3 Forward(float yaw) => new(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
+
+    static bool IsReserved(Ctx ctx, GroundRect r)
+    {
+        foreach (var q in ctx.Reserved) if (r.Overlaps(q)) return true;
+        return false;
+    }
+
+    static void Reserve(Ctx ctx)
+    {
+        var f = ctx.City.File;
+        foreach (var l in f.landmarks)
+        {
+            if (l.kind == "fashionStreet") continue;
+            var p = ctx.City.Place(l.place)!.Value.Position;
+            ctx.Reserved.Add(GroundRect.Around(p.X, p.Z, l.size[0] * 0.5f + 3, l.size[2] * 0.5f + 3));
+        }
+        foreach (var h in f.helipads) ctx.Reserved.Add(GroundRect.Around(h.position[0], h.position[2], h.size * 0.5f + 2, h.size * 0.5f + 2));
+        foreach (var l in f.ledges) ctx.Reserved.Add(GroundRect.Around(l.position[0], l.position[2], l.width * 0.5f + 3, l.depth + 3));
+    }
+
+    // ---- Ground, streets and markings ------------------------------------------------------
+
+    static void Ground(Ctx ctx)
+    {
+        var city = ctx.City;
+        var f = city.File;
+        float kerb = city.Style.kerb, road = city.RoadHalfWidth;
+        var ground = new CityMesh();
+        foreach (var a in f.land)
+        {
+            var r = GroundRect.From(a.min, a.max);
+            bool sand = a.surface == "sand";
+            float top = sand ? 0.4f : 0f;
+            ground.Box(new Vector3(r.Center.X, (top + GroundBottom) * 0.5f, r.Center.Y), new Vector3(r.Width, top - GroundBottom, r.Depth), 0,
+                sand ? Sand : QuayWall, top: sand ? Sand : PaleStone);
+        }
+        foreach (var road1 in city.Layout.Roads) ground.Top(road1, 0.02f, Asphalt, 8f);
+        foreach (var w in city.Layout.Walk)
+        {
+            if (w.Kind is WalkKind.Crossing or WalkKind.Pier) continue;
+            var color = w.Kind switch { WalkKind.Park => Grass, WalkKind.Square => Rgba.FromHex(0xD9CBB0), _ => Pavement };
+            var r = w.Rect;
+            ground.Box(new Vector3(r.Center.X, kerb * 0.5f, r.Center.Y), new Vector3(r.Width, kerb, r.Depth), 0, Rgba.FromHex(0x9EA2A7), top: color);
+        }
+        foreach (var b in f.blocks)
+        {
+            if (b.kind is "square" or "park") continue;
+            var r = GroundRect.From(b.min, b.max);
+            var top = b.kind == "lot" ? Rgba.FromHex(0x8E9196) : PaleStone;
+            ground.Box(new Vector3(r.Center.X, kerb * 0.5f, r.Center.Y), new Vector3(r.Width, kerb, r.Depth), 0, Rgba.FromHex(0x9EA2A7), top: top);
+        }
+        // Beds under the water, so what sinks comes to rest.
+        foreach (var w in f.water)
+        {
+            var r = GroundRect.From(w.min, w.max);
+            ground.Top(r, GroundBottom + 0.5f, Rgba.FromHex(0x3B4A4F));
+        }
+        var g = Static(ctx, "Ground", ground);
+        g.AddComponent<MeshCollider>().Mesh = g.GetComponent<MeshRenderer>()!.Mesh;
+
+        var marks = new CityMesh();
+        var lay = city.Layout;
+        float half = city.CorridorHalfWidth, lane = city.Style.laneWidth;
+        var cuts = new List<float>();
+        for (int i = 0; i < f.streets.Count; i++)
+        {
+            var s = f.streets[i];
+            cuts.Clear();
+            foreach (var x in lay.Intersections)
+                if (x.XStreet == i) cuts.Add(x.X);
+                else if (x.ZStreet == i) cuts.Add(x.Z);
+            cuts.Sort();
+            float start = s.from;
+            for (int c = 0; c <= cuts.Count; c++)
+            {
+                float end = c < cuts.Count ? cuts[c] - half : s.to;
+                if (end - start > 2f)
+                {
+                    Line(marks, s, start, end, -0.22f, 0.14f, 0f);
+                    Line(marks, s, start, end, 0.22f, 0.14f, 0f);
+                    for (int k = 1; k < city.Style.lanesPerDirection; k++)
+                    {
+                        Line(marks, s, start, end, k * lane, 0.14f, 3f);
+                        Line(marks, s, start, end, -k * lane, 0.14f, 3f);
+                    }
+                    // Stop lines before the crossings, on the lanes heading into the junction.
+                    if (c < cuts.Count) Bar(marks, s, end - 0.6f, 0.5f, -road, 0f, s.axis == "x" ? -1 : 1);
+                    if (c > 0) Bar(marks, s, start + 0.6f, 0.5f, 0f, road, s.axis == "x" ? -1 : 1);
+                }
+                if (c < cuts.Count) start = cuts[c] + half;
+            }
+        }
+        foreach (var w in lay.Walk)
+        {
+            if (w.Kind != WalkKind.Crossing) continue;
+            var r = w.Rect;
+            bool acrossX = r.Width > r.Depth; // stripes run the way people walk
+            float span = acrossX ? r.Width : r.Depth;
+            for (float t = 0.6f; t < span - 0.3f; t += 1.2f)
+            {
+                var stripe = acrossX
+                    ? new GroundRect(r.MinX + t - 0.3f, r.MinZ + 0.3f, r.MinX + t + 0.3f, r.MaxZ - 0.3f)
+                    : new GroundRect(r.MinX + 0.3f, r.MinZ + t - 0.3f, r.MaxX - 0.3f, r.MinZ + t + 0.3f);
+                marks.Top(stripe, 0.035f, Marking);
+            }
+        }
+        Static(ctx, "RoadMarkings", marks);
+    }
+
+    // A line along a street at a sideways offset; dashed when dash > 0.
+    static void Line(CityMesh m, StreetData s, float from, float to, float offset, float width, float dash)
+    {
+        float step = dash > 0 ? dash * 2 : to - from;
+        for (float a = from + (dash > 0 ? dash * 0.5f : 0); a < to - 0.01f; a += step)
+        {
+            float b = MathF.Min(to, a + (dash > 0 ? dash : step));
+            var r = s.axis == "x"
+                ? new GroundRect(a, s.at + offset - width * 0.5f, b, s.at + offset + width * 0.5f)
+                : new GroundRect(s.at + offset - width * 0.5f, a, s.at + offset + width * 0.5f, b);
+            m.Top(r, 0.03f, Marking);
+        }
+    }
+
+    static void Bar(CityMesh m, StreetData s, float along, float thick, float o0, float o1, int flip)
+    {
+        float lo = MathF.Min(o0 * flip, o1 * flip), hi = MathF.Max(o0 * flip, o1 * flip);
+        var r = s.axis == "x"
+            ? new GroundRect(along - thick * 0.5f, s.at + lo, along + thick * 0.5f, s.at + hi)
+            : new GroundRect(s.at + lo, along - thick * 0.5f, s.at + hi, along + thick * 0.5f);
+        m.Top(r, 0.03f, Marking);
+    }
+
+    // ---- Water and piers -------------------------------------------------------------------
+
+    /// <summary>Soft light ripples on the water's texture.</summary>
+    static Picture Waves()
+    {
+        var p = new Picture(64, 64);
+        for (int y = 0; y < 64; y++)
+        for (int x = 0; x < 64; x++)
+        {
+            float v = 0.5f + 0.25f * MathF.Sin(x * MathF.Tau / 32f + MathF.Sin(y * MathF.Tau / 64f) * 2f) + 0.25f * MathF.Sin(y * MathF.Tau / 16f);
+            byte c = (byte)(200 + 55 * v);
+            p[x, y] = new Rgba(c, c, 255);
+        }
+        p.Touch();
+        return p;
+    }
+
+    static void Water(Ctx ctx)
+    {
+        var ripples = Waves();
+        foreach (var w in ctx.City.File.water)
+        {
+            var r = GroundRect.From(w.min, w.max);
+            var e = new Entity("Water " + w.id, ctx.Root.Transform) { Tag = "Water" };
+            var m = new CityMesh();
+            m.Top(new GroundRect(r.MinX - r.Center.X, r.MinZ - r.Center.Y, r.MaxX - r.Center.X, r.MaxZ - r.Center.Y), 0f, Rgba.FromHex(0x3C82C4), 20f);
+            e.Transform.Position = new Vector3(r.Center.X, WaterSurface, r.Center.Y);
+            // Its own material, so the surface can drift.
+            var renderer = Moving(ctx, e, m.ToMesh());
+            renderer.Material = new Material { Color = Rgba.White, Texture = ripples, TextureScale = new Vector2(r.Width / 20f, r.Depth / 20f) };
+            var volume = e.AddComponent<BoxCollider>();
+            volume.IsTrigger = true;
+            float depth = WaterSurface - (GroundBottom + 0.5f);
+            volume.Size = new Vector3(r.Width, depth, r.Depth);
+            volume.Center = new Vector3(0, -depth * 0.5f, 0);
+            var mover = e.AddComponent<MaterialMover>();
+            mover.uvAnimationRate = new Vector2(w.flow[0], w.flow[1]);
+            ctx.Report.WaterVolumes++;
+        }
+    }
+
+    static void Piers(Ctx ctx)
+    {
+        var m = new CityMesh();
+        float deck = CityLayout.DeckHeight;
+        foreach (var p in ctx.City.File.piers)
+        {
+            var r = GroundRect.From(p.min, p.max);
+            m.Box(new Vector3(r.Center.X, deck - 0.25f, r.Center.Y), new Vector3(r.Width, 0.5f, r.Depth), 0, Wood, bottom: true);
+            bool alongX = r.Width > r.Depth;
+            float len = alongX ? r.Width : r.Depth;
+            for (float t = 2f; t < len; t += 6f)
+            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                float x = alongX ? r.MinX + t : r.Center.X + side * (r.Width * 0.5f - 0.4f);
+                float z = alongX ? r.Center.Y + side * (r.Depth * 0.5f - 0.4f) : r.MinZ + t;
+                m.Cylinder(x, GroundBottom + 0.5f, z, 0.3f, deck - 0.5f - GroundBottom, Rgba.FromHex(0x6B4428), 6);
+                m.Cylinder(x, deck, z, 0.22f, 0.7f, Metal, 6); // bollard
+            }
+            Solid(ctx, "Pier " + p.id, new Vector3(r.Center.X, deck - 0.5f, r.Center.Y), new Vector3(r.Width, 0.5f, r.Depth), "Untagged");
+        }
+        Static(ctx, "Piers", m);
+    }
+
+    // ---- Blocks ----------------------------------------------------------------------------
+
+    static void Blocks(Ctx ctx)
+    {
+        float kerb = ctx.City.Style.kerb;
+        foreach (var b in ctx.City.File.blocks)
+        {
+            var r = GroundRect.From(b.min, b.max);
+            var m = new CityMesh();
+            var block = new Entity("Block " + b.id, ctx.Root.Transform);
+            switch (b.kind)
+            {
+                case "buildings": Buildings(ctx, block, m, b, r, kerb); break;
+                case "park": Park(ctx, m, b, r, kerb); break;
+                case "square": Square(m, r, kerb); break;
+            }
+            if (!m.IsEmpty) Static(ctx, "Mesh", m, block);
+        }
+    }
+
+    static void Buildings(Ctx ctx, Entity block, CityMesh m, BlockData b, GroundRect r, float kerb)
+    {
+        var rng = new Random(b.seed);
+        const float setback = 1.5f;
+        var inner = new GroundRect(r.MinX + setback, r.MinZ + setback, r.MaxX - setback, r.MaxZ - setback);
+        bool alongX = inner.Width >= inner.Depth;
+        float length = alongX ? inner.Width : inner.Depth, depth = alongX ? inner.Depth : inner.Width;
+        int rows = depth > 36 ? 2 : 1;
+        float rowDepth = rows == 2 ? (depth - 4) / 2 : depth;
+        for (int row = 0; row < rows; row++)
+        {
+            float a = 0;
+            while (a < length - 6)
+            {
+                float w = MathF.Min(length - a, 12 + (float)rng.NextDouble() * 10);
+                if (length - a - w < 8) w = length - a; // no sliver at the end
+                float d = rowDepth - (float)rng.NextDouble() * 3f;
+                float d0 = row == 0 ? 0 : depth - d; // front rows sit on the block's edge
+                var lot = alongX
+                    ? new GroundRect(inner.MinX + a, row == 0 ? inner.MinZ : inner.MaxZ - d, inner.MinX + a + w - 0.6f, row == 0 ? inner.MinZ + d : inner.MaxZ)
+                    : new GroundRect(row == 0 ? inner.MinX : inner.MaxX - d, inner.MinZ + a, row == 0 ? inner.MinX + d : inner.MaxX, inner.MinZ + a + w - 0.6f);
+                _ = d0;
+                a += w;
+                if (IsReserved(ctx, lot)) continue;
+                int floors = rng.Next(b.floors[0], b.floors[1] + 1);
+                var color = Facades[rng.Next(Facades.Length)];
+                Building(m, lot, kerb, floors, color, rng);
+                float h = 1f + floors * FloorHeight;
+                Solid(ctx, "Building", new Vector3(lot.Center.X, kerb, lot.Center.Y), new Vector3(lot.Width, h, lot.Depth), "Walls", parent: block);
+                ctx.Report.Buildings++;
+            }
+        }
+    }
+
+    /// <summary>A facade box with a shopfront, a dark window band per floor, a cornice and a few things on the roof.</summary>
+    public static void Building(CityMesh m, GroundRect lot, float baseY, int floors, Rgba color, Random rng)
+    {
+        float h = 1f + floors * FloorHeight;
+        float cx = lot.Center.X, cz = lot.Center.Y, w = lot.Width, d = lot.Depth;
+        m.Box(new Vector3(cx, baseY + h * 0.5f, cz), new Vector3(w, h, d), 0, color, top: Roof);
+        m.Box(new Vector3(cx, baseY + 1.7f, cz), new Vector3(w + 0.1f, 2.2f, d + 0.1f), 0, Shopfront);
+        for (int f = 1; f < floors; f++)
+            m.Box(new Vector3(cx, baseY + 1f + f * FloorHeight + 1.1f, cz), new Vector3(w + 0.1f, 1.3f, d + 0.1f), 0, Window);
+        m.Box(new Vector3(cx, baseY + h + 0.2f, cz), new Vector3(w + 0.4f, 0.4f, d + 0.4f), 0, CityMesh.ColorShade(color, 0.8f), top: Roof);
+        if (rng.Next(3) == 0) m.Box(cx + w * 0.2f, baseY + h + 0.4f, cz - d * 0.15f, 3, 1.6f, 2.4f, Rgba.FromHex(0x9AA0A8));
+        if (floors >= 6 && rng.Next(3) == 0)
+        {
+            m.Cylinder(cx - w * 0.2f, baseY + h + 0.4f, cz + d * 0.2f, 0.25f, 2.2f, Wood, 4);
+            m.Cylinder(cx - w * 0.2f, baseY + h + 2.4f, cz + d * 0.2f, 1.4f, 2.6f, Wood, 8);
+        }
+    }
+
+    static void Park(Ctx ctx, CityMesh m, BlockData b, GroundRect r, float kerb)
+    {
+        var rng = new Random(b.id.GetHashCode(StringComparison.Ordinal) & 0xFFFF);
+        // Cross paths and trees on a loose grid.
+        m.Top(new GroundRect(r.Center.X - 1.5f, r.MinZ + 2, r.Center.X + 1.5f, r.MaxZ - 2), kerb + 0.01f, Rgba.FromHex(0xD9CBB0));
+        m.Top(new GroundRect(r.MinX + 2, r.Center.Y - 1.5f, r.MaxX - 2, r.Center.Y + 1.5f), kerb + 0.01f, Rgba.FromHex(0xD9CBB0));
+        for (float x = r.MinX + 5; x < r.MaxX - 4; x += 9)
+        for (float z = r.MinZ + 5; z < r.MaxZ - 4; z += 9)
+        {
+            float tx = x + (float)rng.NextDouble() * 3 - 1.5f, tz = z + (float)rng.NextDouble() * 3 - 1.5f;
+            if (MathF.Abs(tx - r.Center.X) < 3.5f || MathF.Abs(tz - r.Center.Y) < 3.5f) continue;
+            if (IsReserved(ctx, GroundRect.Around(tx, tz, 1, 1))) continue;
+            Tree(m, tx, kerb, tz, 0.8f + (float)rng.NextDouble() * 0.5f);
+        }
+    }
+
+    static void Square(CityMesh m, GroundRect r, float kerb)
+    {
+        // Benches round a fountain in the middle.
+        var c = r.Center;
+        m.Cylinder(c.X, kerb, c.Y, 4f, 0.7f, PaleStone, 12);
+        m.Cylinder(c.X, kerb + 0.2f, c.Y, 3.4f, 0.55f, Rgba.FromHex(0x5AA0D8), 12);
+        m.Cylinder(c.X, kerb, c.Y, 0.5f, 2.2f, PaleStone, 8);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2;
+            m.Box(new Vector3(c.X + MathF.Cos(a) * 7, kerb + 0.25f, c.Y + MathF.Sin(a) * 7), new Vector3(2.4f, 0.5f, 0.7f), i * 90 + 90, Wood);
+        }
+    }
+
+    public static void Tree(CityMesh m, float x, float y, float z, float scale)
+    {
+        m.Cylinder(x, y, z, 0.22f * scale, 2.4f * scale, Trunk, 5);
+        m.Crown(x, y + 1.9f * scale, z, 2f * scale, 3.6f * scale, Leaves);
+    }
+
+    // ---- Landmarks -------------------------------------------------------------------------
+
+    static void Landmarks(Ctx ctx)
+    {
+        foreach (var l in ctx.City.File.landmarks)
+        {
+            var place = ctx.City.Place(l.place)!.Value;
+            var e = new Entity("Landmark " + place.Name, ctx.Root.Transform);
+            var m = new CityMesh();
+            var size = CityData.V3(l.size);
+            var color = CityData.Color(l.color);
+            var sign = CityData.Color(l.sign);
+            var p = place.Position;
+            float y = ctx.City.Style.kerb;
+            switch (l.kind)
+            {
+                case "museum": Museum(ctx, e, m, p, y, size, color, sign); break;
+                case "hotel": Hotel(ctx, e, m, p, y, size, color, sign); break;
+                case "fillingStation": FillingStation(ctx, e, m, p, y, size, color, sign); break;
+                case "sportHouse": SportHouse(ctx, e, m, p, y, size, color, sign); break;
+                case "farm": Farm(ctx, e, m, p, y, size, color, sign); break;
+                case "fashionStreet": FashionStreet(ctx, m, place, size, color, sign); break;
+                case "garage": GarageHall(ctx, e, m, p, y, size, color, sign); break;
+            }
+            Static(ctx, "Mesh", m, e);
+        }
+    }
+
+    static void Museum(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba brick, Rgba sign)
+    {
+        m.Box(new Vector3(p.X, y + s.Y * 0.5f, p.Z), s, 0, brick, top: Roof);
+        for (int f = 0; f < 4; f++)
+            for (float x = -s.X * 0.5f + 2; x < s.X * 0.5f - 1; x += 3)
+                m.Box(new Vector3(p.X + x, y + 2.2f + f * 3.5f, p.Z - s.Z * 0.5f - 0.05f), new Vector3(1.3f, 2f, 0.2f), 0, Window);
+        for (int f = 1; f < 4; f++) m.Box(new Vector3(p.X, y + f * 3.5f + 0.5f, p.Z), new Vector3(s.X + 0.3f, 0.3f, s.Z + 0.3f), 0, sign);
+        m.Box(new Vector3(p.X, y + s.Y + 0.3f, p.Z), new Vector3(s.X + 0.8f, 0.6f, s.Z + 0.8f), 0, sign);
+        // Entrance with steps and the board above it, facing the street to the south.
+        m.Box(new Vector3(p.X, y + 0.2f, p.Z - s.Z * 0.5f - 1.5f), new Vector3(8, 0.4f, 3), 0, PaleStone);
+        m.Box(new Vector3(p.X, y + 5.2f, p.Z - s.Z * 0.5f - 0.3f), new Vector3(12, 2.2f, 0.4f), 0, sign);
+        m.Box(new Vector3(p.X, y + 5.2f, p.Z - s.Z * 0.5f - 0.55f), new Vector3(10.6f, 1.2f, 0.2f), 0, brick);
+        m.Cylinder(p.X + s.X * 0.5f - 1, y + s.Y + 0.6f, p.Z - s.Z * 0.5f + 1, 0.1f, 5, Metal, 4);
+        m.Box(new Vector3(p.X + s.X * 0.5f - 0.1f, y + s.Y + 4.6f, p.Z - s.Z * 0.5f + 1), new Vector3(1.8f, 1.1f, 0.05f), 0, Rgba.FromHex(0xC8102E));
+        Solid(ctx, "Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
+        ctx.Report.Buildings++;
+    }
+
+    static void Hotel(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba cream, Rgba sign)
+    {
+        m.Box(new Vector3(p.X, y + s.Y * 0.5f, p.Z), s, 0, cream, top: Roof);
+        for (float h = 4.5f; h < s.Y - 2; h += 3.2f) m.Box(new Vector3(p.X, y + h, p.Z), new Vector3(s.X + 0.1f, 1.4f, s.Z + 0.1f), 0, Window);
+        m.Box(new Vector3(p.X, y + 2f, p.Z), new Vector3(s.X + 0.12f, 3f, s.Z + 0.12f), 0, Rgba.FromHex(0x7A5C3A));
+        // Red canopy over the door and a tall blade sign on the corner.
+        m.Box(new Vector3(p.X, y + 3.6f, p.Z - s.Z * 0.5f - 2.5f), new Vector3(8, 0.4f, 5), 0, sign);
+        m.Cylinder(p.X - 3.6f, y, p.Z - s.Z * 0.5f - 4.6f, 0.12f, 3.5f, Metal, 4);
+        m.Cylinder(p.X + 3.6f, y, p.Z - s.Z * 0.5f - 4.6f, 0.12f, 3.5f, Metal, 4);
+        m.Box(new Vector3(p.X + s.X * 0.5f + 0.6f, y + s.Y * 0.6f, p.Z - s.Z * 0.5f + 0.8f), new Vector3(1.2f, s.Y * 0.5f, 3f), 0, sign);
+        m.Box(new Vector3(p.X + s.X * 0.5f + 0.62f, y + s.Y * 0.6f, p.Z - s.Z * 0.5f + 0.8f), new Vector3(1.26f, s.Y * 0.46f, 2.2f), 0, Rgba.FromHex(0xFFF1C1));
+        m.Box(new Vector3(p.X, y + s.Y + 0.5f, p.Z), new Vector3(s.X + 0.6f, 1f, s.Z + 0.6f), 0, sign, top: Roof);
+        Solid(ctx, "Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
+        ctx.Report.Buildings++;
+    }
+
+    static void FillingStation(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba canopy, Rgba sign)
+    {
+        // Canopy on four pillars over three pump islands, the shop behind, a price pylon at the corner.
+        float top = y + s.Y;
+        m.Box(new Vector3(p.X, top - 0.4f, p.Z), new Vector3(s.X, 0.8f, s.Z), 0, canopy, bottom: true);
+        m.Box(new Vector3(p.X, top - 0.45f, p.Z), new Vector3(s.X + 0.1f, 0.5f, s.Z + 0.1f), 0, sign);
+        foreach (var sx in (ReadOnlySpan<float>)[-1f, 1f])
+        foreach (var sz in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var at = new Vector3(p.X + sx * (s.X * 0.5f - 1.5f), y, p.Z + sz * (s.Z * 0.5f - 1.5f));
+            m.Box(at.X, y, at.Z, 0.6f, s.Y - 0.8f, 0.6f, PaleStone);
+            Solid(ctx, "Pillar", at, new Vector3(0.6f, s.Y, 0.6f), "Obstacle", parent: e);
+        }
+        for (int i = -1; i <= 1; i++)
+        {
+            float x = p.X + i * s.X * 0.3f;
+            m.Box(x, y, p.Z, 1.4f, 0.25f, 5f, PaleStone);
+            m.Box(x, y + 0.25f, p.Z - 1.2f, 0.9f, 1.7f, 0.6f, Rgba.FromHex(0xC8102E));
+            m.Box(x, y + 0.25f, p.Z + 1.2f, 0.9f, 1.7f, 0.6f, sign);
+            Solid(ctx, "Pump", new Vector3(x, y, p.Z), new Vector3(1.4f, 2f, 5f), "Obstacle", parent: e);
+        }
+        var shop = new Vector3(p.X, y, p.Z + s.Z * 0.5f + 6);
+        m.Box(shop.X, y, shop.Z, s.X * 0.7f, 4f, 6f, Rgba.FromHex(0xF2F2F2));
+        m.Box(shop.X, y + 0.2f, shop.Z - 3.05f, s.X * 0.6f, 2.4f, 0.1f, Shopfront);
+        m.Box(shop.X, y + 3.2f, shop.Z - 3.1f, s.X * 0.7f, 0.8f, 0.2f, sign);
+        Solid(ctx, "Shop", shop, new Vector3(s.X * 0.7f, 4f, 6f), "Walls", parent: e);
+        var pylon = new Vector3(p.X + s.X * 0.5f + 4, y, p.Z - s.Z * 0.5f - 3);
+        m.Box(pylon.X, y, pylon.Z, 0.5f, 6f, 0.5f, Metal);
+        m.Box(pylon.X, y + 6f, pylon.Z, 2.8f, 3.4f, 0.5f, sign);
+        m.Box(pylon.X, y + 6.5f, pylon.Z, 2.2f, 2.2f, 0.56f, Rgba.White);
+        Solid(ctx, "Pylon", pylon, new Vector3(0.6f, 9.4f, 0.6f), "Obstacle", parent: e);
+        ctx.Report.Buildings++;
+    }
+
+    static void SportHouse(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba blue, Rgba sign)
+    {
+        m.Box(new Vector3(p.X, y + s.Y * 0.5f, p.Z), s, 0, blue);
+        // A rounded roof from stepped slabs, an amber band with the board over the doors.
+        for (int i = 1; i <= 4; i++)
+            m.Box(new Vector3(p.X, y + s.Y + i * 0.7f - 0.35f, p.Z), new Vector3(s.X - i * 1.5f, 0.7f, s.Z - i * i * 1.6f), 0, Rgba.FromHex(0xDDE4EA));
+        m.Box(new Vector3(p.X, y + s.Y - 1.5f, p.Z), new Vector3(s.X + 0.15f, 1.2f, s.Z + 0.15f), 0, sign);
+        m.Box(new Vector3(p.X, y + 1.6f, p.Z - s.Z * 0.5f - 0.05f), new Vector3(12, 3.2f, 0.2f), 0, Shopfront);
+        m.Box(new Vector3(p.X, y + 4.6f, p.Z - s.Z * 0.5f - 0.3f), new Vector3(14, 2f, 0.4f), 0, sign);
+        m.Cylinder(p.X, y + 4.6f, p.Z - s.Z * 0.5f - 0.55f, 0.8f, 0.1f, Rgba.White, 10);
+        Solid(ctx, "Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
+        ctx.Report.Buildings++;
+    }
+
+    static void Farm(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba barn, Rgba sign)
+    {
+        float wall = s.Y * 0.55f;
+        m.Box(new Vector3(p.X, y + wall * 0.5f, p.Z), new Vector3(s.X, wall, s.Z), 0, barn);
+        // Pitched roof: two slopes and the gable triangles.
+        float hx = s.X * 0.5f + 0.4f, hz = s.Z * 0.5f + 0.4f, eave = y + wall, ridge = y + s.Y;
+        var roof = Rgba.FromHex(0x5A3A2A);
+        m.Quad(new(p.X - hx, eave, p.Z - hz), new(p.X + hx, eave, p.Z - hz), new(p.X + hx, ridge, p.Z), new(p.X - hx, ridge, p.Z),
+            Vector3.Normalize(new Vector3(0, hz, -(ridge - eave))), roof);
+        m.Quad(new(p.X - hx, eave, p.Z + hz), new(p.X + hx, eave, p.Z + hz), new(p.X + hx, ridge, p.Z), new(p.X - hx, ridge, p.Z),
+            Vector3.Normalize(new Vector3(0, hz, ridge - eave)), roof);
+        foreach (var sx in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var a = new Vector3(p.X + sx * s.X * 0.5f, eave, p.Z - s.Z * 0.5f);
+            var b = new Vector3(p.X + sx * s.X * 0.5f, eave, p.Z + s.Z * 0.5f);
+            var c = new Vector3(p.X + sx * s.X * 0.5f, ridge, p.Z);
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), new Vector3(sx, 0, 0)) < 0) (b, c) = (c, b);
+            m.Triangle(a, b, c, barn);
+        }
+        m.Box(new Vector3(p.X - s.X * 0.5f - 0.05f, y + 1.8f, p.Z), new Vector3(0.2f, 3.6f, 3.4f), 0, Rgba.White);
+        // Crop rows and a fence line, and the green board at the gate.
+        for (int i = 0; i < 6; i++)
+            m.Top(new GroundRect(p.X + s.X * 0.5f + 3, p.Z - 12 + i * 4, p.X + s.X * 0.5f + 18, p.Z - 10.6f + i * 4), y + 0.05f,
+                i % 2 == 0 ? Rgba.FromHex(0x7DBA3C) : Rgba.FromHex(0xE3C04A));
+        m.Box(p.X - s.X * 0.5f - 6, y, p.Z - s.Z * 0.5f - 4, 0.3f, 2.4f, 0.3f, Wood);
+        m.Box(p.X - s.X * 0.5f - 6, y + 2.4f, p.Z - s.Z * 0.5f - 4, 4.5f, 1.6f, 0.3f, sign);
+        Solid(ctx, "Walls", new Vector3(p.X, y, p.Z), new Vector3(s.X, s.Y, s.Z), "Walls", parent: e);
+        ctx.Report.Buildings++;
+    }
+
+    static void FashionStreet(Ctx ctx, CityMesh m, CityPlace place, Vector3 s, Rgba accent, Rgba sign)
+    {
+        // Coloured awnings over the shop windows on both sides, and banner arches at the ends.
+        Rgba[] awnings = [accent, Rgba.FromHex(0x3FB6B0), Rgba.FromHex(0xF2C12E), Rgba.FromHex(0x8E5CC2), Rgba.FromHex(0xE8704A)];
+        float half = ctx.City.CorridorHalfWidth, kerb = ctx.City.Style.kerb, p0 = place.Position.X - s.X * 0.5f;
+        int k = 0;
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            for (float x = p0 + 1; x < p0 + s.X - 4; x += 6.5f, k++)
+            {
+                float z = place.Position.Z + side * (half + 1.5f - s.Z * 0.5f + 0.2f);
+                m.Box(new Vector3(x + 2.8f, kerb + s.Y + 0.15f, z), new Vector3(5.6f, 0.3f, s.Z), 0, awnings[k % awnings.Length], bottom: true);
+                m.Box(new Vector3(x + 2.8f, kerb + s.Y - 0.3f, z - side * (s.Z * 0.5f - 0.05f)), new Vector3(5.6f, 0.6f, 0.1f), 0, awnings[k % awnings.Length]);
+            }
+        foreach (var end in (ReadOnlySpan<float>)[0f, 1f])
+        {
+            float x = p0 + end * s.X;
+            float z0 = place.Position.Z - half + 0.5f, z1 = place.Position.Z + half - 0.5f;
+            m.Cylinder(x, kerb, z0, 0.25f, 7f, Metal, 6);
+            m.Cylinder(x, kerb, z1, 0.25f, 7f, Metal, 6);
+            m.Box(new Vector3(x, kerb + 6.4f, place.Position.Z), new Vector3(0.3f, 1.6f, z1 - z0), 0, accent);
+            m.Box(new Vector3(x, kerb + 6.4f, place.Position.Z), new Vector3(0.36f, 0.9f, (z1 - z0) * 0.7f), 0, sign);
+        }
+    }
+
+    static void GarageHall(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba grey, Rgba sign)
+    {
+        // Three walls and a roof, open to the south, with an amber band and board over the opening.
+        float t = 0.6f, hx = s.X * 0.5f, hz = s.Z * 0.5f;
+        m.Box(new Vector3(p.X, y + s.Y * 0.5f, p.Z + hz - t * 0.5f), new Vector3(s.X, s.Y, t), 0, grey);
+        m.Box(new Vector3(p.X - hx + t * 0.5f, y + s.Y * 0.5f, p.Z), new Vector3(t, s.Y, s.Z), 0, grey);
+        m.Box(new Vector3(p.X + hx - t * 0.5f, y + s.Y * 0.5f, p.Z), new Vector3(t, s.Y, s.Z), 0, grey);
+        m.Box(new Vector3(p.X, y + s.Y - 0.4f, p.Z), new Vector3(s.X, 0.8f, s.Z), 0, grey, bottom: true, top: Roof);
+        m.Box(new Vector3(p.X, y + s.Y - 1.4f, p.Z - hz + 0.3f), new Vector3(s.X, 1.4f, 0.6f), 0, sign, bottom: true);
+        m.Box(new Vector3(p.X, y + s.Y + 1f, p.Z - hz + 0.3f), new Vector3(10, 2f, 0.4f), 0, sign);
+        for (float x = -hx + 3; x < hx - 2; x += 4) m.Top(new GroundRect(p.X + x, p.Z - hz + 1, p.X + x + 0.2f, p.Z + hz - 2), y + 0.02f, Amber);
+        Solid(ctx, "Back wall", new Vector3(p.X, y, p.Z + hz - t * 0.5f), new Vector3(s.X, s.Y, t), "Walls", parent: e);
+        Solid(ctx, "West wall", new Vector3(p.X - hx + t * 0.5f, y, p.Z), new Vector3(t, s.Y, s.Z), "Walls", parent: e);
+        Solid(ctx, "East wall", new Vector3(p.X + hx - t * 0.5f, y, p.Z), new Vector3(t, s.Y, s.Z), "Walls", parent: e);
+        ctx.Report.Buildings++;
+        ShowroomGarage(ctx, e, p, y);
+    }
+
+    /// <summary>The showroom inside the hall: a turntable stand with the garage's vehicles, hidden until the button opens it.</summary>
+    static void ShowroomGarage(Ctx ctx, Entity hall, Vector3 p, float y)
+    {
+        var data = ctx.City.File.garage!;
+        var stand = CityData.V3(data.stand);
+        var room = new Entity("Garage", hall.Transform);
+        room.Transform.Position = stand;
+        var m = new CityMesh();
+        m.Cylinder(0, 0, 0, 6f, 0.3f, Metal, 20);
+        m.Cylinder(0, 0.3f, 0, 5.4f, 0.02f, Amber, 20);
+        m.Cylinder(0, 0.32f, 0, 5.0f, 0.02f, Rgba.FromHex(0x2A2F38), 20);
+        foreach (var sx in (ReadOnlySpan<float>)[-1f, 1f]) m.Box(sx * 9, 6.2f, -2, 1.2f, 0.4f, 0.6f, Rgba.FromHex(0xFFF4D6));
+        var standRenderer = room.AddComponent<MeshRenderer>();
+        standRenderer.Mesh = m.ToMesh();
+        ctx.Report.MovingRenderers++;
+        var garage = room.AddComponent<Garage>();
+        var spot = new Entity("PlayerPosition", room.Transform);
+        spot.Transform.Position = stand + Forward(data.yaw) * 8f;
+        garage.playerPosition = spot.Transform;
+        for (int i = 0; i < data.vehicles.Count; i++)
+        {
+            var v = new Entity("GarageVehicle " + (i + 1), ctx.Root.Transform);
+            float off = (i - (data.vehicles.Count - 1) * 0.5f) * 3.2f;
+            v.Transform.Position = stand + new Vector3(off, 0.34f, 0);
+            v.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, data.yaw * MathF.PI / 180f);
+            Moving(ctx, v, CarMesh(CityData.Color(data.vehicles[i]), i == data.vehicles.Count - 1 && data.vehicles.Count > 2));
+            v.SetActive(false);
+            garage.AllVehicles.Add(v);
+        }
+    }
+
+    // ---- Street furniture ------------------------------------------------------------------
+
+    static void StreetFurniture(Ctx ctx)
+    {
+        var city = ctx.City;
+        var lay = city.Layout;
+        float road = city.RoadHalfWidth, kerb = city.Style.kerb;
+        var trees = new CityMesh();
+        var lampMesh = LampMesh();
+        int n = 0;
+        var lamps = new Entity("LampPosts", ctx.Root.Transform);
+        foreach (var w in lay.Walk)
+        {
+            if (w.Kind != WalkKind.Sidewalk) continue;
+            var r = w.Rect;
+            bool alongX = r.Width > r.Depth;
+            float len = alongX ? r.Width : r.Depth;
+            if (len < 12) continue;
+            // Kerb side: the edge nearest the road centre; the lamp stands just inside it, the tree on the far side.
+            var c = r.Center;
+            n++;
+            float t = alongX ? c.X : c.Y;
+            if (n % 2 == 0)
+            {
+                var at = alongX ? new Vector3(t, kerb, KerbLine(lay, r, false) ) : new Vector3(KerbLine(lay, r, true), kerb, t);
+                var lamp = new Entity("LampPost", lamps.Transform) { Tag = "TowerLight" };
+                lamp.Transform.Position = at;
+                // The arm reaches over the road.
+                var toRoad = alongX ? new Vector3(0, 0, MathF.Sign(RoadCentre(lay, r, false) - at.Z)) : new Vector3(MathF.Sign(RoadCentre(lay, r, true) - at.X), 0, 0);
+                lamp.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(toRoad.X, toRoad.Z));
+                Moving(ctx, lamp, lampMesh);
+                var body = lamp.AddComponent<Rigidbody>();
+                body.IsKinematic = true;
+                body.Mass = 80f;
+                var col = lamp.AddComponent<BoxCollider>();
+                col.Size = new Vector3(0.35f, 6.5f, 0.35f);
+                col.Center = new Vector3(0, 3.25f, 0);
+                ctx.Report.LampPosts++;
+            }
+            else
+            {
+                float side = alongX ? OuterLine(lay, r, false) : OuterLine(lay, r, true);
+                var at = alongX ? new Vector3(t, kerb, side) : new Vector3(side, kerb, t);
+                Tree(trees, at.X, kerb, at.Z, 0.85f);
+                Solid(ctx, "StreetTree", at, new Vector3(0.5f, 3f, 0.5f), "Obstacle");
+            }
+        }
+        _ = road;
+        Static(ctx, "StreetTrees", trees);
+
+        var lights = new CityMesh();
+        var half = city.CorridorHalfWidth;
+        foreach (var x in lay.Intersections)
+        {
+            foreach (var (sx, sz) in (ReadOnlySpan<(float, float)>)[(1f, 1f), (-1f, -1f)])
+            {
+                var at = new Vector3(x.X + sx * (road + 0.8f), kerb, x.Z + sz * (road + 0.8f));
+                TrafficLightMesh(lights, at, sx, sz, road);
+                var e = Solid(ctx, "TrafficLight", at, new Vector3(0.4f, 5.5f, 0.4f), "TrafficLight");
+                _ = e;
+                ctx.Report.TrafficLights++;
+            }
+        }
+        _ = half;
+        Static(ctx, "TrafficLights", lights);
+    }
+
+    // The sidewalk's kerb edge (by the road) and its outer edge (by the buildings), as a coordinate across the street.
+    static float RoadCentre(CityLayout lay, GroundRect r, bool acrossX)
+    {
+        foreach (var road in lay.Roads)
+        {
+            if (acrossX && road.Depth > road.Width && r.MinZ >= road.MinZ - 0.1f && r.MaxZ <= road.MaxZ + 0.1f &&
+                (MathF.Abs(r.MinX - road.MaxX) < 0.1f || MathF.Abs(r.MaxX - road.MinX) < 0.1f)) return road.Center.X;
+            if (!acrossX && road.Width > road.Depth && r.MinX >= road.MinX - 0.1f && r.MaxX <= road.MaxX + 0.1f &&
+                (MathF.Abs(r.MinZ - road.MaxZ) < 0.1f || MathF.Abs(r.MaxZ - road.MinZ) < 0.1f)) return road.Center.Y;
+        }
+        return acrossX ? r.Center.X : r.Center.Y;
+    }
+
+    static float KerbLine(CityLayout lay, GroundRect r, bool acrossX)
+    {
+        float c = RoadCentre(lay, r, acrossX);
+        float lo = acrossX ? r.MinX : r.MinZ, hi = acrossX ? r.MaxX : r.MaxZ;
+        return MathF.Abs(lo - c) < MathF.Abs(hi - c) ? lo + 0.5f : hi - 0.5f;
+    }
+
+    static float OuterLine(CityLayout lay, GroundRect r, bool acrossX)
+    {
+        float c = RoadCentre(lay, r, acrossX);
+        float lo = acrossX ? r.MinX : r.MinZ, hi = acrossX ? r.MaxX : r.MaxZ;
+        return MathF.Abs(lo - c) < MathF.Abs(hi - c) ? hi - 0.9f : lo + 0.9f;
+    }
+
+    /// <summary>A lamp post at its own origin, its arm reaching along +Z.</summary>
+    static Mesh LampMesh()
+    {
+        var m = new CityMesh();
+        m.Cylinder(0, 0, 0, 0.22f, 0.5f, Metal, 6);
+        m.Cylinder(0, 0.5f, 0, 0.12f, 6f, Metal, 6);
+        m.Box(new Vector3(0, 6.4f, 0.8f), new Vector3(0.12f, 0.12f, 1.8f), 0, Metal);
+        m.Box(new Vector3(0, 6.3f, 1.6f), new Vector3(0.5f, 0.18f, 0.8f), 0, Metal);
+        m.Box(new Vector3(0, 6.18f, 1.6f), new Vector3(0.4f, 0.06f, 0.7f), 0, Rgba.FromHex(0xFFF4C8));
+        return m.ToMesh();
+    }
+
+    static void TrafficLightMesh(CityMesh m, Vector3 at, float sx, float sz, float road)
+    {
+        m.Cylinder(at.X, at.Y, at.Z, 0.14f, 5.4f, Metal, 6);
+        // A head facing each of the two roads, hung from the pole.
+        var h1 = new Vector3(at.X, at.Y + 4.4f, at.Z - sz * 0.35f);
+        var h2 = new Vector3(at.X - sx * 0.35f, at.Y + 4.4f, at.Z);
+        m.Box(h1, new Vector3(0.45f, 1.3f, 0.35f), 0, Rgba.FromHex(0x22252A));
+        m.Box(h2, new Vector3(0.35f, 1.3f, 0.45f), 0, Rgba.FromHex(0x22252A));
+        Rgba[] lamps = [Rgba.FromHex(0xE53935), Rgba.FromHex(0xFFB300), Rgba.FromHex(0x43A047)];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 0.4f - i * 0.4f;
+            m.Box(h1 + new Vector3(0, y, -sz * 0.19f), new Vector3(0.26f, 0.26f, 0.04f), 0, lamps[i]);
+            m.Box(h2 + new Vector3(-sx * 0.19f, y, 0), new Vector3(0.04f, 0.26f, 0.26f), 0, lamps[i]);
+        }
+        _ = road;
+    }
+
+    // ---- Helipads, ledges, barriers, triggers, edges ---------------------------------------
+
+    static void Helipads(Ctx ctx)
+    {
+        var m = new CityMesh();
+        foreach (var h in ctx.City.File.helipads)
+        {
+            var p = CityData.V3(h.position);
+            float r = h.size * 0.5f;
+            m.Cylinder(p.X, p.Y, p.Z, r, 0.12f, Rgba.FromHex(0x45494F), 20);
+            m.Cylinder(p.X, p.Y + 0.12f, p.Z, r * 0.82f, 0.01f, Amber, 20);
+            m.Cylinder(p.X, p.Y + 0.13f, p.Z, r * 0.72f, 0.01f, Rgba.FromHex(0x45494F), 20);
+            float hs = r * 0.45f;
+            m.Top(GroundRect.Around(p.X - hs * 0.6f, p.Z, 0.35f, hs), p.Y + 0.15f, Rgba.White);
+            m.Top(GroundRect.Around(p.X + hs * 0.6f, p.Z, 0.35f, hs), p.Y + 0.15f, Rgba.White);
+            m.Top(GroundRect.Around(p.X, p.Z, hs * 0.6f, 0.35f), p.Y + 0.15f, Rgba.White);
+            var e = new Entity("Helipad " + h.id, ctx.Root.Transform);
+            e.Transform.Position = p;
+            var col = e.AddComponent<BoxCollider>();
+            col.Size = new Vector3(h.size, 0.15f, h.size);
+            col.Center = new Vector3(0, 0.07f, 0);
+        }
+        Static(ctx, "Helipads", m);
+    }
+
+    static void Ledges(Ctx ctx)
+    {
+        foreach (var l in ctx.City.File.ledges)
+        {
+            var root = new Entity("Ledge " + l.id, ctx.Root.Transform);
+            root.Transform.Position = CityData.V3(l.position);
+            root.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, l.yaw * MathF.PI / 180f);
+            var m = new CityMesh();
+            m.Box(new Vector3(0, l.height * 0.5f, l.depth * 0.5f), new Vector3(l.width, l.height, l.depth), 0, Rgba.FromHex(0xA89F91), top: PaleStone);
+            m.Box(new Vector3(0, l.height + 0.08f, 0.15f), new Vector3(l.width + 0.2f, 0.16f, 0.5f), 0, Rgba.FromHex(0x8C8478));
+            var wall = new Entity("Wall", root.Transform);
+            wall.Transform.LocalPosition = Vector3.Zero;
+            var rr = wall.AddComponent<MeshRenderer>();
+            rr.Mesh = m.ToMesh();
+            rr.IsStatic = true;
+            ctx.Report.StaticRenderers++;
+            var box = wall.AddComponent<BoxCollider>();
+            box.Size = new Vector3(l.width, l.height, l.depth);
+            box.Center = new Vector3(0, l.height * 0.5f, l.depth * 0.5f);
+            var trigger = root.AddComponent<BoxCollider>();
+            trigger.IsTrigger = true;
+            trigger.Size = new Vector3(l.width, 2f, 1.6f);
+            trigger.Center = new Vector3(0, 1f, -0.8f);
+            var ledge = root.AddComponent<ClimbableLedge>();
+            foreach (var p in l.points) ledge.points.Add(CityData.V3(p));
+            ledge.pointsTime.AddRange(l.pointsTime);
+        }
+    }
+
+    static void Barriers(Ctx ctx)
+    {
+        foreach (var b in ctx.City.File.barriers)
+        {
+            var size = CityData.V3(b.size);
+            var e = Solid(ctx, "Barrier " + b.id, CityData.V3(b.position), size, "Obstacle");
+            var m = new CityMesh();
+            bool alongX = size.X > size.Z;
+            float len = alongX ? size.X : size.Z;
+            for (int i = 0; i * 1.2f < len; i++)
+            {
+                float a = -len * 0.5f + i * 1.2f + 0.6f;
+                var c = alongX ? new Vector3(a, size.Y * 0.5f + 0.2f, 0) : new Vector3(0, size.Y * 0.5f + 0.2f, a);
+                var s = alongX ? new Vector3(1.2f, size.Y - 0.4f, size.Z * 0.3f) : new Vector3(size.X * 0.3f, size.Y - 0.4f, 1.2f);
+                m.Box(c, s, 0, i % 2 == 0 ? Rgba.FromHex(0xD32F2F) : Rgba.White);
+            }
+            m.Box(0, 0, -len * 0.5f * (alongX ? 0 : 1), 0.3f, 0.2f, 0.3f, Metal);
+            // Moving, not merged: a mission can take it away.
+            Moving(ctx, e, m.ToMesh());
+            e.AddComponent<hideorShow>().levelNum = b.hiddenInMission;
+        }
+    }
+
+    static void BoatTriggers(Ctx ctx)
+    {
+        foreach (var t in ctx.City.File.boatTriggers)
+        {
+            var r = GroundRect.From(t.min, t.max);
+            var e = new Entity("BoatArea " + t.tag, ctx.Root.Transform) { Tag = t.tag };
+            e.Transform.Position = new Vector3(r.Center.X, CityLayout.DeckHeight, r.Center.Y);
+            var box = e.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(r.Width, 4f, r.Depth);
+            box.Center = new Vector3(0, 0.5f, 0);
+        }
+    }
+
+    /// <summary>Invisible walls round the city so nothing leaves the map.</summary>
+    static void Edges(Ctx ctx)
+    {
+        var b = ctx.City.Bounds;
+        const float h = 40f, t = 2f;
+        (Vector3 Foot, Vector3 Size)[] walls =
+        [
+            (new(b.Center.X, GroundBottom, b.MinZ - t * 0.5f), new(b.Width + 2 * t, h, t)),
+            (new(b.Center.X, GroundBottom, b.MaxZ + t * 0.5f), new(b.Width + 2 * t, h, t)),
+            (new(b.MinX - t * 0.5f, GroundBottom, b.Center.Y), new(t, h, b.Depth)),
+            (new(b.MaxX + t * 0.5f, GroundBottom, b.Center.Y), new(t, h, b.Depth)),
+        ];
+        foreach (var (foot, size) in walls)
+        {
+            var e = Solid(ctx, "Edge", foot, size, "Walls");
+            var m = new CityMesh();
+            m.Box(0, 0, 0, size.X, size.Y, size.Z, Rgba.FromHex(0xFF00FF));
+            e.AddComponent<MeshRenderer>().Mesh = m.ToMesh();
+            e.AddComponent<hideMeshRenderer>();
+        }
+    }
+
+    /// <summary>The flat picture of the city the map cameras look down on, on its own layer far below the streets.</summary>
+    static void MapPlane(Ctx ctx)
+    {
+        var city = ctx.City;
+        var data = city.File.mapPlane!;
+        var m = new CityMesh();
+        var b = city.Bounds;
+        m.Top(b, 0, WaterDeep);
+        foreach (var a in city.File.land) m.Top(GroundRect.From(a.min, a.max), 0.01f, a.surface == "sand" ? Sand : Rgba.FromHex(0xE6E1D6));
+        foreach (var r in city.Layout.Roads) m.Top(r, 0.02f, Rgba.FromHex(0x6F747C));
+        foreach (var blk in city.File.blocks)
+            m.Top(GroundRect.From(blk.min, blk.max), 0.03f, blk.kind switch
+            {
+                "park" => Grass, "square" => Rgba.FromHex(0xE9DCC0), "lot" => Rgba.FromHex(0xB6B9BE), _ => Rgba.FromHex(0xC7B9A6),
+            });
+        foreach (var p in city.File.piers) m.Top(GroundRect.From(p.min, p.max), 0.04f, Wood);
+        var plane = Static(ctx, "MapPlane", m);
+        plane.Transform.Position = new Vector3(0, data.y, 0);
+        plane.Layer = data.layer;
+        var dot = new CityMesh();
+        dot.Cylinder(0, 0, 0, 4f, 0.2f, Amber, 12);
+        var dotMesh = dot.ToMesh();
+        foreach (var place in city.Places)
+        {
+            var spot = new Entity("MapSpot " + place.Name, plane.Transform) { Layer = data.layer };
+            spot.Transform.Position = new Vector3(place.Position.X, data.y + 5f, place.Position.Z);
+            Moving(ctx, spot, dotMesh).IsStatic = true;
+            ctx.Report.MovingRenderers--;
+            ctx.Report.StaticRenderers++;
+        }
+    }
+
+    static void Coins(Ctx ctx)
+    {
+        foreach (var c in ctx.City.File.coins)
+        {
+            var coin = Templates.Create(GameScenes.Paths.CoinPickup);
+            if (coin is null) continue;
+            coin.Transform.Position = CityData.V3(c);
+            ctx.Report.Coins++;
+        }
+    }
+
+    // ---- Movers ----------------------------------------------------------------------------
+
+    public static Mesh CarMesh(Rgba body, bool bike = false)
+    {
+        var m = new CityMesh();
+        if (bike)
+        {
+            m.Box(new Vector3(0, 0.75f, 0), new Vector3(0.4f, 0.5f, 1.7f), 0, body);
+            m.Box(new Vector3(0, 1.1f, 0.55f), new Vector3(0.7f, 0.08f, 0.08f), 0, Metal);
+            foreach (var z in (ReadOnlySpan<float>)[-0.7f, 0.7f]) m.Box(new Vector3(0, 0.35f, z), new Vector3(0.14f, 0.7f, 0.7f), 0, Rgba.FromHex(0x1C1C1C));
+            return m.ToMesh();
+        }
+        m.Box(new Vector3(0, 0.75f, 0), new Vector3(1.9f, 0.8f, 4.3f), 0, body);
+        m.Box(new Vector3(0, 1.45f, -0.2f), new Vector3(1.7f, 0.65f, 2.2f), 0, Rgba.FromHex(0x26303C), top: body);
+        foreach (var x in (ReadOnlySpan<float>)[-0.9f, 0.9f])
+        foreach (var z in (ReadOnlySpan<float>)[-1.35f, 1.35f])
+            m.Box(new Vector3(x, 0.38f, z), new Vector3(0.3f, 0.76f, 0.76f), 0, Rgba.FromHex(0x1C1C1C));
+        m.Box(new Vector3(0, 0.85f, 2.16f), new Vector3(1.5f, 0.18f, 0.04f), 0, Rgba.FromHex(0xFFF6D0));
+        m.Box(new Vector3(0, 0.85f, -2.16f), new Vector3(1.5f, 0.18f, 0.04f), 0, Rgba.FromHex(0xC62828));
+        return m.ToMesh();
+    }
+
+    public static Mesh PersonMesh(Rgba shirt, Rgba trousers)
+    {
+        var m = new CityMesh();
+        m.Box(new Vector3(-0.12f, 0.42f, 0), new Vector3(0.18f, 0.84f, 0.22f), 0, trousers);
+        m.Box(new Vector3(0.12f, 0.42f, 0), new Vector3(0.18f, 0.84f, 0.22f), 0, trousers);
+        m.Box(new Vector3(0, 1.15f, 0), new Vector3(0.5f, 0.66f, 0.28f), 0, shirt);
+        m.Box(new Vector3(-0.33f, 1.12f, 0), new Vector3(0.13f, 0.6f, 0.15f), 0, shirt);
+        m.Box(new Vector3(0.33f, 1.12f, 0), new Vector3(0.13f, 0.6f, 0.15f), 0, shirt);
+        m.Box(new Vector3(0, 1.64f, 0), new Vector3(0.28f, 0.3f, 0.28f), 0, Rgba.FromHex(0xE0B48C));
+        return m.ToMesh();
+    }
+
+    static void Movers(Ctx ctx)
+    {
+        var city = ctx.City;
+        var traffic = city.File.traffic;
+        if (traffic is null) return;
+        var rng = new Random(traffic.seed);
+        var lay = city.Layout;
+        var parent = new Entity("Placeholders", ctx.Root.Transform);
+        var cars = new Mesh[CarColors.Length];
+        for (int i = 0; i < cars.Length; i++) cars[i] = CarMesh(CarColors[i]);
+        for (int i = 0; i < traffic.cars && lay.Lanes.Count >= 2; i++)
+        {
+            int li = rng.Next(lay.Lanes.Count / 2) * 2;
+            var a = lay.Lanes[li];
+            var b = lay.Lanes[li + 1];
+            var e = new Entity("TrafficPlaceholder", parent.Transform) { Tag = MoverTag };
+            var path = new[] { a.From, a.To, b.From, b.To };
+            Place(e, path, (float)rng.NextDouble(), 0.02f, 7f + (float)rng.NextDouble() * 5f);
+            Moving(ctx, e, cars[rng.Next(cars.Length)]);
+            var body = e.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            body.Mass = 1200f;
+            var box = e.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1.9f, 1.8f, 4.3f);
+            box.Center = new Vector3(0, 0.9f, 0);
+            ctx.Report.Movers++;
+        }
+        var people = new Mesh[Clothes.Length];
+        for (int i = 0; i < people.Length; i++) people[i] = PersonMesh(Clothes[i], Clothes[(i + 3) % Clothes.Length]);
+        float offset = city.RoadHalfWidth + city.Style.sidewalk * 0.5f, kerb = city.Style.kerb;
+        for (int i = 0; i < traffic.pedestrians && city.File.streets.Count > 0; i++)
+        {
+            var s = city.File.streets[rng.Next(city.File.streets.Count)];
+            float side = rng.Next(2) == 0 ? -1 : 1;
+            float line = s.at + side * offset;
+            var from = s.axis == "x" ? new Vector3(s.from + 1, kerb, line) : new Vector3(line, kerb, s.from + 1);
+            var to = s.axis == "x" ? new Vector3(s.to - 1, kerb, line) : new Vector3(line, kerb, s.to - 1);
+            var e = new Entity("PedestrianPlaceholder", parent.Transform) { Tag = MoverTag };
+            Place(e, [from, to], (float)rng.NextDouble(), 0f, 1.2f + (float)rng.NextDouble() * 0.6f);
+            Moving(ctx, e, people[rng.Next(people.Length)]);
+            var body = e.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            body.Mass = 70f;
+            var cap = e.AddComponent<CapsuleCollider>();
+            cap.Radius = 0.3f;
+            cap.Height = 1.8f;
+            cap.Center = new Vector3(0, 0.9f, 0);
+            ctx.Report.Movers++;
+        }
+    }
+
+    // Starts a mover part of the way round its loop.
+    static void Place(Entity e, Vector3[] path, float fraction, float lift, float speed)
+    {
+        var mover = e.AddComponent<PlaceholderMover>();
+        mover.waypoints = path;
+        mover.speed = speed;
+        mover.lift = lift;
+        int seg = Math.Min(path.Length - 1, (int)(fraction * path.Length));
+        var a = path[seg];
+        var b = path[(seg + 1) % path.Length];
+        float t = fraction * path.Length - seg;
+        e.Transform.Position = Vector3.Lerp(a, b, t) + new Vector3(0, lift, 0);
+        mover.index = (seg + 1) % path.Length;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using SmallCity.Platform;
+
+namespace SmallCity.Shell.City;
+
+/// <summary>
+/// Collects flat-shaded, vertex-coloured solids into one mesh, so a whole block or street network is a single renderer.
+/// Triangles are ordered so that the numeric cross product (b − a) × (c − a) points out of the solid, the order
+/// the mesh builders use.
+/// </summary>
+public sealed class CityMesh
+{
+    readonly List<Vector3> positions = new();
+    readonly List<Vector3> normals = new();
+    readonly List<Vector2> uvs = new();
+    readonly List<Rgba> colors = new();
+    readonly List<int> indices = new();
+
+    public int VertexCount => positions.Count;
+    public int TriangleCount => indices.Count / 3;
+    public bool IsEmpty => positions.Count == 0;
+
+    /// <summary>A flat quad; corners in order around it, facing <paramref name="normal"/>.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Rgba color, Vector2 uvSize = default)
+    {
+        int i = positions.Count;
+        positions.Add(a); positions.Add(b); positions.Add(c); positions.Add(d);
+        for (int k = 0; k < 4; k++) { normals.Add(normal); colors.Add(color); }
+        var s = uvSize == default ? Vector2.One : uvSize;
+        uvs.Add(new(0, 0)); uvs.Add(new(s.X, 0)); uvs.Add(new(s.X, s.Y)); uvs.Add(new(0, s.Y));
+        bool outward = Vector3.Dot(Vector3.Cross(b - a, c - a), normal) >= 0;
+        if (outward) { indices.Add(i); indices.Add(i + 1); indices.Add(i + 2); indices.Add(i); indices.Add(i + 2); indices.Add(i + 3); }
+        else { indices.Add(i); indices.Add(i + 2); indices.Add(i + 1); indices.Add(i); indices.Add(i + 3); indices.Add(i + 2); }
+    }
+
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Rgba color)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-12f) return;
+        n = Vector3.Normalize(n);
+        int i = positions.Count;
+        positions.Add(a); positions.Add(b); positions.Add(c);
+        for (int k = 0; k < 3; k++) { normals.Add(n); colors.Add(color); }
+        uvs.Add(new(0, 0)); uvs.Add(new(1, 0)); uvs.Add(new(0, 1));
+        indices.Add(i); indices.Add(i + 1); indices.Add(i + 2);
+    }
+
+    /// <summary>An upward-facing rectangle at height <paramref name="y"/>; the texture repeats every <paramref name="tile"/> units.</summary>
+    public void Top(GroundRect r, float y, Rgba color, float tile = 0f)
+    {
+        var uv = tile > 0 ? new Vector2(r.Width / tile, r.Depth / tile) : Vector2.One;
+        Quad(new(r.MinX, y, r.MinZ), new(r.MaxX, y, r.MinZ), new(r.MaxX, y, r.MaxZ), new(r.MinX, y, r.MaxZ), Vector3.UnitY, color, uv);
+    }
+
+    /// <summary>An axis-aligned box standing on (x, y, z) at the middle of its base.</summary>
+    public void Box(float x, float y, float z, float sx, float sy, float sz, Rgba color, bool bottom = false) =>
+        Box(new Vector3(x, y + sy * 0.5f, z), new Vector3(sx, sy, sz), 0f, color, bottom);
+
+    /// <summary>A box about its centre, turned by <paramref name="yawDegrees"/> about the vertical.</summary>
+    public void Box(Vector3 center, Vector3 size, float yawDegrees, Rgba color, bool bottom = false, Rgba? top = null)
+    {
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        var hx = Vector3.Transform(new Vector3(size.X * 0.5f, 0, 0), rot);
+        var hy = new Vector3(0, size.Y * 0.5f, 0);
+        var hz = Vector3.Transform(new Vector3(0, 0, size.Z * 0.5f), rot);
+        var ux = Vector3.Normalize(hx); var uz = Vector3.Normalize(hz);
+        Face(center + hx, hz, hy, ux, color);
+        Face(center - hx, hz, hy, -ux, color);
+        Face(center + hz, hx, hy, uz, color);
+        Face(center - hz, hx, hy, -uz, color);
+        Face(center + hy, hx, hz, Vector3.UnitY, top ?? color);
+        if (bottom) Face(center - hy, hx, hz, -Vector3.UnitY, color);
+    }
+
+    void Face(Vector3 c, Vector3 u, Vector3 v, Vector3 n, Rgba color) =>
+        Quad(c - u - v, c + u - v, c + u + v, c - u + v, n, color, new Vector2(u.Length() * 2, v.Length() * 2));
+
+    /// <summary>An upright prism of <paramref name="sides"/> faces standing on (x, y, z).</summary>
+    public void Cylinder(float x, float y, float z, float radius, float height, Rgba color, int sides = 8, float topRadius = -1f)
+    {
+        if (topRadius < 0) topRadius = radius;
+        var baseC = new Vector3(x, y, z);
+        var topC = new Vector3(x, y + height, z);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            var n = Vector3.Normalize(d0 + d1);
+            Quad(baseC + d0 * radius, baseC + d1 * radius, topC + d1 * topRadius, topC + d0 * topRadius, n, color);
+            if (topRadius > 0) Oriented(topC, topC + d0 * topRadius, topC + d1 * topRadius, Vector3.UnitY, color);
+        }
+    }
+
+    /// <summary>A low round crown: two cones base to base, the look of the city's trees.</summary>
+    public void Crown(float x, float y, float z, float radius, float height, Rgba color, int sides = 7)
+    {
+        var mid = new Vector3(x, y + height * 0.45f, z);
+        var top = new Vector3(x, y + height, z);
+        var low = new Vector3(x, y, z);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = MathF.Tau * i / sides, a1 = MathF.Tau * (i + 1) / sides;
+            var p0 = mid + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius;
+            var p1 = mid + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius;
+            var outward = (p0 + p1) * 0.5f - mid;
+            Oriented(top, p0, p1, outward + Vector3.UnitY * 0.5f, color);
+            Oriented(low, p0, p1, outward - Vector3.UnitY * 0.5f, ColorShade(color, 0.85f));
+        }
+    }
+
+    void Oriented(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Rgba color)
+    {
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0) (b, c) = (c, b);
+        Triangle(a, b, c, color);
+    }
+
+    public static Rgba ColorShade(Rgba c, float f) =>
+        new((byte)Math.Clamp(c.R * f, 0, 255), (byte)Math.Clamp(c.G * f, 0, 255), (byte)Math.Clamp(c.B * f, 0, 255), c.A);
+
+    /// <summary>The collected triangles as a mesh (empty lists give an empty mesh).</summary>
+    public Mesh ToMesh() => new()
+    {
+        Positions = positions.ToArray(),
+        Normals = normals.ToArray(),
+        Uvs = uvs.ToArray(),
+        Colors = colors.ToArray(),
+        Indices = indices.ToArray(),
+        Version = 1,
+    };
+
+    /// <summary>Only the upward faces, for ground that physics walks on.</summary>
+    public Mesh ToMesh(bool upwardOnly)
+    {
+        if (!upwardOnly) return ToMesh();
+        var keep = new CityMesh();
+        for (int t = 0; t < indices.Count; t += 3)
+        {
+            int a = indices[t];
+            if (normals[a].Y < 0.7f) continue;
+            keep.Triangle(positions[a], positions[indices[t + 1]], positions[indices[t + 2]], colors[a]);
+        }
+        return keep.ToMesh();
+    }
+}

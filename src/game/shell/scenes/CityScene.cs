@@ -1,0 +1,98 @@
+using System.Numerics;
+using SmallCity.Platform;
+using SmallCity.Shell.City;
+using SmallCity.Vehicles;
+
+namespace SmallCity.Shell;
+
+/// <summary>
+/// The city scene "SmallCity (Touch)_zendor", built in one batch from data/city.json: the streets, blocks, landmarks,
+/// water and furniture, the coins, the stand-in traffic and the player at the default spawn.
+/// </summary>
+internal static class CityScene
+{
+    /// <summary>What the last build made; read by the benchmark and the tests.</summary>
+    public static CityBuildReport? LastReport { get; private set; }
+
+    public static void Build()
+    {
+        PlayerCharacter.isCriminal = false;
+        GameScenes.AddSharedObjects();
+        LastReport = null;
+
+        CityData city;
+        try
+        {
+            city = CityData.Load();
+        }
+        catch (Exception ex)
+        {
+            // Neither the file nor the built-in copy is usable: say so instead of building half a city.
+            Log.Error("The city could not be loaded: " + ex.Message);
+            Refuse();
+            return;
+        }
+
+        var report = CityBuilder.Build(city);
+        var spawn = city.DefaultSpawn;
+        var player = PlayerCharacter.Spawn(CityData.V3(spawn.position), spawn.yaw);
+        report.Player = player;
+
+        // Daylight on every world camera; a stand-in camera behind the player until the player brings one.
+        var camEntity = new Entity("CityCamera");
+        var cam = camEntity.AddComponent<Camera>();
+        cam.Depth = -10;
+        CityView.Apply(cam);
+        var view = report.Root!.AddComponent<CityView>();
+        view.follow = player.Transform;
+        view.standIn = cam;
+        view.places.AddRange(city.Places);
+        camEntity.Transform.Position = player.Transform.Position + new Vector3(0, 4, -9);
+
+        ArrivalMarker(player.Transform.Position);
+        Hud(city);
+        LastReport = report;
+        Log.Info($"City built from {city.Source}: {report}");
+    }
+
+    /// <summary>An amber ring where the player appears, gone after a moment.</summary>
+    static void ArrivalMarker(Vector3 at)
+    {
+        var e = new Entity("ArrivalMarker");
+        e.Transform.Position = at + new Vector3(0, 0.02f, 0);
+        var m = new CityMesh();
+        m.Cylinder(0, 0, 0, 1.6f, 0.05f, Theme.Primary, 16);
+        e.AddComponent<MeshRenderer>().Mesh = m.ToMesh();
+        e.AddComponent<SmallCity.Frontend.AutoDestoy>();
+    }
+
+    static void Hud(CityData city)
+    {
+        var canvas = UiBuild.Canvas("CityCanvas");
+        ScreenParts.CoinCounter(canvas);
+        ScreenParts.Hint(canvas, "Esc: back to the menu");
+        canvas.AddComponent<PlaceholderNavigation>().back = () => LoadingObject.LoadLevel(SceneNames.MENU);
+
+        var garage = Entity.FindFirst<Garage>(includeInactive: true);
+        var place = city.Place("Garage");
+        if (garage is null || place is null) return;
+        var button = ScreenParts.Button(canvas, "GarageButton", "Garage", new Vector2(1, 0), new Vector2(200, 64), primary: true);
+        button.Transform.LocalPosition = new Vector3(-24 - 100, 24 + 32 + 60, 0);
+        button.AddComponent<Button>();
+        var hook = canvas.AddComponent<GarageButton>();
+        hook.garage = garage;
+        hook.button = button;
+        hook.centre = place.Value.Position;
+        hook.radius = place.Value.Radius + 6f;
+    }
+
+    static void Refuse()
+    {
+        var canvas = UiBuild.Canvas("CityCanvas");
+        new Entity("ErrorCamera").AddComponent<Camera>().Background = Theme.Night;
+        var box = UiBuild.Element(canvas, "CityError", new Vector2(0.5f, 0.5f), new Vector2(900, 160));
+        UiBuild.Image(box, Theme.Panel, 16).Border = Theme.PanelBorder;
+        UiBuild.Text(UiBuild.Stretch(box, "Text"), "The city could not be loaded.\nEsc: back to the menu", 32, Theme.Text);
+        canvas.AddComponent<PlaceholderNavigation>().back = () => LoadingObject.LoadLevel(SceneNames.MENU);
+    }
+}
