@@ -16,6 +16,9 @@ public sealed class HostOptions
     public IReadOnlyList<ScreenshotRequest> Screenshots => screenshots;
     public string? InputFile { get; private set; }
     public bool Trace { get; private set; }
+
+    /// <summary>Print frame-time and draw-call figures at exit, with the frame rate uncapped so they show the real cost.</summary>
+    public bool Stats { get; private set; }
     public string? Scene { get; private set; }
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
@@ -33,6 +36,7 @@ public sealed class HostOptions
                                  save a PNG of frame FRAME to PATH (window only; repeatable)
           --input FILE           feed scripted input from FILE
           --trace                print scene changes and log lines to standard output
+          --stats                run the window uncapped and print frame times and draw calls at exit
           --scene NAME           start in scene NAME
           --data-dir PATH        keep progress and the log in PATH
           --seed N               seed the game's random source
@@ -57,6 +61,7 @@ public sealed class HostOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--trace": o.Trace = true; break;
+                case "--stats": o.Stats = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":

@@ -73,6 +73,22 @@ internal sealed class RenderWorld
         Statics.Remove(r);
     }
 
+    /// <summary>
+    /// Hands renderers marked static after they were switched on (the usual order: add, then set) to the batcher,
+    /// and merges what changed.
+    /// </summary>
+    public void Prepare()
+    {
+        for (int i = Dynamic.Count - 1; i >= 0; i--)
+        {
+            var r = Dynamic[i];
+            if (!r.IsStatic) continue;
+            Dynamic.Remove(r);
+            Statics.Add(r);
+        }
+        Statics.Flush();
+    }
+
     // ---- Cameras -------------------------------------------------------------------------------
 
     /// <summary>The camera that draws the world on the screen: highest depth, drawing the world, no target texture.</summary>
@@ -130,7 +146,7 @@ internal sealed class RenderWorld
     {
         opaque.Clear();
         blended.Clear();
-        Statics.Flush();
+        Prepare();
         var frustum = camera.FrustumFor(aspect);
         var eye = camera.Transform.Position;
 

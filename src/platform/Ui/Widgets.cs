@@ -97,4 +97,7 @@ public sealed class UiImage : Behaviour
 
     /// <summary>A picture drawn stretched over the rectangle and tinted by <see cref="Color"/> (corners and gradient are not applied).</summary>
     public Picture? Texture { get; set; }
+
+    /// <summary>What a camera draws into this texture, shown through the image's rounded corners (maps).</summary>
+    public RenderTexture? RenderTexture { get; set; }
 }

@@ -4,30 +4,35 @@ using Raylib_cs;
 namespace SmallCity.Platform;
 
 /// <summary>
-/// Draws a frame through raylib: the world from the active camera, then every canvas, then the debug overlay.
-/// Everything goes through rlgl's immediate mode, shaded on the CPU per vertex (sun, sky and fog), which keeps
-/// the shaders raylib's own.
+/// Draws a frame through raylib: cameras with target textures into their textures, the world from the main camera
+/// on the GPU (<see cref="WorldPass"/>), then every canvas, then the debug overlay. The interface goes through rlgl's
+/// immediate mode.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
     readonly Engine engine;
     readonly FontSet fonts = new();
-    readonly List<Shape> shapes = new();
-    readonly List<Camera> cameras = new();
+    readonly List<Camera> textureCameras = new();
     readonly List<Canvas> canvases = new();
     readonly List<UiPlacement> placements = new();
     readonly Dictionary<Button, Vector2> buttonCentres = new();
     readonly Dictionary<Picture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Label, WrappedText> wrapped = new();
     readonly List<string> wrapLines = new();
+    readonly WorldPass worldPass;
     Vector2[] outline = new Vector2[64];
     Vector2[] inner = new Vector2[64];
 
-    public Renderer(Engine engine) => this.engine = engine;
+    public Renderer(Engine engine)
+    {
+        this.engine = engine;
+        worldPass = new WorldPass(TextureOf);
+    }
 
     public DebugOverlay Overlay { get; } = new();
 
-    /// <summary>Primitives handed to the GPU this frame: one per shape, filled or bordered rectangle and line of text.</summary>
+    /// <summary>Draws handed to the GPU this frame: one per mesh, static chunk and particle emitter, filled or bordered rectangle and line of text.</summary>
     public int DrawCalls { get; private set; }
 
     public string FontDescription => fonts.Description;
@@ -35,13 +40,27 @@ internal sealed class Renderer : IDisposable
     public void Draw()
     {
         DrawCalls = 0;
+        worldPass.DrawCalls = 0;
         var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Gather();
+        var world = RenderWorld.Of(engine);
+        UiLayout.CollectCanvases(engine, canvases);
 
-        var world = PickCamera(worldOnly: true);
-        var clear = world ?? PickCamera(worldOnly: false);
+        // Maps and other views into textures first, so the interface can show them this frame.
+        world.TextureCameras(textureCameras);
+        foreach (var camera in textureCameras)
+        {
+            var target = TargetOf(camera.TargetTexture!);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(ToColor(camera.Background));
+            worldPass.Draw(world, camera, camera.TargetTexture!.Aspect);
+            Raylib.EndTextureMode();
+        }
+
+        var main = world.MainCamera();
+        var clear = world.ClearCamera();
         Raylib.ClearBackground(clear is null ? new Color(0, 0, 0, 255) : ToColor(clear.Background));
-        if (world is not null) DrawWorld(world);
+        if (main is not null) worldPass.Draw(world, main, size.Y > 0 ? size.X / size.Y : 1f);
+        DrawCalls += worldPass.DrawCalls;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling(); // 2D winding is not worth minding
@@ -51,84 +70,13 @@ internal sealed class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    void Gather()
+    RenderTexture2D TargetOf(RenderTexture texture)
     {
-        shapes.Clear();
-        cameras.Clear();
-        foreach (var e in engine.AllEntities())
-        {
-            if (!e.ActiveInHierarchy) continue;
-            var components = e.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                switch (components[i])
-                {
-                    case Shape s when s.IsActiveAndEnabled: shapes.Add(s); break;
-                    case Camera c when c.IsActiveAndEnabled: cameras.Add(c); break;
-                }
-            }
-        }
-        UiLayout.CollectCanvases(engine, canvases);
-    }
-
-    Camera? PickCamera(bool worldOnly)
-    {
-        Camera? best = null;
-        foreach (var c in cameras)
-            if ((!worldOnly || c.DrawsWorld) && (best is null || c.Depth > best.Depth)) best = c;
-        return best;
-    }
-
-    // ---- World -----------------------------------------------------------------------------
-
-    void DrawWorld(Camera camera)
-    {
-        var view = camera.Transform.LocalToWorld;
-        var (position, target, up) = RenderMath.CameraForGl(view);
-        Rlgl.SetClipPlanes(Math.Max(camera.Near, 0.001f), Math.Max(camera.Far, camera.Near + 0.01f));
-        Raylib.BeginMode3D(new Camera3D(position, target, up, camera.FieldOfView, CameraProjection.Perspective));
-        var eye = view.Translation;
-        bool fog = camera.FogEnd > camera.FogStart;
-        foreach (var shape in shapes) DrawShape(shape, eye, fog ? camera : null);
-        Raylib.EndMode3D();
-    }
-
-    void DrawShape(Shape shape, Vector3 eye, Camera? fogCamera)
-    {
-        var mesh = ShapeMeshes.For(shape.Kind);
-        var world = shape.Transform.LocalToWorld;
-        var normals = RenderMath.NormalMatrix(world);
-        bool flip = RenderMath.FlipsWinding(world);
-        var albedo = shape.Color;
-
-        Rlgl.CheckRenderBatchLimit(mesh.Length);
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(RenderMath.ModelForRlgl(world));
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int t = 0; t < mesh.Length; t += 3)
-        {
-            Emit(mesh[t], world, normals, albedo, eye, fogCamera);
-            Emit(mesh[flip ? t + 2 : t + 1], world, normals, albedo, eye, fogCamera);
-            Emit(mesh[flip ? t + 1 : t + 2], world, normals, albedo, eye, fogCamera);
-        }
-        Rlgl.End();
-        Rlgl.PopMatrix();
-        DrawCalls++;
-    }
-
-    static void Emit(in MeshVertex v, in Matrix4x4 world, in Matrix4x4 normals, Rgba albedo, Vector3 eye, Camera? fogCamera)
-    {
-        // Mesh data is in OpenGL's axes; lighting works in ours.
-        var n = Vector3.TransformNormal(RenderMath.ToGl(v.Normal), normals);
-        float len = n.Length();
-        var c = WorldLighting.Shade(albedo, len > 1e-6f ? n / len : Vector3.UnitY);
-        if (fogCamera is not null)
-        {
-            float d = Vector3.Distance(Vector3.Transform(RenderMath.ToGl(v.Position), world), eye);
-            c = WorldLighting.Fog(c, fogCamera.Background, d, fogCamera.FogStart, fogCamera.FogEnd);
-        }
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+        if (targets.TryGetValue(texture, out var target)) return target;
+        target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targets[texture] = target;
+        return target;
     }
 
     // ---- Interface -------------------------------------------------------------------------
@@ -200,6 +148,15 @@ internal sealed class Renderer : IDisposable
         var r = p.Rect;
         if (r.Width <= 0 || r.Height <= 0) return;
         float fill = MathUtil.Clamp01(image.Fill);
+        if (image.RenderTexture is { } view)
+        {
+            // Drawn through the image's rounded outline, so a round mini-map needs no mask.
+            if (targets.TryGetValue(view, out var target))
+                FillTextured(r, Math.Max(0f, image.CornerRadius * p.Scale), target.Texture.Id, Styled(image.Color, look));
+            if (image.Border.A > 0)
+                StrokeRect(r, Math.Max(0f, image.CornerRadius * p.Scale), MathF.Max(1f, 2f * p.Scale), Styled(image.Border, look));
+            return;
+        }
         if (image.Texture is { } picture)
         {
             var tint = Styled(image.Color, look);
@@ -264,6 +221,32 @@ internal sealed class Renderer : IDisposable
         }
         Rlgl.End();
         DrawCalls++;
+    }
+
+    /// <summary>A rounded rectangle showing a render texture (stored bottom row first, hence the flipped V).</summary>
+    void FillTextured(PixelRect r, float radius, uint textureId, Rgba tint)
+    {
+        int count = Outline(r, radius, 0f, ref outline);
+        var centre = r.Center;
+        Rlgl.CheckRenderBatchLimit(count * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId); // after Begin: a change of mode starts a draw with the default texture
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < count; i++)
+        {
+            TexturedVertex(centre, r);
+            TexturedVertex(outline[i], r);
+            TexturedVertex(outline[(i + 1) % count], r);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        DrawCalls++;
+    }
+
+    static void TexturedVertex(Vector2 at, PixelRect r)
+    {
+        Rlgl.TexCoord2f(r.Width > 0 ? (at.X - r.X) / r.Width : 0f, r.Height > 0 ? 1f - (at.Y - r.Y) / r.Height : 0f);
+        Rlgl.Vertex2f(at.X, at.Y);
     }
 
     void StrokeRect(PixelRect r, float radius, float thickness, Rgba color)
@@ -424,6 +407,9 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        worldPass.Dispose();
+        foreach (var target in targets.Values) Raylib.UnloadRenderTexture(target);
+        targets.Clear();
         foreach (var (texture, _) in textures.Values) Raylib.UnloadTexture(texture);
         textures.Clear();
         fonts.Dispose();

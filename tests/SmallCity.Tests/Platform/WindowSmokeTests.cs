@@ -31,7 +31,12 @@ namespace SmallCity.Tests.Platform
         public static readonly Rgba Panel = new(24, 32, 48);
         public static readonly Rgba Text = Rgba.White;
 
-        public static void Register(Engine engine) => engine.Scenes.Register(Name, Build);
+        public static void Register(Engine engine)
+        {
+            engine.Scenes.Register(Name, Build);
+            engine.Scenes.Register(RenderScenes.MapName, RenderScenes.BuildMap);
+            engine.Scenes.Register(RenderScenes.BenchName, RenderScenes.BuildBench);
+        }
 
         public static void Build()
         {
@@ -203,6 +208,38 @@ namespace SmallCity.Tests.Platform
                 }
                 Assert.True(textPixels > total / 50 && textPixels < total / 2, $"{textPixels} of {total} label pixels are text-coloured");
                 Assert.True(panelPixels > total / 3, $"{panelPixels} of {total} label pixels show the panel");
+            }
+            finally
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+
+        [WindowFact]
+        public void Mesh_renderers_fade_into_fog_and_a_map_camera_shows_its_icons_in_a_round_image()
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "smallcity-smoke", Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(folder);
+            try
+            {
+                var shot = Path.Combine(folder, "map.png");
+                var (code, output) = RunWindow(["--scene", RenderScenes.MapName, "--frames", $"{Frames}", "--screenshot", $"{ShotFrame}:{shot}", "--data-dir", Path.Combine(folder, "data"), "--trace"]);
+                Assert.True(code == 0, $"the window program exited with {code}:\n{output}");
+                Assert.Matches(@"frame ms: median [0-9.]+ p95 [0-9.]+, draw calls [0-9]+", output);
+                var image = Png.Read(shot);
+                var (mx, my, size) = RenderScenes.MapOnScreen;
+                // The icon in the middle of the map, the map's own background around it, the world beyond its round edge.
+                Assert.True(Near(image.At(mx + size / 2, my + size / 2), RenderScenes.Icon, 12), $"map centre {image.At(mx + size / 2, my + size / 2)}");
+                Assert.True(Near(image.At(mx + size / 2, my + 12), RenderScenes.MapBack, 12), $"map edge {image.At(mx + size / 2, my + 12)}");
+                Assert.False(Near(image.At(mx + 4, my + 4), RenderScenes.MapBack, 12), "the map's corner should be cut round");
+                // The icon's layer is the map's alone: no amber anywhere outside the map.
+                var amber = Centroid(image, c => Near(c, RenderScenes.Icon, 20));
+                Assert.True(amber.Mean.X < mx + size && amber.Mean.Y > my, $"amber at {amber.Mean}");
+                // Red blocks: the near one plainly red, far ones faded towards the fog.
+                var nearRed = Centroid(image, c => c.R > 120 && c.R > c.G + 80 && c.R > c.B + 80);
+                Assert.True(nearRed.Count > 5000, $"near red {nearRed.Count} px");
+                var fogged = Centroid(image, c => c.R > c.B + 10 && c.B > 120 && c.G > 100);
+                Assert.True(fogged.Count > 20 && fogged.Mean.X > nearRed.Mean.X, $"fogged red {fogged.Count} px at {fogged.Mean}");
             }
             finally
             {

@@ -1,0 +1,325 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace SmallCity.Platform;
+
+/// <summary>
+/// Draws what a camera sees on the GPU: meshes uploaded once (again when their version changes), one draw per
+/// renderer or static chunk with our own shader (sun, sky and ground ambient, texture with offset and scale,
+/// distance fog, the "_Progress" cut), then blended meshes farthest first, then particles.
+/// Meshes are in our axes; the model matrix mirrors Z into OpenGL's, which is why triangles are turned on upload.
+/// </summary>
+internal sealed unsafe class WorldPass : IDisposable
+{
+    sealed class Gpu
+    {
+        public Raylib_cs.Mesh Mesh;
+        public int Version;
+        public int LastFrame;
+    }
+
+    sealed class Program
+    {
+        public Shader Shader;
+        public int Sun, SunColor, Sky, Ground, Unlit, UvTransform, Eye, FogColor, FogRange, Progress;
+    }
+
+    static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    readonly Dictionary<Mesh, Gpu> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly List<Mesh> stale = new();
+    readonly List<DrawItem> opaque = new();
+    readonly List<DrawItem> blended = new();
+    readonly Func<Picture, Texture2D> textureOf;
+    readonly Program plain, cut;
+    Raylib_cs.Material material;
+    Texture2D dot;
+    int frame;
+
+    public int DrawCalls { get; set; }
+
+    public WorldPass(Func<Picture, Texture2D> textureOf)
+    {
+        this.textureOf = textureOf;
+        bool es = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
+        plain = Compile(es, cut: false);
+        cut = Compile(es, cut: true);
+        material = Raylib.LoadMaterialDefault();
+        dot = textureOf(SoftDot());
+    }
+
+    static Program Compile(bool es, bool cut)
+    {
+        var (vs, fs) = WorldShader.Sources(es, cut);
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        return new Program
+        {
+            Shader = shader,
+            Sun = Raylib.GetShaderLocation(shader, "sunDirection"),
+            SunColor = Raylib.GetShaderLocation(shader, "sunColor"),
+            Sky = Raylib.GetShaderLocation(shader, "skyColor"),
+            Ground = Raylib.GetShaderLocation(shader, "groundColor"),
+            Unlit = Raylib.GetShaderLocation(shader, "unlit"),
+            UvTransform = Raylib.GetShaderLocation(shader, "uvTransform"),
+            Eye = Raylib.GetShaderLocation(shader, "eye"),
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor"),
+            FogRange = Raylib.GetShaderLocation(shader, "fogRange"),
+            Progress = Raylib.GetShaderLocation(shader, "progress"),
+        };
+    }
+
+    /// <summary>Draws the world as <paramref name="camera"/> sees it into whatever is bound now, <paramref name="aspect"/> wide.</summary>
+    public void Draw(RenderWorld world, Camera camera, float aspect)
+    {
+        frame++;
+        ReleaseRetired(world);
+        world.Collect(camera, aspect, opaque, blended);
+
+        var view = camera.Transform.LocalToWorld;
+        var (position, target, up) = RenderMath.CameraForGl(view);
+        Rlgl.SetClipPlanes(Math.Max(camera.Near, 0.001f), Math.Max(camera.Far, camera.Near + 0.01f));
+        var projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective;
+        float fovy = camera.Orthographic ? 2f * MathF.Max(camera.OrthographicSize, 0.001f) : camera.FieldOfView;
+        Raylib.BeginMode3D(new Camera3D(position, target, up, fovy, projection));
+        SetFrameUniforms(plain, camera, position);
+        SetFrameUniforms(cut, camera, position);
+
+        foreach (var item in opaque) DrawItem(item);
+        if (blended.Count > 0 || world.Emitters.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var item in blended) DrawItem(item);
+            DrawParticles(world, camera, aspect);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+        if (frame % 300 == 0) Sweep();
+    }
+
+    void SetFrameUniforms(Program p, Camera camera, Vector3 eyeGl)
+    {
+        var s = p.Shader;
+        SetVec3(s, p.Sun, RenderMath.ToGl(Vector3.Normalize(WorldLighting.TowardSun)));
+        SetVec3(s, p.SunColor, WorldLighting.ToVector(WorldLighting.Sun) * WorldLighting.SunStrength);
+        SetVec3(s, p.Sky, WorldLighting.ToVector(WorldLighting.Sky) * WorldLighting.AmbientStrength);
+        SetVec3(s, p.Ground, WorldLighting.ToVector(WorldLighting.Ground) * WorldLighting.AmbientStrength);
+        SetVec3(s, p.Eye, eyeGl);
+        SetVec3(s, p.FogColor, WorldLighting.ToVector(camera.Background));
+        var range = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) : new Vector2(0, 0);
+        Raylib.SetShaderValue(s, p.FogRange, range, ShaderUniformDataType.Vec2);
+    }
+
+    static void SetVec3(Shader s, int location, Vector3 v) => Raylib.SetShaderValue(s, location, v, ShaderUniformDataType.Vec3);
+
+    void DrawItem(in DrawItem item)
+    {
+        var gpu = Upload(item.Mesh);
+        if (gpu.Mesh.VaoId == 0 && gpu.Mesh.VboId == null) return;
+        var m = item.Material;
+        bool hasProgress = m.HasFloat(Material.ProgressName);
+        var program = hasProgress ? cut : plain;
+        var s = program.Shader;
+        if (hasProgress) Raylib.SetShaderValue(s, program.Progress, m.GetFloat(Material.ProgressName), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, program.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        var uv = new Vector4(m.TextureOffset.X, m.TextureOffset.Y, m.TextureScale.X, m.TextureScale.Y);
+        Raylib.SetShaderValue(s, program.UvTransform, uv, ShaderUniformDataType.Vec4);
+
+        material.Shader = s;
+        material.Maps[0].Color = new Color(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
+        material.Maps[0].Texture = m.Texture is { } picture ? textureOf(picture) : WhiteTexture;
+        // A mirroring transform turns the triangles round once more.
+        bool mirrored = RenderMath.FlipsWinding(item.World);
+        if (mirrored) Rlgl.SetCullFace(0);
+        Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(item.World * MirrorZ));
+        if (mirrored) Rlgl.SetCullFace(1);
+        DrawCalls++;
+    }
+
+    static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    Gpu Upload(Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu.LastFrame = frame;
+            if (gpu.Version == mesh.Version) return gpu;
+            Raylib.UnloadMesh(gpu.Mesh);
+        }
+        else
+        {
+            gpu = new Gpu();
+            meshes[mesh] = gpu;
+        }
+        gpu.Mesh = ToRaylib(mesh);
+        gpu.Version = mesh.Version;
+        gpu.LastFrame = frame;
+        return gpu;
+    }
+
+    /// <summary>Copies the mesh to raylib's layout, uploads it and frees the copy. Big meshes go without indices (16 bits).</summary>
+    static Raylib_cs.Mesh ToRaylib(Mesh source)
+    {
+        var idx = source.Indices;
+        int triangles = idx.Length / 3;
+        bool indexed = source.VertexCount <= StaticCell.MaxVertices;
+        int count = indexed ? source.VertexCount : triangles * 3;
+        var mesh = new Raylib_cs.Mesh(count, triangles);
+        if (count == 0 || triangles == 0) return default;
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        bool coloured = source.Colors is { } cs && cs.Length >= source.VertexCount;
+        if (coloured) mesh.AllocColors();
+        if (indexed) mesh.AllocIndices();
+        var ps = source.Positions;
+        var ns = source.Normals;
+        var us = source.Uvs;
+        var colors = source.Colors;
+        void Put(int to, int from)
+        {
+            var p = ps[from];
+            mesh.Vertices[to * 3] = p.X;
+            mesh.Vertices[to * 3 + 1] = p.Y;
+            mesh.Vertices[to * 3 + 2] = p.Z;
+            var n = from < ns.Length ? ns[from] : Vector3.UnitY;
+            mesh.Normals[to * 3] = n.X;
+            mesh.Normals[to * 3 + 1] = n.Y;
+            mesh.Normals[to * 3 + 2] = n.Z;
+            var u = from < us.Length ? us[from] : Vector2.Zero;
+            mesh.TexCoords[to * 2] = u.X;
+            mesh.TexCoords[to * 2 + 1] = u.Y;
+            if (coloured)
+            {
+                var c = colors![from];
+                mesh.Colors[to * 4] = c.R;
+                mesh.Colors[to * 4 + 1] = c.G;
+                mesh.Colors[to * 4 + 2] = c.B;
+                mesh.Colors[to * 4 + 3] = c.A;
+            }
+        }
+        if (indexed)
+        {
+            for (int i = 0; i < source.VertexCount; i++) Put(i, i);
+            for (int t = 0; t < triangles; t++)
+            {
+                mesh.Indices[t * 3] = (ushort)idx[t * 3];
+                mesh.Indices[t * 3 + 1] = (ushort)idx[t * 3 + 2];
+                mesh.Indices[t * 3 + 2] = (ushort)idx[t * 3 + 1];
+            }
+        }
+        else
+        {
+            for (int t = 0; t < triangles; t++)
+            {
+                Put(t * 3, idx[t * 3]);
+                Put(t * 3 + 1, idx[t * 3 + 2]);
+                Put(t * 3 + 2, idx[t * 3 + 1]);
+            }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        // The GPU holds its own copy; the one here is no longer needed.
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        if (mesh.Colors != null) { Raylib.MemFree(mesh.Colors); mesh.Colors = null; }
+        // The index pointer tells DrawMesh to draw indexed, so it stays.
+        return mesh;
+    }
+
+    void ReleaseRetired(RenderWorld world)
+    {
+        var retired = world.Statics.Retired;
+        foreach (var mesh in retired)
+            if (meshes.Remove(mesh, out var gpu)) Raylib.UnloadMesh(gpu.Mesh);
+        retired.Clear();
+    }
+
+    /// <summary>Meshes not drawn for a while (their renderers are gone) give their GPU memory back.</summary>
+    void Sweep()
+    {
+        stale.Clear();
+        foreach (var (mesh, gpu) in meshes)
+            if (frame - gpu.LastFrame > 600) stale.Add(mesh);
+        foreach (var mesh in stale)
+        {
+            Raylib.UnloadMesh(meshes[mesh].Mesh);
+            meshes.Remove(mesh);
+        }
+    }
+
+    // ---- Particles -----------------------------------------------------------------------------
+
+    void DrawParticles(RenderWorld world, Camera camera, float aspect)
+    {
+        if (world.Emitters.Count == 0) return;
+        var frustum = camera.FrustumFor(aspect);
+        var rotation = camera.Transform.Rotation;
+        var right = RenderMath.ToGl(Vector3.Transform(Vector3.UnitX, rotation));
+        var up = RenderMath.ToGl(Vector3.Transform(Vector3.UnitY, rotation));
+        var eye = camera.Transform.Position;
+        bool fog = camera.FogEnd > camera.FogStart;
+        Rlgl.DisableBackfaceCulling();
+        for (int e = 0; e < world.Emitters.Count; e++)
+        {
+            var emitter = world.Emitters[e];
+            if (emitter.AliveCount == 0 || !emitter.IsActiveAndEnabled || !camera.Sees(emitter.Entity.Layer) || !frustum.Intersects(emitter.Bounds)) continue;
+            var texture = emitter.Texture is { } picture ? textureOf(picture) : dot;
+            Raylib.BeginBlendMode(emitter.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            var particles = emitter.Alive;
+            Rlgl.CheckRenderBatchLimit(particles.Length * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(texture.Id); // after Begin: a change of mode starts a draw with the default texture
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                var c = emitter.ColorAt(p);
+                if (fog) c = WorldLighting.Fog(c, camera.Background, Vector3.Distance(p.Position, eye), camera.FogStart, camera.FogEnd);
+                float half = emitter.SizeAt(p) * 0.5f;
+                var at = RenderMath.ToGl(p.Position);
+                var r = right * half;
+                var u = up * half;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(at.X - r.X + u.X, at.Y - r.Y + u.Y, at.Z - r.Z + u.Z);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(at.X - r.X - u.X, at.Y - r.Y - u.Y, at.Z - r.Z - u.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(at.X + r.X - u.X, at.Y + r.Y - u.Y, at.Z + r.Z - u.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(at.X + r.X + u.X, at.Y + r.Y + u.Y, at.Z + r.Z + u.Z);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+            DrawCalls++;
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A white dot fading out to its edge, the default particle.</summary>
+    static Picture SoftDot()
+    {
+        const int size = 32;
+        var picture = new Picture(size, size);
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float a = MathUtil.Clamp01(1f - d);
+            picture.Pixels[y * size + x] = new Rgba(255, 255, 255, (byte)MathF.Round(255f * a * a * (3 - 2 * a)));
+        }
+        picture.Touch();
+        return picture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in meshes.Values) Raylib.UnloadMesh(gpu.Mesh);
+        meshes.Clear();
+        Raylib.UnloadShader(plain.Shader);
+        Raylib.UnloadShader(cut.Shader);
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        material.Maps[0].Texture = WhiteTexture;
+        Raylib.UnloadMaterial(material);
+    }
+}
