@@ -61,12 +61,15 @@ internal static class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-            Raylib.SetTargetFPS(60);
+            Raylib.SetTargetFPS(options.Stats ? 0 : 60);
             Raylib.SetWindowMinSize(320, 180);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
             engine.Render = renderer.Draw;
             if (options.Trace) output.WriteLine($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {renderer.FontDescription}");
-            return Loop(engine, options, script, renderer, input, error);
+            var stats = options.Stats || options.Trace ? new FrameStats() : null;
+            int code = Loop(engine, options, script, renderer, input, error, stats);
+            if (stats is not null) output.WriteLine(stats.Summary(uncapped: options.Stats));
+            return code;
         }
         finally
         {
@@ -77,7 +80,7 @@ internal static class WindowHost
         }
     }
 
-    static int Loop(Engine engine, HostOptions options, InputScript? script, Renderer renderer, RaylibInput input, TextWriter error)
+    static int Loop(Engine engine, HostOptions options, InputScript? script, Renderer renderer, RaylibInput input, TextWriter error, FrameStats? stats)
     {
         int frame = 0;
         long last = Stopwatch.GetTimestamp();
@@ -108,6 +111,7 @@ internal static class WindowHost
                 if (shot.Frame == frame && !SaveScreenshot(shot.Path, error)) exitCode = 1;
             Raylib.EndDrawing();
             renderer.Overlay.Record(engine, delta, renderer.DrawCalls);
+            stats?.Record(Stopwatch.GetElapsedTime(now).TotalMilliseconds, renderer.DrawCalls);
         }
         return exitCode;
     }
