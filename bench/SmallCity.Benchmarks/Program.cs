@@ -10,6 +10,8 @@ using SmallCity.Platform;
 // The physics step benchmark: dotnet run -c Release --project bench/SmallCity.Benchmarks -- physics
 
 if (args.Length > 0 && args[0] == "physics") return PhysicsBenchmark.Run(args[1..]);
+// The city scene's load and steady frame: dotnet run -c Release --project bench/SmallCity.Benchmarks -- city
+if (args.Length > 0 && args[0] == "city") return CityLoadBenchmark.Run(args[1..]);
 
 int frames = 3000;
 for (int i = 0; i < args.Length - 1; i++)

@@ -49,6 +49,9 @@ public static class CityBuilder
         public required Entity Root;
         public readonly CityBuildReport Report = new();
         public readonly List<GroundRect> Reserved = new(); // landmark and feature footprints the generic buildings keep off
+        // One material for all vertex-coloured scenery, so the renderer can merge neighbours.
+        public readonly Material Scenery = new(Rgba.White);
+        public readonly Material Map = new(Rgba.White) { Unlit = true };
     }
 
     public static CityBuildReport Build(CityData city)
@@ -83,6 +86,7 @@ public static class CityBuilder
         var e = new Entity(name, (parent ?? ctx.Root).Transform);
         var r = e.AddComponent<MeshRenderer>();
         r.Mesh = mesh.ToMesh();
+        r.Material = ctx.Scenery;
         r.IsStatic = true;
         ctx.Report.StaticRenderers++;
         ctx.Report.Vertices += mesh.VertexCount;
@@ -93,6 +97,7 @@ public static class CityBuilder
     {
         var r = e.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
+        r.Material = ctx.Scenery;
         ctx.Report.MovingRenderers++;
         ctx.Report.Vertices += mesh.Positions.Length;
         return r;
@@ -370,12 +375,37 @@ public static class CityBuilder
         m.Box(new Vector3(cx, baseY + 1.7f, cz), new Vector3(w + 0.1f, 2.2f, d + 0.1f), 0, Shopfront);
         for (int f = 1; f < floors; f++)
             m.Box(new Vector3(cx, baseY + 1f + f * FloorHeight + 1.1f, cz), new Vector3(w + 0.1f, 1.3f, d + 0.1f), 0, Window);
+        // Piers between the windows break the bands into rows of windows.
+        if (floors > 1)
+        {
+            float y0 = baseY + 1f + FloorHeight + 0.3f, y1 = baseY + h - 0.4f;
+            WindowPiers(m, cx, cz, w, d, y0, y1, color, alongX: true);
+            WindowPiers(m, cx, cz, d, w, y0, y1, color, alongX: false);
+        }
         m.Box(new Vector3(cx, baseY + h + 0.2f, cz), new Vector3(w + 0.4f, 0.4f, d + 0.4f), 0, CityMesh.ColorShade(color, 0.8f), top: Roof);
         if (rng.Next(3) == 0) m.Box(cx + w * 0.2f, baseY + h + 0.4f, cz - d * 0.15f, 3, 1.6f, 2.4f, Rgba.FromHex(0x9AA0A8));
         if (floors >= 6 && rng.Next(3) == 0)
         {
             m.Cylinder(cx - w * 0.2f, baseY + h + 0.4f, cz + d * 0.2f, 0.25f, 2.2f, Wood, 4);
             m.Cylinder(cx - w * 0.2f, baseY + h + 2.4f, cz + d * 0.2f, 1.4f, 2.6f, Wood, 8);
+        }
+    }
+
+    // Upright strips in the facade colour on both faces across one axis, every 3 units.
+    static void WindowPiers(CityMesh m, float cx, float cz, float span, float across, float y0, float y1, Rgba color, bool alongX)
+    {
+        int n = Math.Max(1, (int)(span / 3f));
+        float step = span / n;
+        for (int i = 1; i < n; i++)
+        {
+            float a = -span * 0.5f + i * step;
+            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                float o = side * (across * 0.5f + 0.04f);
+                var c = alongX ? new Vector3(cx + a, (y0 + y1) * 0.5f, cz + o) : new Vector3(cx + o, (y0 + y1) * 0.5f, cz + a);
+                var size = alongX ? new Vector3(0.7f, y1 - y0, 0.14f) : new Vector3(0.14f, y1 - y0, 0.7f);
+                m.Box(c, size, 0, color);
+            }
         }
     }
 
@@ -611,6 +641,7 @@ public static class CityBuilder
         foreach (var sx in (ReadOnlySpan<float>)[-1f, 1f]) m.Box(sx * 9, 6.2f, -2, 1.2f, 0.4f, 0.6f, Rgba.FromHex(0xFFF4D6));
         var standRenderer = room.AddComponent<MeshRenderer>();
         standRenderer.Mesh = m.ToMesh();
+        standRenderer.Material = ctx.Scenery;
         ctx.Report.MovingRenderers++;
         var garage = room.AddComponent<Garage>();
         var spot = new Entity("PlayerPosition", room.Transform);
@@ -791,6 +822,7 @@ public static class CityBuilder
             wall.Transform.LocalPosition = Vector3.Zero;
             var rr = wall.AddComponent<MeshRenderer>();
             rr.Mesh = m.ToMesh();
+            rr.Material = ctx.Scenery;
             rr.IsStatic = true;
             ctx.Report.StaticRenderers++;
             var box = wall.AddComponent<BoxCollider>();
@@ -884,14 +916,17 @@ public static class CityBuilder
         var plane = Static(ctx, "MapPlane", m);
         plane.Transform.Position = new Vector3(0, data.y, 0);
         plane.Layer = data.layer;
+        plane.GetComponent<MeshRenderer>()!.Material = ctx.Map;
         var dot = new CityMesh();
         dot.Cylinder(0, 0, 0, 4f, 0.2f, Amber, 12);
         var dotMesh = dot.ToMesh();
         foreach (var place in city.Places)
         {
             var spot = new Entity("MapSpot " + place.Name, plane.Transform) { Layer = data.layer };
-            spot.Transform.Position = new Vector3(place.Position.X, data.y + 5f, place.Position.Z);
-            Moving(ctx, spot, dotMesh).IsStatic = true;
+            spot.Transform.LocalPosition = new Vector3(place.Position.X, 5f, place.Position.Z);
+            var icon = Moving(ctx, spot, dotMesh);
+            icon.IsStatic = true;
+            icon.Material = ctx.Map;
             ctx.Report.MovingRenderers--;
             ctx.Report.StaticRenderers++;
         }

@@ -4,28 +4,32 @@ using SmallCity.Platform;
 namespace SmallCity.Shell.City;
 
 /// <summary>
-/// The city's daylight: the sky colour and distance fog every world camera uses, and a stand-in camera behind the
-/// player for as long as the player brings no camera of its own. O switches the stand-in to a view from above;
-/// Tab walks it through the named places.
+/// The city's daylight: the sky colour and distance fog every world camera uses. Holds a spare camera that stands in
+/// behind the player while the player has no camera of its own, and that O (a view from above) and Tab (a tour of
+/// the named places from the street) borrow for a look round; pressing the same key past the end gives the view back.
 /// </summary>
 public sealed class CityView : Behaviour
 {
     public static readonly Rgba SkyColor = Rgba.FromHex(0xA9D2EE);
-    public const float FogStart = 90f, FogEnd = 330f, FarClip = 900f;
+    public const float FogStart = 90f, FogEnd = 300f;
 
     public Transform? follow;
-    public List<CityPlace> places = new();
+    public List<(Vector3 Eye, Vector3 Target)> views = new();
     public Camera? standIn;
 
-    bool overview;
+    enum Mode { Follow, Overview, Place }
+    Mode mode;
     int placeIndex = -1;
+    bool playerHasCamera;
 
     public static void Apply(Camera c)
     {
         c.Background = SkyColor;
         c.FogStart = FogStart;
         c.FogEnd = FogEnd;
-        c.Far = MathF.Max(c.Far, FarClip);
+        // Nothing past the fog is visible, so nothing past it is drawn.
+        c.Far = FogEnd + 20f;
+        c.CullingMask &= ~Camera.LayerBit(Camera.MapOnlyLayer);
     }
 
     protected override void OnStarted()
@@ -37,39 +41,56 @@ public sealed class CityView : Behaviour
 
     void ApplyToAll()
     {
-        bool other = false;
+        playerHasCamera = false;
         foreach (var c in Entity.FindAll<Camera>())
         {
-            if (!c.DrawsWorld || c.Entity.Name.Contains("Map", StringComparison.Ordinal)) continue;
+            if (!c.DrawsWorld || c.TargetTexture is not null || c.Orthographic) continue;
             Apply(c);
-            if (c != standIn) other = true;
+            if (c != standIn) playerHasCamera = true;
         }
-        // The player brought its own camera: the stand-in is not needed any more.
-        if (other && standIn is not null)
-        {
-            standIn.Entity.SetActive(false);
-            standIn = null;
-        }
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (standIn is null) return;
+        bool needed = mode != Mode.Follow || !playerHasCamera;
+        if (standIn.Entity.ActiveSelf != needed) standIn.Entity.SetActive(needed);
+        standIn.Depth = mode == Mode.Follow ? -10 : 10;
+        bool high = mode == Mode.Overview;
+        standIn.Far = high ? 1400f : FogEnd + 20f;
+        standIn.FogStart = high ? 700f : FogStart;
+        standIn.FogEnd = high ? 1300f : FogEnd;
     }
 
     protected override void OnLateFrame()
     {
         if (standIn is null) return;
-        if (Controls.WasPressed(Key.O)) { overview = !overview; placeIndex = -1; }
-        if (Controls.WasPressed(Key.Tab) && places.Count > 0) { placeIndex = (placeIndex + 1) % places.Count; overview = false; }
+        if (Controls.WasPressed(Key.O))
+        {
+            mode = mode == Mode.Overview ? Mode.Follow : Mode.Overview;
+            Refresh();
+        }
+        if (Controls.WasPressed(Key.Tab) && views.Count > 0)
+        {
+            placeIndex++;
+            if (placeIndex >= views.Count) { placeIndex = -1; mode = Mode.Follow; }
+            else mode = Mode.Place;
+            Refresh();
+        }
+        if (!standIn.Entity.ActiveSelf) return;
 
         var t = standIn.Transform;
-        if (overview)
+        if (mode == Mode.Overview)
         {
-            t.Position = new Vector3(40, 330, -330);
-            t.LookAt(new Vector3(-10, 0, 10));
+            t.Position = new Vector3(60, 380, -360);
+            t.LookAt(new Vector3(-10, 0, 20));
         }
-        else if (placeIndex >= 0)
+        else if (mode == Mode.Place)
         {
-            var p = places[placeIndex];
-            var eye = p.Position + new Vector3(-p.Radius * 0.9f - 12, 7 + p.Radius * 0.25f, -p.Radius * 0.9f - 12);
+            var (eye, target) = views[placeIndex];
             t.Position = eye;
-            t.LookAt(p.Position + new Vector3(0, 4, 0));
+            t.LookAt(target);
         }
         else if (follow is not null && follow.Entity.IsAlive())
         {

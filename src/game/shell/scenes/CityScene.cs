@@ -46,13 +46,23 @@ internal static class CityScene
         var view = report.Root!.AddComponent<CityView>();
         view.follow = player.Transform;
         view.standIn = cam;
-        view.places.AddRange(city.Places);
+        foreach (var place in city.Places) view.views.Add(StreetView(city, place));
         camEntity.Transform.Position = player.Transform.Position + new Vector3(0, 4, -9);
 
         ArrivalMarker(player.Transform.Position);
         Hud(city);
         LastReport = report;
         Log.Info($"City built from {city.Source}: {report}");
+    }
+
+    /// <summary>A look at a place from the middle of the nearest street south of it (landmarks face south), or from the water.</summary>
+    static (Vector3 Eye, Vector3 Target) StreetView(CityData city, CityPlace place)
+    {
+        var p = place.Position;
+        float z = p.Z - place.Radius - 20f;
+        foreach (var s in city.File.streets)
+            if (s.axis == "x" && s.at < p.Z - place.Radius * 0.3f && s.at > z && p.X >= s.from && p.X <= s.to) z = s.at;
+        return (new Vector3(p.X - 6f, 3f + place.Radius * 0.2f, z), p + new Vector3(0, 4f + place.Radius * 0.15f, 0));
     }
 
     /// <summary>An amber ring where the player appears, gone after a moment.</summary>
