@@ -52,6 +52,7 @@ public sealed class TestEngine : IDisposable
         AllPages.ResetPageStatics();
         SmallCity.Frontend.MenuScene.ResetStatics();
         PlayerCharacter.ResetStatics();
+        CityScene.ResetStatics();
     }
 
     public void Dispose()

@@ -372,9 +372,9 @@ public static class CityBuilder
         float h = 1f + floors * FloorHeight;
         float cx = lot.Center.X, cz = lot.Center.Y, w = lot.Width, d = lot.Depth;
         m.Box(new Vector3(cx, baseY + h * 0.5f, cz), new Vector3(w, h, d), 0, color, top: Roof);
-        m.Box(new Vector3(cx, baseY + 1.7f, cz), new Vector3(w + 0.1f, 2.2f, d + 0.1f), 0, Shopfront);
+        m.Box(new Vector3(cx, baseY + 1.7f, cz), new Vector3(w + 0.1f, 2.2f, d + 0.1f), 0, Shopfront, noTop: true);
         for (int f = 1; f < floors; f++)
-            m.Box(new Vector3(cx, baseY + 1f + f * FloorHeight + 1.1f, cz), new Vector3(w + 0.1f, 1.3f, d + 0.1f), 0, Window);
+            m.Box(new Vector3(cx, baseY + 1f + f * FloorHeight + 1.1f, cz), new Vector3(w + 0.1f, 1.3f, d + 0.1f), 0, Window, noTop: true);
         // Piers between the windows break the bands into rows of windows.
         if (floors > 1)
         {
@@ -401,10 +401,10 @@ public static class CityBuilder
             float a = -span * 0.5f + i * step;
             foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                float o = side * (across * 0.5f + 0.04f);
+                float o = side * (across * 0.5f + 0.08f);
                 var c = alongX ? new Vector3(cx + a, (y0 + y1) * 0.5f, cz + o) : new Vector3(cx + o, (y0 + y1) * 0.5f, cz + a);
-                var size = alongX ? new Vector3(0.7f, y1 - y0, 0.14f) : new Vector3(0.14f, y1 - y0, 0.7f);
-                m.Box(c, size, 0, color);
+                var facing = alongX ? new Vector3(0, 0, side) : new Vector3(side, 0, 0);
+                m.Panel(c, 0.7f, y1 - y0, facing, color);
             }
         }
     }
@@ -494,7 +494,7 @@ public static class CityBuilder
     static void Hotel(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba cream, Rgba sign)
     {
         m.Box(new Vector3(p.X, y + s.Y * 0.5f, p.Z), s, 0, cream, top: Roof);
-        for (float h = 4.5f; h < s.Y - 2; h += 3.2f) m.Box(new Vector3(p.X, y + h, p.Z), new Vector3(s.X + 0.1f, 1.4f, s.Z + 0.1f), 0, Window);
+        for (float h = 4.5f; h < s.Y - 2; h += 3.2f) m.Box(new Vector3(p.X, y + h, p.Z), new Vector3(s.X + 0.1f, 1.4f, s.Z + 0.1f), 0, Window, noTop: true);
         m.Box(new Vector3(p.X, y + 2f, p.Z), new Vector3(s.X + 0.12f, 3f, s.Z + 0.12f), 0, Rgba.FromHex(0x7A5C3A));
         // Red canopy over the door and a tall blade sign on the corner.
         m.Box(new Vector3(p.X, y + 3.6f, p.Z - s.Z * 0.5f - 2.5f), new Vector3(8, 0.4f, 5), 0, sign);

@@ -57,7 +57,7 @@ public sealed class CityMesh
         Box(new Vector3(x, y + sy * 0.5f, z), new Vector3(sx, sy, sz), 0f, color, bottom);
 
     /// <summary>A box about its centre, turned by <paramref name="yawDegrees"/> about the vertical.</summary>
-    public void Box(Vector3 center, Vector3 size, float yawDegrees, Rgba color, bool bottom = false, Rgba? top = null)
+    public void Box(Vector3 center, Vector3 size, float yawDegrees, Rgba color, bool bottom = false, Rgba? top = null, bool noTop = false)
     {
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
         var hx = Vector3.Transform(new Vector3(size.X * 0.5f, 0, 0), rot);
@@ -68,8 +68,15 @@ public sealed class CityMesh
         Face(center - hx, hz, hy, -ux, color);
         Face(center + hz, hx, hy, uz, color);
         Face(center - hz, hx, hy, -uz, color);
-        Face(center + hy, hx, hz, Vector3.UnitY, top ?? color);
+        if (!noTop) Face(center + hy, hx, hz, Vector3.UnitY, top ?? color);
         if (bottom) Face(center - hy, hx, hz, -Vector3.UnitY, color);
+    }
+
+    /// <summary>One upright face of width <paramref name="width"/> about <paramref name="center"/>, facing <paramref name="normal"/> (horizontal).</summary>
+    public void Panel(Vector3 center, float width, float height, Vector3 normal, Rgba color)
+    {
+        var u = Vector3.Cross(Vector3.UnitY, normal) * (width * 0.5f);
+        Face(center, u, new Vector3(0, height * 0.5f, 0), normal, color);
     }
 
     void Face(Vector3 c, Vector3 u, Vector3 v, Vector3 n, Rgba color) =>

@@ -11,7 +11,7 @@ namespace SmallCity.Shell.City;
 public sealed class CityView : Behaviour
 {
     public static readonly Rgba SkyColor = Rgba.FromHex(0xA9D2EE);
-    public const float FogStart = 90f, FogEnd = 300f;
+    public const float FogStart = 80f, FogEnd = 260f;
 
     public Transform? follow;
     public List<(Vector3 Eye, Vector3 Target)> views = new();
@@ -28,7 +28,7 @@ public sealed class CityView : Behaviour
         c.FogStart = FogStart;
         c.FogEnd = FogEnd;
         // Nothing past the fog is visible, so nothing past it is drawn.
-        c.Far = FogEnd + 20f;
+        c.Far = FogEnd + 10f;
         c.CullingMask &= ~Camera.LayerBit(Camera.MapOnlyLayer);
     }
 
@@ -58,7 +58,7 @@ public sealed class CityView : Behaviour
         if (standIn.Entity.ActiveSelf != needed) standIn.Entity.SetActive(needed);
         standIn.Depth = mode == Mode.Follow ? -10 : 10;
         bool high = mode == Mode.Overview;
-        standIn.Far = high ? 1400f : FogEnd + 20f;
+        standIn.Far = high ? 1400f : FogEnd + 10f;
         standIn.FogStart = high ? 700f : FogStart;
         standIn.FogEnd = high ? 1300f : FogEnd;
     }

@@ -14,6 +14,8 @@ internal static class CityScene
     /// <summary>What the last build made; read by the benchmark and the tests.</summary>
     public static CityBuildReport? LastReport { get; private set; }
 
+    internal static void ResetStatics() => LastReport = null;
+
     public static void Build()
     {
         PlayerCharacter.isCriminal = false;
