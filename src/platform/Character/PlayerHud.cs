@@ -45,13 +45,7 @@ public sealed class PlayerHud : Behaviour
         if (bulletHoles.Count > 0) return;
         for (int i = 0; i < PoolSize; i++)
         {
-            var hole = new Entity("BulletHole");
-            hole.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.01f);
-            var s = hole.AddComponent<Shape>();
-            s.Kind = ShapeKind.Box;
-            s.Color = Rgba.FromHex(0x1A1A1A);
-            hole.SetActive(false);
-            bulletHoles.Add(hole);
+            bulletHoles.Add(Decal.Create("BulletHole", Decal.BulletHole)); // hidden until a shot places it
         }
     }
 
