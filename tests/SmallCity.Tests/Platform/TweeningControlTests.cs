@@ -430,6 +430,9 @@ public sealed class TweeningControlTests
         foreach (var e in entities) Tween.MoveTo(e, hop);
         engine.Step(10, Frame);
         Assert.Equal(0, engine.Tweens.RunningCount);
+        // One batch of the measured kind first, so first-use set-up elsewhere in the process is not counted.
+        foreach (var e in entities) Tween.MoveBy(e, hop);
+        engine.Step(10, Frame);
 
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         foreach (var e in entities) Tween.MoveBy(e, hop);
@@ -437,6 +440,6 @@ public sealed class TweeningControlTests
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
         Assert.Equal(0, allocated);
-        Assert.All(entities, e => Assert.Equal(2f, e.Transform.Position.Y));
+        Assert.All(entities, e => Assert.Equal(3f, e.Transform.Position.Y));
     }
 }

@@ -74,21 +74,43 @@ public sealed class PlaceholderNavigation : Behaviour
     }
 }
 
-/// <summary>The coin pickup template: a spinning gold coin with a trigger volume.</summary>
+/// <summary>The coin pickup template: a spinning gold coin over a trigger sphere the player walks into.</summary>
 internal static class CoinPickup
 {
     public const int DefaultValue = 50;
+    public const float PickupRadius = 0.9f;
 
     public static Entity Create()
     {
         var e = new Entity("CoinPickup");
-        e.Transform.LocalScale = new Vector3(1.2f, 0.2f, 1.2f);
-        e.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var shape = e.AddComponent<Shape>();
+        var trigger = e.AddComponent<SphereCollider>();
+        trigger.Radius = PickupRadius;
+        trigger.IsTrigger = true;
+        e.AddComponent<MakeMoney>().Value = DefaultValue;
+
+        var face = new Entity("Coin", e.Transform);
+        face.Transform.LocalScale = new Vector3(1.0f, 0.16f, 1.0f);
+        face.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var shape = face.AddComponent<Shape>();
         shape.Kind = ShapeKind.Cylinder;
         shape.Color = Theme.Gold;
-        e.AddComponent<Collider>().IsTrigger = true;
-        e.AddComponent<MakeMoney>().Value = DefaultValue;
+        e.AddComponent<CoinSpin>().face = face.Transform;
         return e;
     }
 }
+
+/// <summary>Turns a pickup's coin slowly about the vertical, so it catches the eye from down the street.</summary>
+internal sealed class CoinSpin : Behaviour
+{
+    public Transform? face;
+    public float degreesPerSecond = 120f;
+    float angle;
+
+    protected override void OnFrame()
+    {
+        if (face is null) return;
+        angle = (angle + degreesPerSecond * GameTime.Delta) % 360f;
+        face.LocalEulerAngles = new Vector3(90, angle, 0);
+    }
+}
+
