@@ -7,6 +7,7 @@ namespace SmallCity.Shell.City;
 /// The city's daylight: the sky colour and distance fog every world camera uses. Holds a spare camera that stands in
 /// behind the player while the player has no camera of its own, and that O (a view from above) and Tab (a tour of
 /// the named places from the street) borrow for a look round; pressing the same key past the end gives the view back.
+/// F6, a development key, puts the player on the street at the next named place, for checking places without the walk.
 /// </summary>
 public sealed class CityView : Behaviour
 {
@@ -20,6 +21,7 @@ public sealed class CityView : Behaviour
     enum Mode { Follow, Overview, Place }
     Mode mode;
     int placeIndex = -1;
+    int jumpIndex = -1;
     bool playerHasCamera;
 
     public static void Apply(Camera c)
@@ -77,6 +79,16 @@ public sealed class CityView : Behaviour
             if (placeIndex >= views.Count) { placeIndex = -1; mode = Mode.Follow; }
             else mode = Mode.Place;
             Refresh();
+        }
+        if (Controls.WasPressed(Key.F6) && views.Count > 0 && follow is not null && follow.Entity.IsAlive())
+        {
+            jumpIndex = (jumpIndex + 1) % views.Count;
+            var (eye, target) = views[jumpIndex];
+            var ground = new Vector3(eye.X, 0.3f, eye.Z);
+            follow.Position = ground;
+            var look = new Vector3(target.X - eye.X, 0, target.Z - eye.Z);
+            if (look.LengthSquared() > 1e-6f) follow.Rotation = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
+            Log.Info($"Player moved to the street at place {jumpIndex + 1} of {views.Count}.");
         }
         if (!standIn.Entity.ActiveSelf) return;
 

@@ -49,6 +49,12 @@ internal static class CityScene
         view.follow = player.Transform;
         view.standIn = cam;
         foreach (var place in city.Places) view.views.Add(StreetView(city, place));
+        foreach (var ledge in city.File.ledges)
+        {
+            // The climbable ledges join the tour, seen from a few steps in front.
+            var at = CityData.V3(ledge.position);
+            view.views.Add((at + new Vector3(0, 1.6f, -4f), at + new Vector3(0, 1.2f, 0)));
+        }
         camEntity.Transform.Position = player.Transform.Position + new Vector3(0, 4, -9);
 
         ArrivalMarker(player.Transform.Position);
