@@ -102,14 +102,18 @@ public static class MenuScene
     {
         var root = UiBuild.Stretch(canvas, "SettingsPanel");
         var handler = root.AddComponent<SettingPageHandler>();
-        var panel = PopupParts.Panel(root, "Panel", new Vector2(560, 400), new Vector2(0, -40));
+        var panel = PopupParts.Panel(root, "Panel", new Vector2(560, 480), new Vector2(0, -30));
         PopupParts.Text(panel, "Heading", "SETTINGS", new Vector2(0.5f, 1), new Vector2(480, 60), 44, Theme.Text, bold: true, new Vector2(0, -50));
 
-        var sound = PopupParts.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(360, 70), primary: false, new Vector2(0, 40), 28, Icons.Speaker(48));
+        var sound = PopupParts.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(360, 70), primary: false, new Vector2(0, 80), 28, Icons.Speaker(48));
         sound.Clicked += handler.Sound;
         handler.sounsOffTexture = SoundOffMark(sound.Entity, 70);
-        var more = PopupParts.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(360, 70), primary: false, new Vector2(0, -50), 28, Icons.Arrow(48));
+        var more = PopupParts.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(360, 70), primary: false, new Vector2(0, -5), 28, Icons.Arrow(48));
         more.Clicked += handler.OpenMoreGames;
+        var controls = PopupParts.Button(panel, "ControlsButton", ControlModeButton.TextFor(ControlMode.Current), Centre, new Vector2(360, 70), primary: false, new Vector2(0, -90), 24);
+        var mode = controls.Entity.AddComponent<ControlModeButton>();
+        mode.label = controls.Entity.GetComponentInChildren<Label>(includeInactive: true);
+        controls.Clicked += mode.Toggle;
         var home = PopupParts.Button(panel, "HomeButton", "HOME", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(0, 62), 30);
         home.Clicked += handler.BTNHome;
         return handler;
