@@ -61,8 +61,13 @@ public sealed class PlaceholderNavigation : Behaviour
     protected override void OnFrame()
     {
         if (forward is not null && (Controls.WasPressed(Key.Enter) || Controls.WasPressed(Key.Space) || ClickedForward())) forward();
-        else if (back is not null && Controls.BackPressed) back();
+        // While the mouse is captured for looking around, Esc first gives the cursor back.
+        else if (back is not null && Controls.BackPressed && !cursorWasCaptured) back();
     }
+
+    bool cursorWasCaptured;
+
+    protected override void OnLateFrame() => cursorWasCaptured = Cursor.Captured;
 
     bool ClickedForward()
     {

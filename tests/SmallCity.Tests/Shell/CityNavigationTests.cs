@@ -1,0 +1,34 @@
+using SmallCity.Platform;
+using SmallCity.Shell;
+
+namespace SmallCity.Tests.Shell;
+
+public class CityNavigationTests
+{
+    static void PressEscape(TestEngine t)
+    {
+        t.Engine.Input.SetKey(Key.Escape, true);
+        t.Step();
+        t.Engine.Input.SetKey(Key.Escape, false);
+        t.Step();
+    }
+
+    [Fact]
+    public void Escape_FirstFreesTheCapturedCursor_ThenLeavesForTheMenu()
+    {
+        using var t = new TestEngine();
+        t.LoadGameScene(SceneNames.GAMEPLAY);
+        t.Step(5);
+        Cursor.Captured = true;
+        t.Step();
+
+        PressEscape(t);
+        Assert.False(Cursor.Captured);
+        Assert.Null(LoadingObject.asyncObject);
+
+        PressEscape(t);
+        Assert.NotNull(LoadingObject.asyncObject);
+        t.StepSeconds(2f);
+        Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
+    }
+}
