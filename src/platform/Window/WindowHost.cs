@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace SmallCity.Platform;
 
 /// <summary>
-/// The game in a real window: resizable, 1280×720 to start, 4× multisampling, vsync and a 60 fps cap.
+/// The game in a real window: resizable, 1280×720 to start, 4× multisampling on a GPU, vsync and a 60 fps cap.
 /// F11 or Alt+Enter toggles borderless fullscreen, F3 the debug overlay; the close button quits.
 /// </summary>
 internal static class WindowHost
@@ -24,6 +24,33 @@ internal static class WindowHost
         return false;
     }
 
+    /// <summary>
+    /// Opens the window with 4x multisampling on a GPU. On a CPU rasteriser multisampling roughly doubles the frame
+    /// time, so the window is first opened hidden and plain to ask the driver what it is; a GPU gets it opened again
+    /// with multisampling (the hint cannot be taken back once given, hence this order).
+    /// </summary>
+    static void OpenWindow(Engine engine)
+    {
+        const ConfigFlags plain = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(plain | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady()) return;
+        var driver = GlInfo.Renderer();
+        if (driver.Length == 0 || GlInfo.IsSoftware(driver))
+        {
+            if (driver.Length > 0) engine.Log.Info($"Software OpenGL ({driver}): no multisampling, to keep the frame rate.");
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            return;
+        }
+        Raylib.CloseWindow();
+        Raylib.SetConfigFlags(plain | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, Title);
+        if (Raylib.IsWindowReady()) return;
+        // Some displays offer no multisampled surface; jagged edges beat no window.
+        Raylib.SetConfigFlags(plain);
+        Raylib.InitWindow(Width, Height, Title);
+    }
+
     public static int Run(Engine engine, HostOptions options, InputScript? script, TextWriter output, TextWriter error)
     {
         if (!DisplayAvailable(out var reason))
@@ -34,14 +61,7 @@ internal static class WindowHost
         try
         {
             Raylib.SetTraceLogLevel(options.Trace ? TraceLogLevel.Info : TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(Width, Height, Title);
-            if (!Raylib.IsWindowReady())
-            {
-                // Some displays offer no multisampled surface; jagged edges beat no window.
-                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-                Raylib.InitWindow(Width, Height, Title);
-            }
+            OpenWindow(engine);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
