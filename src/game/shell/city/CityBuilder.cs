@@ -179,34 +179,21 @@ public static class CityBuilder
         var marks = new CityMesh();
         var lay = city.Layout;
         float half = city.CorridorHalfWidth, lane = city.Style.laneWidth;
-        var cuts = new List<float>();
-        for (int i = 0; i < f.streets.Count; i++)
+        foreach (var st in lay.Stretches)
         {
-            var s = f.streets[i];
-            cuts.Clear();
-            foreach (var x in lay.Intersections)
-                if (x.XStreet == i) cuts.Add(x.X);
-                else if (x.ZStreet == i) cuts.Add(x.Z);
-            cuts.Sort();
-            float start = s.from;
-            for (int c = 0; c <= cuts.Count; c++)
+            if (st.End - st.Start <= 2f) continue;
+            var s = f.streets[st.Street];
+            float start = st.Start, end = st.End;
+            Line(marks, s, start, end, -0.22f, 0.14f, 0f);
+            Line(marks, s, start, end, 0.22f, 0.14f, 0f);
+            for (int k = 1; k < city.Style.lanesPerDirection; k++)
             {
-                float end = c < cuts.Count ? cuts[c] - half : s.to;
-                if (end - start > 2f)
-                {
-                    Line(marks, s, start, end, -0.22f, 0.14f, 0f);
-                    Line(marks, s, start, end, 0.22f, 0.14f, 0f);
-                    for (int k = 1; k < city.Style.lanesPerDirection; k++)
-                    {
-                        Line(marks, s, start, end, k * lane, 0.14f, 3f);
-                        Line(marks, s, start, end, -k * lane, 0.14f, 3f);
-                    }
-                    // Stop lines before the crossings, on the lanes heading into the junction.
-                    if (c < cuts.Count) Bar(marks, s, end - 0.6f, 0.5f, -road, 0f, s.axis == "x" ? -1 : 1);
-                    if (c > 0) Bar(marks, s, start + 0.6f, 0.5f, 0f, road, s.axis == "x" ? -1 : 1);
-                }
-                if (c < cuts.Count) start = cuts[c] + half;
+                Line(marks, s, start, end, k * lane, 0.14f, 3f);
+                Line(marks, s, start, end, -k * lane, 0.14f, 3f);
             }
+            // Stop lines before the crossings, on the lanes heading into the junction.
+            if (st.EndsAtJunction) Bar(marks, s, end - 0.6f, 0.5f, -road, 0f, s.axis == "x" ? -1 : 1);
+            if (st.StartsAtJunction) Bar(marks, s, start + 0.6f, 0.5f, 0f, road, s.axis == "x" ? -1 : 1);
         }
         foreach (var w in lay.Walk)
         {

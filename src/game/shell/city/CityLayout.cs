@@ -9,6 +9,9 @@ public readonly record struct WalkRect(GroundRect Rect, float Height, WalkKind K
 
 public readonly record struct Intersection(float X, float Z, int XStreet, int ZStreet);
 
+/// <summary>A length of one street between junctions (or its ends), along the street's own axis.</summary>
+public readonly record struct StreetStretch(int Street, float Start, float End, bool StartsAtJunction, bool EndsAtJunction);
+
 /// <summary>A driving lane: a straight line from <see cref="From"/> to <see cref="To"/> on the road surface.</summary>
 public readonly record struct Lane(Vector3 From, Vector3 To, int Street);
 
@@ -43,7 +46,7 @@ public sealed class CityLayout
             }
         }
 
-        // Sidewalks along each street, cut where another street crosses.
+        // Each street cut into stretches where other streets cross it.
         var cuts = new List<float>();
         for (int i = 0; i < f.streets.Count; i++)
         {
@@ -57,14 +60,20 @@ public sealed class CityLayout
             for (int c = 0; c <= cuts.Count; c++)
             {
                 float end = c < cuts.Count ? cuts[c] - half : s.to;
-                if (end - start > 0.01f)
-                    foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
-                    {
-                        float inner = s.at + side * road, outer = s.at + side * half;
-                        float lo = MathF.Min(inner, outer), hi = MathF.Max(inner, outer);
-                        Walk.Add(new WalkRect(s.axis == "x" ? new GroundRect(start, lo, end, hi) : new GroundRect(lo, start, hi, end), kerb, WalkKind.Sidewalk));
-                    }
+                if (end - start > 0.01f) Stretches.Add(new StreetStretch(i, start, end, StartsAtJunction: c > 0, EndsAtJunction: c < cuts.Count));
                 if (c < cuts.Count) start = cuts[c] + half;
+            }
+        }
+
+        // Sidewalks along every stretch.
+        foreach (var st in Stretches)
+        {
+            var s = f.streets[st.Street];
+            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                float inner = s.at + side * road, outer = s.at + side * half;
+                float lo = MathF.Min(inner, outer), hi = MathF.Max(inner, outer);
+                Walk.Add(new WalkRect(s.axis == "x" ? new GroundRect(st.Start, lo, st.End, hi) : new GroundRect(lo, st.Start, hi, st.End), kerb, WalkKind.Sidewalk));
             }
         }
 
@@ -117,6 +126,9 @@ public sealed class CityLayout
     public List<GroundRect> Roads { get; } = new();
 
     public List<Intersection> Intersections { get; } = new();
+
+    /// <summary>Every street cut where other streets cross it, in street order.</summary>
+    public List<StreetStretch> Stretches { get; } = new();
 
     /// <summary>Everything people walk on: sidewalks, corners, crossings, walkways, squares, parks and piers.</summary>
     public List<WalkRect> Walk { get; } = new();
