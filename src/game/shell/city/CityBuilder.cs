@@ -398,7 +398,7 @@ public static class CityBuilder
 
     static void Park(Ctx ctx, CityMesh m, BlockData b, GroundRect r, float kerb)
     {
-        var rng = new Random(b.id.GetHashCode(StringComparison.Ordinal) & 0xFFFF);
+        var rng = new Random(StableSeed(b.id));
         // Cross paths and trees on a loose grid.
         m.Top(new GroundRect(r.Center.X - 1.5f, r.MinZ + 2, r.Center.X + 1.5f, r.MaxZ - 2), kerb + 0.01f, Rgba.FromHex(0xD9CBB0));
         m.Top(new GroundRect(r.MinX + 2, r.Center.Y - 1.5f, r.MaxX - 2, r.Center.Y + 1.5f), kerb + 0.01f, Rgba.FromHex(0xD9CBB0));
@@ -1030,5 +1030,16 @@ public static class CityBuilder
         float t = fraction * path.Length - seg;
         e.Transform.Position = Vector3.Lerp(a, b, t) + new Vector3(0, lift, 0);
         mover.index = (seg + 1) % path.Length;
+    }
+
+    /// <summary>
+    /// A seed from a name that is the same in every run (string hash codes change from process to process),
+    /// so the city looks the same each time it is built.
+    /// </summary>
+    internal static int StableSeed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return (int)(h & 0x7FFFFFFF);
     }
 }
