@@ -4,8 +4,8 @@ namespace SmallCity.Platform;
 
 /// <summary>
 /// Opens links in the system browser. Store links ("market://details?id=X", "market://search?q=pub:X")
-/// become their web store pages; only http and https are opened, and never through a shell, so a link
-/// cannot run anything.
+/// become their web store pages; only http, https and mail links ("mailto:", re-encoded) are opened, and
+/// never through a shell, so a link cannot run anything.
 /// </summary>
 public static class Links
 {
@@ -33,8 +33,55 @@ public static class Links
             }
             return null;
         }
+        if (link.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) return ResolveMail(link["mailto:".Length..]);
         if (!Uri.TryCreate(link, UriKind.Absolute, out var uri)) return null;
         return uri.Scheme is "http" or "https" ? uri.AbsoluteUri : null;
+    }
+
+    /// <summary>A "mailto:" link to <paramref name="address"/> with the subject and body encoded; null when the address is not a plain one.</summary>
+    public static string? Mail(string? address, string? subject = null, string? body = null)
+    {
+        if (!IsPlainAddress(address)) return null;
+        var link = "mailto:" + address!.Trim();
+        var query = new List<string>(2);
+        if (!string.IsNullOrEmpty(subject)) query.Add("subject=" + Uri.EscapeDataString(subject));
+        if (!string.IsNullOrEmpty(body)) query.Add("body=" + Uri.EscapeDataString(body));
+        return query.Count == 0 ? link : link + "?" + string.Join("&", query);
+    }
+
+    // Rebuilds a mail link from its parts, so whatever came in is encoded the one safe way.
+    static string? ResolveMail(string rest)
+    {
+        int q = rest.IndexOf('?');
+        var address = Uri.UnescapeDataString(q < 0 ? rest : rest[..q]);
+        string? subject = null, body = null;
+        if (q >= 0)
+            foreach (var pair in rest[(q + 1)..].Split('&', StringSplitOptions.RemoveEmptyEntries))
+            {
+                int eq = pair.IndexOf('=');
+                if (eq <= 0) continue;
+                var value = Uri.UnescapeDataString(pair[(eq + 1)..]);
+                switch (pair[..eq].ToLowerInvariant())
+                {
+                    case "subject": subject = value; break;
+                    case "body": body = value; break;
+                }
+            }
+        return Mail(address, subject, body);
+    }
+
+    // One address, local@domain, nothing that could start another header or argument.
+    static bool IsPlainAddress(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address)) return false;
+        address = address.Trim();
+        int at = address.IndexOf('@');
+        if (at <= 0 || at != address.LastIndexOf('@') || at == address.Length - 1 || address.Length > 254) return false;
+        foreach (var c in address)
+            if (char.IsControl(c) || char.IsWhiteSpace(c) || c is '?' or '&' or '#' or '%' or ',' or ';' or '<' or '>' or '"' or '\\' or '/' or ':')
+                return false;
+        var domain = address[(at + 1)..];
+        return !domain.StartsWith('.') && !domain.EndsWith('.') && !domain.StartsWith('-');
     }
 
     /// <summary>Opens <paramref name="link"/>; anything that is not a web or store link is refused with a log line.</summary>
@@ -43,7 +90,7 @@ public static class Links
         var url = Resolve(link);
         if (url is null)
         {
-            Log.Error($"Link refused (only http, https and store links open): \"{link}\"");
+            Log.Error($"Link refused (only http, https, mail and store links open): \"{link}\"");
             return false;
         }
         Log.Info($"Opening link {url}");
