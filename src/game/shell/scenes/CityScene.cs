@@ -88,7 +88,7 @@ internal static class CityScene
     {
         var canvas = UiBuild.Canvas("CityCanvas");
         ScreenParts.CoinCounter(canvas);
-        ScreenParts.Hint(canvas, "Esc: back to the menu");
+        ScreenParts.Hint(canvas, "WASD walk  ·  Shift run  ·  Space jump  ·  C crouch  ·  click to look around  ·  Esc: menu", fadeAfter: 8f);
         canvas.AddComponent<PlaceholderNavigation>().back = () => LoadingObject.LoadLevel(SceneNames.MENU);
 
         var garage = Entity.FindFirst<Garage>(includeInactive: true);

@@ -37,6 +37,14 @@ internal static class ScreenParts
         return e;
     }
 
+    /// <summary>A hint along the bottom edge; with <paramref name="fadeAfter"/> it fades away after that many seconds.</summary>
+    public static Entity Hint(Entity canvas, string text, float fadeAfter)
+    {
+        var e = Hint(canvas, text);
+        e.AddComponent<HintFade>().after = fadeAfter;
+        return e;
+    }
+
     public static Entity Hint(Entity canvas, string text)
     {
         var e = UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(text.Length * 12f + 60, 44), new Vector2(0, 24 + 22));
@@ -76,6 +84,32 @@ public sealed class PlaceholderNavigation : Behaviour
         for (var hit = UiLayout.HitTest(Engine.Current, input.ScreenSize, input.PointerPosition)?.Transform; hit is not null; hit = hit.Parent)
             if (hit.Entity.Name == forwardButton) return true;
         return false;
+    }
+}
+
+/// <summary>Fades a hint out once the player has had time to read it, so it stops covering the view.</summary>
+internal sealed class HintFade : Behaviour
+{
+    public float after = 8f;
+    const float FadeSeconds = 1f;
+    float shown;
+    readonly List<(UiImage Image, Rgba Color)> images = new();
+    readonly List<(Label Label, Rgba Color)> labels = new();
+
+    protected override void OnStarted()
+    {
+        foreach (var i in Entity.GetComponentsInChildren<UiImage>()) images.Add((i, i.Color));
+        foreach (var l in Entity.GetComponentsInChildren<Label>()) labels.Add((l, l.Color));
+    }
+
+    protected override void OnFrame()
+    {
+        shown += GameTime.UnscaledDelta;
+        if (shown < after) return;
+        float k = 1f - MathUtil.Clamp01((shown - after) / FadeSeconds);
+        foreach (var (image, color) in images) image.Color = color.WithAlpha(color.Alpha * k);
+        foreach (var (label, color) in labels) label.Color = color.WithAlpha(color.Alpha * k);
+        if (k <= 0f) Entity.SetActive(false);
     }
 }
 
