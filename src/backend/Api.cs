@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+
+namespace SmallCity.Backend;
+
+/// <summary>A refused request: status and a message safe to show the caller.</summary>
+public sealed class ApiError(int status, string message) : Exception(message)
+{
+    public int Status { get; } = status;
+}
+
+/// <summary>The request handlers. Everything that comes in is checked before it reaches the store.</summary>
+public sealed class Api(Store store, GameData data, BackendOptions options, ILogger log)
+{
+    const int MaxText = 200;
+    const int MaxMessage = 4000;
+    const long MaxCount = 1_000_000;
+
+    static readonly string[] Functions = ["getWelcomeData", "getInternalAds", "get4popupAds", "setSeenGames", "feedbackcloud", "setCounter"];
+
+    public async Task<IResult> Login(HttpRequest req)
+    {
+        using var doc = await ReadObject(req);
+        var root = doc.RootElement;
+        string customId = RequiredText(root, "customId", 128);
+        string titleId = RequiredText(root, "titleId", 64);
+        bool create = OptionalBool(root, "createAccount") ?? true;
+        if (!string.Equals(titleId, options.TitleId, StringComparison.Ordinal))
+            throw new ApiError(400, "unknown title");
+        var result = store.Login(titleId, customId, create) ?? throw new ApiError(400, "no account for this custom id");
+        if (result.NewlyCreated) log.LogInformation("Account {Account} created", result.AccountId);
+        return Results.Json(new
+        {
+            accountId = result.AccountId,
+            sessionToken = result.SessionToken,
+            newlyCreated = result.NewlyCreated,
+            displayName = result.DisplayName,
+        });
+    }
+
+    public async Task<IResult> SetDisplayName(HttpRequest req)
+    {
+        string account = Authenticate(req);
+        using var doc = await ReadObject(req);
+        string name = RequiredText(doc.RootElement, "displayName", 25);
+        if (name.Length < 3) throw new ApiError(400, "displayName must have 3 to 25 characters");
+        store.SetDisplayName(account, name);
+        return Results.Json(new { displayName = name });
+    }
+
+    public async Task<IResult> Cloud(HttpRequest req)
+    {
+        string account = Authenticate(req);
+        using var doc = await ReadObject(req);
+        var root = doc.RootElement;
+        string function = RequiredText(root, "functionName", 64);
+        if (Array.IndexOf(Functions, function) < 0) throw new ApiError(400, "unknown function: " + Shorten(function));
+        bool recordEvent = OptionalBool(root, "generatePlayStreamEvent") ?? false;
+        JsonElement p = default;
+        bool hasParams = root.TryGetProperty("functionParameter", out p) && p.ValueKind != JsonValueKind.Null;
+        if (hasParams && p.ValueKind != JsonValueKind.Object) throw new ApiError(400, "functionParameter must be an object");
+
+        string baseAddress = req.Scheme + "://" + req.Host.Value;
+        var final = new JsonObject();
+        switch (function)
+        {
+            case "getWelcomeData":
+            {
+                OptionalText(p, hasParams, "gameMode", MaxText);
+                string? game = OptionalText(p, hasParams, "thisGame", MaxText);
+                foreach (var (k, v) in data.ConfigFor(game)) final[k] = v.Replace("{base}", baseAddress, StringComparison.Ordinal);
+                break;
+            }
+            case "getInternalAds":
+            {
+                OptionalText(p, hasParams, "gameMode", MaxText);
+                OptionalText(p, hasParams, "forpopup", MaxText);
+                long taken = OptionalCount(p, hasParams, "countt");
+                long total = store.AddToAdCounter(account, taken);
+                var seen = store.SeenGames(account);
+                var fresh = data.Adverts.Where(a => !seen.Contains(a.GameId)).ToList();
+                var pool = fresh.Count > 0 ? fresh : data.Adverts.ToList();
+                final["internalad"] = pool.Count == 0 ? "false" : GameData.Triplet(pool[(int)(total % pool.Count)], baseAddress);
+                final["adCounter"] = taken.ToString(CultureInfo.InvariantCulture);
+                break;
+            }
+            case "get4popupAds":
+            {
+                long taken = OptionalCount(p, hasParams, "countt");
+                long total = store.AddToAdCounter(account, taken);
+                var ads = data.Adverts;
+                for (int i = 0; i < 4; i++)
+                    final["popupad" + (i + 1)] = i < ads.Count ? GameData.Triplet(ads[(int)((total + i) % ads.Count)], baseAddress) : "false";
+                final["adCounter"] = taken.ToString(CultureInfo.InvariantCulture);
+                break;
+            }
+            case "setSeenGames":
+            {
+                string id = RequiredText(p, hasParams, "id", MaxText);
+                store.MarkSeen(account, id);
+                final["result"] = "done";
+                break;
+            }
+            case "feedbackcloud":
+            {
+                string message = RequiredText(p, hasParams, "message", MaxMessage);
+                string subject = OptionalText(p, hasParams, "subject", MaxText) ?? "";
+                store.AddFeedback(account, subject, message);
+                final["result"] = "done";
+                break;
+            }
+            case "setCounter":
+            {
+                string? exit = OptionalText(p, hasParams, "exit", MaxText);
+                long count = exit == "true" ? store.AddExit(account) : store.ExitCount(account);
+                final["result"] = "done";
+                final["exit"] = count.ToString(CultureInfo.InvariantCulture);
+                break;
+            }
+        }
+
+        // Recorded after the function ran, so a refused call leaves no event behind.
+        if (recordEvent) store.RecordEvent(account, function, hasParams ? p.GetRawText() : "{}");
+        return Results.Json(new JsonObject
+        {
+            ["functionName"] = function,
+            ["functionResult"] = new JsonObject { ["FinalObj"] = final },
+            ["eventRecorded"] = recordEvent,
+        });
+    }
+
+    public IResult Picture(string name)
+    {
+        if (name.EndsWith(".png", StringComparison.Ordinal)) name = name[..^4];
+        return data.Pictures.TryGetValue(name, out var png) ? Results.Bytes(png, "image/png") : Results.NotFound();
+    }
+
+    public IResult Install(HttpRequest req)
+    {
+        string game = QueryText(req, "gamesid");
+        store.CountInstall(game);
+        return Results.Text("ok");
+    }
+
+    public IResult Click(HttpRequest req)
+    {
+        store.CountClick(QueryText(req, "click_from"), QueryText(req, "click_to"), QueryText(req, "click_type"));
+        return Results.Text("ok");
+    }
+
+    string Authenticate(HttpRequest req)
+    {
+        string header = req.Headers.Authorization.ToString();
+        const string prefix = "Bearer ";
+        if (!header.StartsWith(prefix, StringComparison.Ordinal) || header.Length > prefix.Length + 200)
+            throw new ApiError(401, "a session is needed: log in first");
+        return store.AccountForToken(header[prefix.Length..].Trim()) ?? throw new ApiError(401, "the session is not valid: log in again");
+    }
+
+    async Task<JsonDocument> ReadObject(HttpRequest req)
+    {
+        int limit = options.MaxBodyBytes;
+        if (req.ContentLength > limit) throw new ApiError(400, $"the body is larger than {limit} bytes");
+        var buffer = new byte[limit + 1];
+        int read = 0;
+        while (read < buffer.Length)
+        {
+            int n = await req.Body.ReadAsync(buffer.AsMemory(read));
+            if (n == 0) break;
+            read += n;
+        }
+        if (read > limit) throw new ApiError(400, $"the body is larger than {limit} bytes");
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(buffer.AsMemory(0, read), new JsonDocumentOptions { MaxDepth = 16 }); }
+        catch (JsonException) { throw new ApiError(400, "the body is not valid JSON"); }
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            doc.Dispose();
+            throw new ApiError(400, "the body must be a JSON object");
+        }
+        return doc;
+    }
+
+    static string RequiredText(JsonElement obj, string name, int max) =>
+        RequiredText(obj, true, name, max);
+
+    static string RequiredText(JsonElement obj, bool present, string name, int max) =>
+        OptionalText(obj, present, name, max) ?? throw new ApiError(400, name + " is missing");
+
+    static string? OptionalText(JsonElement obj, bool present, string name, int max)
+    {
+        if (!present || !obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.String) throw new ApiError(400, name + " must be a text");
+        string s = v.GetString()!;
+        if (s.Length > max) throw new ApiError(400, $"{name} must have at most {max} characters");
+        if (s.Length == 0 && name is "customId" or "titleId" or "functionName" or "id" or "message" or "displayName")
+            throw new ApiError(400, name + " must not be empty");
+        return s;
+    }
+
+    static bool? OptionalBool(JsonElement obj, string name)
+    {
+        if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new ApiError(400, name + " must be true or false"),
+        };
+    }
+
+    static long OptionalCount(JsonElement obj, bool present, string name)
+    {
+        if (!present || !obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return 0;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out long n)) throw new ApiError(400, name + " must be a whole number");
+        if (n < 0 || n > MaxCount) throw new ApiError(400, $"{name} must be between 0 and {MaxCount}");
+        return n;
+    }
+
+    static string QueryText(HttpRequest req, string name)
+    {
+        var values = req.Query[name];
+        if (values.Count != 1 || string.IsNullOrEmpty(values[0])) throw new ApiError(400, name + " is missing");
+        string s = values[0]!;
+        if (s.Length > MaxText) throw new ApiError(400, $"{name} must have at most {MaxText} characters");
+        return s;
+    }
+
+    static string Shorten(string s) => s.Length <= 64 ? s : s[..64];
+}

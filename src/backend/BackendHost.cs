@@ -1,0 +1,108 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+
+namespace SmallCity.Backend;
+
+/// <summary>A running backend: start it in-process (the game can embed it on a free loopback port) or from Program.</summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    readonly WebApplication _app;
+
+    /// <summary>Where the service answers, e.g. http://127.0.0.1:5080 (no trailing slash).</summary>
+    public Uri BaseAddress { get; }
+    public Store Store { get; }
+    public GameData Data { get; }
+    public BackendOptions Options { get; }
+
+    BackendHost(WebApplication app, Uri baseAddress, Store store, GameData data, BackendOptions options)
+    {
+        _app = app; BaseAddress = baseAddress; Store = store; Data = data; Options = options;
+    }
+
+    public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken cancel = default)
+    {
+        Directory.CreateDirectory(options.DataDir);
+        var store = new Store(Path.Combine(options.DataDir, "backend.db"));
+        var data = new GameData(options.DataDir, options.DefaultGameId);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddFilter("SmallCity.Backend", LogLevel.Information);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = options.MaxBodyBytes * 4L;
+            if (options.Urls is null) k.Listen(options.Address, options.Port);
+        });
+        if (options.Urls is not null) builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
+
+        var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SmallCity.Backend");
+        var api = new Api(store, data, options, log);
+
+        // Refusals become clean JSON answers; anything unexpected is logged without the request's body or headers.
+        app.Use(async (ctx, next) =>
+        {
+            try { await next(ctx); }
+            catch (ApiError e) { await WriteError(ctx, e.Status, e.Message); }
+            catch (BadHttpRequestException e) { await WriteError(ctx, e.StatusCode, "bad request"); }
+            catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
+            {
+                log.LogError("{Path} failed: {Kind}", ctx.Request.Path.Value, e.GetType().Name);
+                await WriteError(ctx, 500, "internal error");
+            }
+        });
+
+        app.MapPost("/api/login", api.Login);
+        app.MapPost("/api/display-name", api.SetDisplayName);
+        app.MapPost("/api/cloud", api.Cloud);
+        app.MapGet("/pictures/{name}", (string name) => api.Picture(name));
+        app.MapGet("/gamedownload/installcount.php", api.Install);
+        app.MapGet("/gamedownload/click.php", api.Click);
+        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            store.Dispose();
+            throw;
+        }
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        log.LogInformation("Backend listening on {Address}, data in {Dir}", address, options.DataDir);
+        return new BackendHost(app, new Uri(address.TrimEnd('/')), store, data, options);
+    }
+
+    static async Task WriteError(HttpContext ctx, int status, string message)
+    {
+        if (ctx.Response.HasStarted) return;
+        ctx.Response.Clear();
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json";
+        await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { error = message }));
+    }
+
+    public async Task StopAsync(CancellationToken cancel = default)
+    {
+        await _app.StopAsync(cancel);
+        await _app.DisposeAsync();
+        Store.Dispose();
+    }
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    bool _stopped;
+    public async ValueTask DisposeAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        await StopAsync();
+    }
+}

@@ -1,0 +1,28 @@
+using System.Net;
+
+namespace SmallCity.Backend;
+
+/// <summary>How a backend instance is started.</summary>
+public sealed class BackendOptions
+{
+    /// <summary>Folder holding the database, the game configurations and the adverts.</summary>
+    public string DataDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "backend-data");
+
+    /// <summary>Loopback port; 0 picks a free one.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Address to bind; loopback unless someone asks otherwise on purpose.</summary>
+    public IPAddress Address { get; set; } = IPAddress.Loopback;
+
+    /// <summary>Explicit listen URLs (from --urls); when set they replace Address and Port.</summary>
+    public string? Urls { get; set; }
+
+    /// <summary>The only title this service accepts at login.</summary>
+    public string TitleId { get; set; } = "SmallCity";
+
+    /// <summary>The game whose configuration is created when missing and answered for unknown games.</summary>
+    public string DefaultGameId { get; set; } = "com.smallcity.openworld";
+
+    /// <summary>Largest accepted request body.</summary>
+    public int MaxBodyBytes { get; set; } = 16 * 1024;
+}

@@ -1,0 +1,292 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace SmallCity.Backend;
+
+/// <summary>The service's SQLite store. One connection behind a lock: writes are tiny and this keeps
+/// SQLite's busy waits (and their latency spikes) out of the request path.</summary>
+public sealed class Store : IDisposable
+{
+    readonly SqliteConnection _db;
+    readonly Lock _gate = new();
+
+    public Store(string path)
+    {
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        _db.Open();
+        Exec("PRAGMA journal_mode=WAL;");
+        Exec("PRAGMA synchronous=NORMAL;");
+        Exec("""
+            CREATE TABLE IF NOT EXISTS accounts (
+                id TEXT PRIMARY KEY, title_id TEXT NOT NULL, custom_id TEXT NOT NULL,
+                display_name TEXT, ad_counter INTEGER NOT NULL DEFAULT 0, exit_count INTEGER NOT NULL DEFAULT 0,
+                created TEXT NOT NULL, UNIQUE (title_id, custom_id));
+            CREATE TABLE IF NOT EXISTS sessions (
+                token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS seen_games (
+                account_id TEXT NOT NULL, game_id TEXT NOT NULL, seen_at TEXT NOT NULL, PRIMARY KEY (account_id, game_id));
+            CREATE TABLE IF NOT EXISTS feedback (
+                id INTEGER PRIMARY KEY, account_id TEXT NOT NULL, subject TEXT NOT NULL, message TEXT NOT NULL, created TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS events (
+                id INTEGER PRIMARY KEY, account_id TEXT NOT NULL, function_name TEXT NOT NULL, parameters TEXT NOT NULL, created TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS installs (game_id TEXT PRIMARY KEY, count INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS clicks (
+                click_from TEXT NOT NULL, click_to TEXT NOT NULL, click_type TEXT NOT NULL, count INTEGER NOT NULL,
+                PRIMARY KEY (click_from, click_to, click_type));
+            """);
+    }
+
+    public static string HashToken(string token) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    static string Now() => DateTime.UtcNow.ToString("O");
+
+    public sealed record LoginResult(string AccountId, string SessionToken, bool NewlyCreated, string? DisplayName);
+
+    /// <summary>Finds or creates the account and opens a session; null when missing and not to be created.</summary>
+    public LoginResult? Login(string titleId, string customId, bool create)
+    {
+        string token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        lock (_gate)
+        {
+            using var tx = _db.BeginTransaction();
+            string? id = null, name = null;
+            using (var find = Cmd("SELECT id, display_name FROM accounts WHERE title_id = $t AND custom_id = $c", tx))
+            {
+                find.Parameters.AddWithValue("$t", titleId);
+                find.Parameters.AddWithValue("$c", customId);
+                using var r = find.ExecuteReader();
+                if (r.Read()) { id = r.GetString(0); name = r.IsDBNull(1) ? null : r.GetString(1); }
+            }
+            bool created = false;
+            if (id is null)
+            {
+                if (!create) return null;
+                id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+                using var ins = Cmd("INSERT INTO accounts (id, title_id, custom_id, created) VALUES ($id, $t, $c, $now)", tx);
+                ins.Parameters.AddWithValue("$id", id);
+                ins.Parameters.AddWithValue("$t", titleId);
+                ins.Parameters.AddWithValue("$c", customId);
+                ins.Parameters.AddWithValue("$now", Now());
+                ins.ExecuteNonQuery();
+                created = true;
+            }
+            using (var s = Cmd("INSERT INTO sessions (token_hash, account_id, created) VALUES ($h, $a, $now)", tx))
+            {
+                s.Parameters.AddWithValue("$h", HashToken(token));
+                s.Parameters.AddWithValue("$a", id);
+                s.Parameters.AddWithValue("$now", Now());
+                s.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return new LoginResult(id, token, created, name);
+        }
+    }
+
+    /// <summary>The account a session token belongs to, or null.</summary>
+    public string? AccountForToken(string token)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("SELECT account_id FROM sessions WHERE token_hash = $h");
+            c.Parameters.AddWithValue("$h", HashToken(token));
+            return c.ExecuteScalar() as string;
+        }
+    }
+
+    public void SetDisplayName(string accountId, string name)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("UPDATE accounts SET display_name = $n WHERE id = $a");
+            c.Parameters.AddWithValue("$n", name);
+            c.Parameters.AddWithValue("$a", accountId);
+            c.ExecuteNonQuery();
+        }
+    }
+
+    public string? DisplayName(string accountId)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("SELECT display_name FROM accounts WHERE id = $a");
+            c.Parameters.AddWithValue("$a", accountId);
+            return c.ExecuteScalar() as string;
+        }
+    }
+
+    public void RecordEvent(string accountId, string functionName, string parameters)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("INSERT INTO events (account_id, function_name, parameters, created) VALUES ($a, $f, $p, $now)");
+            c.Parameters.AddWithValue("$a", accountId);
+            c.Parameters.AddWithValue("$f", functionName);
+            c.Parameters.AddWithValue("$p", parameters);
+            c.Parameters.AddWithValue("$now", Now());
+            c.ExecuteNonQuery();
+        }
+    }
+
+    public long CountEvents(string? functionName = null)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd(functionName is null ? "SELECT COUNT(*) FROM events" : "SELECT COUNT(*) FROM events WHERE function_name = $f");
+            if (functionName is not null) c.Parameters.AddWithValue("$f", functionName);
+            return (long)c.ExecuteScalar()!;
+        }
+    }
+
+    public List<(string Function, string Parameters)> Events(string accountId)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("SELECT function_name, parameters FROM events WHERE account_id = $a ORDER BY id");
+            c.Parameters.AddWithValue("$a", accountId);
+            using var r = c.ExecuteReader();
+            var list = new List<(string, string)>();
+            while (r.Read()) list.Add((r.GetString(0), r.GetString(1)));
+            return list;
+        }
+    }
+
+    /// <summary>Adds the game's level-end count to the account's total and answers the new total.</summary>
+    public long AddToAdCounter(string accountId, long amount)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("UPDATE accounts SET ad_counter = ad_counter + $n WHERE id = $a RETURNING ad_counter");
+            c.Parameters.AddWithValue("$n", amount);
+            c.Parameters.AddWithValue("$a", accountId);
+            return (long)(c.ExecuteScalar() ?? 0L);
+        }
+    }
+
+    public long AddExit(string accountId)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("UPDATE accounts SET exit_count = exit_count + 1 WHERE id = $a RETURNING exit_count");
+            c.Parameters.AddWithValue("$a", accountId);
+            return (long)(c.ExecuteScalar() ?? 0L);
+        }
+    }
+
+    public long ExitCount(string accountId)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("SELECT exit_count FROM accounts WHERE id = $a");
+            c.Parameters.AddWithValue("$a", accountId);
+            return (long)(c.ExecuteScalar() ?? 0L);
+        }
+    }
+
+    public void MarkSeen(string accountId, string gameId)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("INSERT OR IGNORE INTO seen_games (account_id, game_id, seen_at) VALUES ($a, $g, $now)");
+            c.Parameters.AddWithValue("$a", accountId);
+            c.Parameters.AddWithValue("$g", gameId);
+            c.Parameters.AddWithValue("$now", Now());
+            c.ExecuteNonQuery();
+        }
+    }
+
+    public HashSet<string> SeenGames(string accountId)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("SELECT game_id FROM seen_games WHERE account_id = $a");
+            c.Parameters.AddWithValue("$a", accountId);
+            using var r = c.ExecuteReader();
+            var set = new HashSet<string>(StringComparer.Ordinal);
+            while (r.Read()) set.Add(r.GetString(0));
+            return set;
+        }
+    }
+
+    public void AddFeedback(string accountId, string subject, string message)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("INSERT INTO feedback (account_id, subject, message, created) VALUES ($a, $s, $m, $now)");
+            c.Parameters.AddWithValue("$a", accountId);
+            c.Parameters.AddWithValue("$s", subject);
+            c.Parameters.AddWithValue("$m", message);
+            c.Parameters.AddWithValue("$now", Now());
+            c.ExecuteNonQuery();
+        }
+    }
+
+    public List<(string Subject, string Message)> Feedback(string accountId)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("SELECT subject, message FROM feedback WHERE account_id = $a ORDER BY id");
+            c.Parameters.AddWithValue("$a", accountId);
+            using var r = c.ExecuteReader();
+            var list = new List<(string, string)>();
+            while (r.Read()) list.Add((r.GetString(0), r.GetString(1)));
+            return list;
+        }
+    }
+
+    public long CountInstall(string gameId)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("INSERT INTO installs (game_id, count) VALUES ($g, 1) ON CONFLICT (game_id) DO UPDATE SET count = count + 1 RETURNING count");
+            c.Parameters.AddWithValue("$g", gameId);
+            return (long)c.ExecuteScalar()!;
+        }
+    }
+
+    public long CountClick(string from, string to, string type)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd("""
+                INSERT INTO clicks (click_from, click_to, click_type, count) VALUES ($f, $t, $k, 1)
+                ON CONFLICT (click_from, click_to, click_type) DO UPDATE SET count = count + 1 RETURNING count
+                """);
+            c.Parameters.AddWithValue("$f", from);
+            c.Parameters.AddWithValue("$t", to);
+            c.Parameters.AddWithValue("$k", type);
+            return (long)c.ExecuteScalar()!;
+        }
+    }
+
+    /// <summary>Runs a read-only query for inspection (tests, tools); parameters only, no text pasting.</summary>
+    public object? Scalar(string sql, params (string Name, object Value)[] parameters)
+    {
+        lock (_gate)
+        {
+            using var c = Cmd(sql);
+            foreach (var (n, v) in parameters) c.Parameters.AddWithValue(n, v);
+            return c.ExecuteScalar();
+        }
+    }
+
+    SqliteCommand Cmd(string sql, SqliteTransaction? tx = null)
+    {
+        var c = _db.CreateCommand();
+        c.CommandText = sql;
+        c.Transaction = tx;
+        return c;
+    }
+
+    void Exec(string sql)
+    {
+        using var c = Cmd(sql);
+        c.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _db.Dispose();
+    }
+}
