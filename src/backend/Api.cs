@@ -122,7 +122,7 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
         }
 
         // Recorded after the function ran, so a refused call leaves no event behind.
-        if (recordEvent) store.RecordEvent(account, function, hasParams ? p.GetRawText() : "{}");
+        if (recordEvent) await store.RecordEventAsync(account, function, hasParams ? p.GetRawText() : "{}");
         return Results.Json(new JsonObject
         {
             ["functionName"] = function,

@@ -89,8 +89,12 @@ public sealed class BackendHost : IAsyncDisposable
         await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { error = message }));
     }
 
+    int _stopped;
+
+    /// <summary>Stops listening, lets queued events reach the store and closes it; later calls do nothing.</summary>
     public async Task StopAsync(CancellationToken cancel = default)
     {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
         await _app.StopAsync(cancel);
         await _app.DisposeAsync();
         Store.Dispose();
@@ -98,11 +102,5 @@ public sealed class BackendHost : IAsyncDisposable
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
-    bool _stopped;
-    public async ValueTask DisposeAsync()
-    {
-        if (_stopped) return;
-        _stopped = true;
-        await StopAsync();
-    }
+    public async ValueTask DisposeAsync() => await StopAsync();
 }

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 using System.Text;
 using Microsoft.Data.Sqlite;
 
@@ -10,6 +12,12 @@ public sealed class Store : IDisposable
 {
     readonly SqliteConnection _db;
     readonly Lock _gate = new();
+    // Sessions never change owner, so a hit here saves a trip through the lock on every call.
+    readonly ConcurrentDictionary<string, string> _sessions = new(StringComparer.Ordinal);
+    readonly Channel<PendingEvent> _events = Channel.CreateUnbounded<PendingEvent>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task _eventWriter;
+
+    sealed record PendingEvent(string AccountId, string Function, string Parameters, string Created, TaskCompletionSource Done);
 
     public Store(string path)
     {
@@ -35,6 +43,7 @@ public sealed class Store : IDisposable
                 click_from TEXT NOT NULL, click_to TEXT NOT NULL, click_type TEXT NOT NULL, count INTEGER NOT NULL,
                 PRIMARY KEY (click_from, click_to, click_type));
             """);
+        _eventWriter = Task.Run(WriteEventsAsync);
     }
 
     public static string HashToken(string token) =>
@@ -80,6 +89,8 @@ public sealed class Store : IDisposable
                 s.ExecuteNonQuery();
             }
             tx.Commit();
+            if (_sessions.Count > 100_000) _sessions.Clear(); // a cache, not the record: misses fall back to the table
+            _sessions[HashToken(token)] = id;
             return new LoginResult(id, token, created, name);
         }
     }
@@ -87,11 +98,15 @@ public sealed class Store : IDisposable
     /// <summary>The account a session token belongs to, or null.</summary>
     public string? AccountForToken(string token)
     {
+        string hash = HashToken(token);
+        if (_sessions.TryGetValue(hash, out var cached)) return cached;
         lock (_gate)
         {
             using var c = Cmd("SELECT account_id FROM sessions WHERE token_hash = $h");
-            c.Parameters.AddWithValue("$h", HashToken(token));
-            return c.ExecuteScalar() as string;
+            c.Parameters.AddWithValue("$h", hash);
+            if (c.ExecuteScalar() is not string account) return null;
+            _sessions[hash] = account;
+            return account;
         }
     }
 
@@ -116,16 +131,47 @@ public sealed class Store : IDisposable
         }
     }
 
-    public void RecordEvent(string accountId, string functionName, string parameters)
+    /// <summary>Records an event; completes once it is committed. Events arriving together share one
+    /// transaction, which keeps the commit rate (and the lock) far below the call rate under load.</summary>
+    public Task RecordEventAsync(string accountId, string functionName, string parameters)
     {
-        lock (_gate)
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_events.Writer.TryWrite(new PendingEvent(accountId, functionName, parameters, Now(), done)))
+            done.SetException(new ObjectDisposedException(nameof(Store)));
+        return done.Task;
+    }
+
+    async Task WriteEventsAsync()
+    {
+        var batch = new List<PendingEvent>(512);
+        while (await _events.Reader.WaitToReadAsync())
         {
-            using var c = Cmd("INSERT INTO events (account_id, function_name, parameters, created) VALUES ($a, $f, $p, $now)");
-            c.Parameters.AddWithValue("$a", accountId);
-            c.Parameters.AddWithValue("$f", functionName);
-            c.Parameters.AddWithValue("$p", parameters);
-            c.Parameters.AddWithValue("$now", Now());
-            c.ExecuteNonQuery();
+            batch.Clear();
+            while (batch.Count < 512 && _events.Reader.TryRead(out var e)) batch.Add(e);
+            try
+            {
+                lock (_gate)
+                {
+                    using var tx = _db.BeginTransaction();
+                    using var c = Cmd("INSERT INTO events (account_id, function_name, parameters, created) VALUES ($a, $f, $p, $now)", tx);
+                    var a = c.Parameters.Add("$a", SqliteType.Text);
+                    var f = c.Parameters.Add("$f", SqliteType.Text);
+                    var p = c.Parameters.Add("$p", SqliteType.Text);
+                    var now = c.Parameters.Add("$now", SqliteType.Text);
+                    c.Prepare();
+                    foreach (var e in batch)
+                    {
+                        a.Value = e.AccountId; f.Value = e.Function; p.Value = e.Parameters; now.Value = e.Created;
+                        c.ExecuteNonQuery();
+                    }
+                    tx.Commit();
+                }
+                foreach (var e in batch) e.Done.SetResult();
+            }
+            catch (Exception ex)
+            {
+                foreach (var e in batch) e.Done.TrySetException(ex);
+            }
         }
     }
 
@@ -287,6 +333,9 @@ public sealed class Store : IDisposable
 
     public void Dispose()
     {
+        // Let queued events reach the database before it closes.
+        _events.Writer.TryComplete();
+        _eventWriter.Wait();
         lock (_gate) _db.Dispose();
     }
 }

@@ -172,6 +172,26 @@ public class BackendServiceTests
     }
 
     [Fact]
+    public async Task Concurrent_calls_lose_no_event_and_a_restart_keeps_them()
+    {
+        await using var b = await LiveBackend.StartAsync();
+        await b.SignInAsync();
+        await Task.WhenAll(Enumerable.Range(0, 16).Select(async worker =>
+        {
+            for (int i = 0; i < 25; i++)
+                await b.CallAsync("getInternalAds", new { gameMode = "2", forpopup = "false", countt = 1 }, recordEvent: true);
+        }));
+        Assert.Equal(400L, b.Host.Store.CountEvents("getInternalAds"));
+
+        string account = (await b.LoginAsync()).GetProperty("accountId").GetString()!;
+        Assert.Equal(400L, b.Host.Store.Scalar("SELECT ad_counter FROM accounts WHERE id = $a", ("$a", account)));
+        await b.Host.StopAsync();
+        var again = await BackendHost.StartAsync(new BackendOptions { DataDir = b.DataDir, Port = 0 });
+        try { Assert.Equal(400L, again.Store.CountEvents("getInternalAds")); }
+        finally { await again.StopAsync(); }
+    }
+
+    [Fact]
     public async Task Tracking_counters_count_installs_and_clicks()
     {
         await using var b = await LiveBackend.StartAsync();
