@@ -14,6 +14,9 @@ public sealed class ApiError(int status, string message) : Exception(message)
 /// <summary>The request handlers. Everything that comes in is checked before it reaches the store.</summary>
 public sealed class Api(Store store, GameData data, BackendOptions options, ILogger log)
 {
+    /// <summary>Set once the server is bound; null means "use the request's host".</summary>
+    public string? BaseAddress { get; set; }
+
     const int MaxText = 200;
     const int MaxMessage = 4000;
     const long MaxCount = 1_000_000;
@@ -62,7 +65,7 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
         bool hasParams = root.TryGetProperty("functionParameter", out p) && p.ValueKind != JsonValueKind.Null;
         if (hasParams && p.ValueKind != JsonValueKind.Object) throw new ApiError(400, "functionParameter must be an object");
 
-        string baseAddress = req.Scheme + "://" + req.Host.Value;
+        string baseAddress = BaseAddress ?? req.Scheme + "://" + req.Host.Value;
         var final = new JsonObject();
         switch (function)
         {

@@ -76,6 +76,9 @@ public sealed class BackendHost : IAsyncDisposable
             throw;
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var bound = new Uri(address);
+        bool everyInterface = bound.Host is "0.0.0.0" or "[::]" or "+" or "*";
+        api.BaseAddress = options.PublicBaseAddress?.TrimEnd('/') ?? (everyInterface ? null : address.TrimEnd('/'));
         log.LogInformation("Backend listening on {Address}, data in {Dir}", address, options.DataDir);
         return new BackendHost(app, new Uri(address.TrimEnd('/')), store, data, options);
     }

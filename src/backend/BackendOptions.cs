@@ -17,6 +17,10 @@ public sealed class BackendOptions
     /// <summary>Explicit listen URLs (from --urls); when set they replace Address and Port.</summary>
     public string? Urls { get; set; }
 
+    /// <summary>Address put into picture links; defaults to the bound address (the request's host only
+    /// when bound to every interface, where the bound address says nothing to a client).</summary>
+    public string? PublicBaseAddress { get; set; }
+
     /// <summary>The only title this service accepts at login.</summary>
     public string TitleId { get; set; } = "SmallCity";
 

@@ -6,6 +6,7 @@ for (int i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--urls") options.Urls = args[++i];
     else if (args[i] == "--data-dir") options.DataDir = Path.GetFullPath(args[++i]);
+    else if (args[i] == "--public-url") options.PublicBaseAddress = args[++i];
     else if (args[i] == "--port") options.Port = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
 }
 

@@ -39,6 +39,24 @@ public class BackendServiceTests
     }
 
     [Fact]
+    public async Task A_session_outlives_a_restart_of_the_service()
+    {
+        await using var b = await LiveBackend.StartAsync();
+        string token = (await b.LoginAsync()).GetProperty("sessionToken").GetString()!;
+        await b.Host.StopAsync();
+        var again = await BackendHost.StartAsync(new BackendOptions { DataDir = b.DataDir, Port = 0 });
+        try
+        {
+            using var http = new HttpClient { BaseAddress = again.BaseAddress };
+            http.DefaultRequestHeaders.Authorization = new("Bearer", token);
+            Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync("/api/cloud", new { functionName = "setCounter" })).StatusCode);
+            http.DefaultRequestHeaders.Authorization = new("Bearer", token + "x");
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.PostAsJsonAsync("/api/cloud", new { functionName = "setCounter" })).StatusCode);
+        }
+        finally { await again.StopAsync(); }
+    }
+
+    [Fact]
     public async Task Login_refuses_a_foreign_title_and_a_missing_account_when_told_not_to_create()
     {
         await using var b = await LiveBackend.StartAsync();
