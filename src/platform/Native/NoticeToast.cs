@@ -12,6 +12,7 @@ public sealed class NoticeToast : Behaviour
     public const int SortOrder = 1000;
     public const float ShowSeconds = 2.5f;
     public const float FadeSeconds = 0.4f;
+    const float FontSize = 24;
 
     UiImage background = null!;
     Label label = null!;
@@ -34,13 +35,13 @@ public sealed class NoticeToast : Behaviour
     {
         var root = UiBuild.Canvas(EntityName, SortOrder);
         root.KeepAcrossScenes();
-        var strip = UiBuild.Element(root, "Strip", new Vector2(0.5f, 0), new Vector2(720, 64), new Vector2(0, 120));
+        var strip = UiBuild.Element(root, "Strip", new Vector2(0.5f, 0), new Vector2(720, 64), new Vector2(0, 110));
         var toast = root.AddComponent<NoticeToast>();
         toast.background = NativeLook.PanelImage(strip);
         toast.background.CornerRadius = 32;
         var text = UiBuild.Stretch(strip, "Text");
         text.GetComponent<UiRect>()!.Size = new Vector2(-40, -8);
-        toast.label = UiBuild.Text(text, "", 24, Rgba.White);
+        toast.label = UiBuild.Text(text, "", FontSize, Rgba.White);
         toast.label.Wrap = true;
         return toast;
     }
@@ -48,9 +49,13 @@ public sealed class NoticeToast : Behaviour
     void Display(string text)
     {
         label.Text = text;
-        // Longer notices get a taller strip so two lines still fit.
+        // Long notices (a saved picture's path) get a wider, taller strip; the width of a character is guessed
+        // from the font size, as the notice is laid out before any text is measured.
         var rect = background.GetComponent<UiRect>()!;
-        rect.Size = new Vector2(720, text.Length > 48 ? 96 : 64);
+        float textWidth = text.Length * FontSize * 0.58f;
+        float width = Math.Clamp(textWidth + 60, 420, 1000);
+        int lines = Math.Max(1, (int)MathF.Ceiling(textWidth / (width - 40)));
+        rect.Size = new Vector2(width, 28 + lines * 30);
         age = 0;
         Apply(1f);
         Entity.SetActive(true);

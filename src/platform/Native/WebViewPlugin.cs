@@ -195,9 +195,9 @@ public sealed class WebViewOverlay : Behaviour
         var addressLabel = UiBuild.Text(address, url, 20, NativeLook.TextDim);
         addressLabel.Wrap = true;
 
-        var open = NativeLook.TextButton(panel, "WebOpen", "Open in browser", new Vector2(0.5f, 0), new Vector2(280, 60), new Vector2(-150, 60), primary: true);
+        var open = NativeLook.TextButton(panel, "WebOpen", "Open in browser", new Vector2(0.5f, 0), new Vector2(280, 60), new Vector2(-120, 60), primary: true);
         open.Clicked += () => Links.Open(overlay.Url);
-        var close = NativeLook.TextButton(panel, "WebClose", "Close", new Vector2(0.5f, 0), new Vector2(200, 60), new Vector2(150, 60), primary: false);
+        var close = NativeLook.TextButton(panel, "WebClose", "Close", new Vector2(0.5f, 0), new Vector2(200, 60), new Vector2(160, 60), primary: false);
         close.Clicked += WebViewPlugin.HideWebView;
         return overlay;
     }
