@@ -26,7 +26,7 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken cancel = default)
     {
         Directory.CreateDirectory(options.DataDir);
-        var store = new Store(Path.Combine(options.DataDir, "backend.db"));
+        var store = new Store(Path.Combine(options.DataDir, "backend.db"), options.SessionLifetime);
         var data = new GameData(options.DataDir, options.DefaultGameId);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir });

@@ -27,6 +27,9 @@ public sealed class BackendOptions
     /// <summary>The game whose configuration is created when missing and answered for unknown games.</summary>
     public string DefaultGameId { get; set; } = "com.smallcity.openworld";
 
+    /// <summary>How long a session token stays valid after its login.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
+
     /// <summary>Largest accepted request body.</summary>
     public int MaxBodyBytes { get; set; } = 16 * 1024;
 }

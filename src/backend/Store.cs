@@ -13,14 +13,16 @@ public sealed class Store : IDisposable
     readonly SqliteConnection _db;
     readonly Lock _gate = new();
     // Sessions never change owner, so a hit here saves a trip through the lock on every call.
-    readonly ConcurrentDictionary<string, string> _sessions = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, (string Account, DateTime Expires)> _sessions = new(StringComparer.Ordinal);
+    readonly TimeSpan _sessionLifetime;
     readonly Channel<PendingEvent> _events = Channel.CreateUnbounded<PendingEvent>(new UnboundedChannelOptions { SingleReader = true });
     readonly Task _eventWriter;
 
     sealed record PendingEvent(string AccountId, string Function, string Parameters, string Created, TaskCompletionSource Done);
 
-    public Store(string path)
+    public Store(string path, TimeSpan? sessionLifetime = null)
     {
+        _sessionLifetime = sessionLifetime ?? TimeSpan.FromDays(30);
         _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         _db.Open();
         Exec("PRAGMA journal_mode=WAL;");
@@ -90,7 +92,7 @@ public sealed class Store : IDisposable
             }
             tx.Commit();
             if (_sessions.Count > 100_000) _sessions.Clear(); // a cache, not the record: misses fall back to the table
-            _sessions[HashToken(token)] = id;
+            _sessions[HashToken(token)] = (id, DateTime.UtcNow + _sessionLifetime);
             return new LoginResult(id, token, created, name);
         }
     }
@@ -99,13 +101,23 @@ public sealed class Store : IDisposable
     public string? AccountForToken(string token)
     {
         string hash = HashToken(token);
-        if (_sessions.TryGetValue(hash, out var cached)) return cached;
+        var now = DateTime.UtcNow;
+        if (_sessions.TryGetValue(hash, out var cached))
+        {
+            if (cached.Expires > now) return cached.Account;
+            _sessions.TryRemove(hash, out _);
+            return null;
+        }
         lock (_gate)
         {
-            using var c = Cmd("SELECT account_id FROM sessions WHERE token_hash = $h");
+            using var c = Cmd("SELECT account_id, created FROM sessions WHERE token_hash = $h");
             c.Parameters.AddWithValue("$h", hash);
-            if (c.ExecuteScalar() is not string account) return null;
-            _sessions[hash] = account;
+            using var r = c.ExecuteReader();
+            if (!r.Read()) return null;
+            var expires = DateTime.Parse(r.GetString(1), null, System.Globalization.DateTimeStyles.RoundtripKind) + _sessionLifetime;
+            if (expires <= now) return null;
+            string account = r.GetString(0);
+            _sessions[hash] = (account, expires);
             return account;
         }
     }

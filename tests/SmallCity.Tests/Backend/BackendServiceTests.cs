@@ -57,6 +57,36 @@ public class BackendServiceTests
     }
 
     [Fact]
+    public async Task An_expired_session_is_refused_and_a_new_login_works()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "smallcity-backend-" + Guid.NewGuid().ToString("N"));
+        var host = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, Port = 0, SessionLifetime = TimeSpan.FromMilliseconds(300) });
+        try
+        {
+            using var http = new HttpClient { BaseAddress = host.BaseAddress };
+            async Task<HttpStatusCode> CallWith(string token)
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, "/api/cloud") { Content = JsonContent.Create(new { functionName = "setCounter" }) };
+                req.Headers.Authorization = new("Bearer", token);
+                return (await http.SendAsync(req)).StatusCode;
+            }
+            async Task<string> Login() => (await (await http.PostAsJsonAsync("/api/login", new { customId = "d", titleId = "SmallCity" }))
+                .Content.ReadFromJsonAsync<JsonElement>()).GetProperty("sessionToken").GetString()!;
+
+            string old = await Login();
+            Assert.Equal(HttpStatusCode.OK, await CallWith(old));
+            await Task.Delay(400);
+            Assert.Equal(HttpStatusCode.Unauthorized, await CallWith(old));
+            Assert.Equal(HttpStatusCode.OK, await CallWith(await Login()));
+        }
+        finally
+        {
+            await host.StopAsync();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public async Task Login_refuses_a_foreign_title_and_a_missing_account_when_told_not_to_create()
     {
         await using var b = await LiveBackend.StartAsync();
