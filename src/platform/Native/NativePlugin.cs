@@ -75,7 +75,7 @@ public static class NativePlugin
         }
     }
 
-    /// <summary>Sends a named message to the receiver in the next frame (safe from any thread of this engine).</summary>
+    /// <summary>Sends a named message to the receiver in the next frame, through the engine's thread-safe queue.</summary>
     public static void Send(string method, string argument)
     {
         var engine = Engine.Current;

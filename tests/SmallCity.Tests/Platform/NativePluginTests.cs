@@ -98,6 +98,18 @@ public class NativePluginTests
     }
 
     [Fact]
+    public void ALongNotice_GetsAWiderAndTallerStrip()
+    {
+        using var t = new TestEngine(persistentStore: false);
+        var strip = ShowAndGetStrip("Short");
+        var shortSize = strip.Size;
+        NativePlugin.ShowGameMsg("Picture saved to /home/player/Pictures/SmallCity/SmallCity-20260301-090000-000.png and more words");
+        Assert.True(strip.Size.X > shortSize.X);
+        Assert.True(strip.Size.Y > shortSize.Y);
+        Assert.InRange(strip.Size.X, 0, 1280 - 2 * 24); // stays inside the safe margins
+    }
+
+    [Fact]
     public void ANotice_SurvivesASceneChange()
     {
         using var t = new TestEngine(persistentStore: false);
@@ -265,6 +277,28 @@ public class NativePluginTests
         var p = picture[3, 2];
         int i = 2 * 17 + 1 + 3 * 4;
         Assert.Equal([p.R, p.G, p.B, p.A], rows[i..(i + 4)]);
+    }
+
+    static UiRect ShowAndGetStrip(string text)
+    {
+        NativePlugin.ShowGameMsg(text);
+        return Entity.FindFirst<NoticeToast>()!.Entity.GetComponentInChildren<UiImage>()!.GetComponent<UiRect>()!;
+    }
+
+    [Theory]
+    [InlineData("/tmp/pics-a", "/tmp/pics-a")]
+    [InlineData("$HOME/Bilder", "~/Bilder")]
+    public void ThePicturesFolder_FollowsXdgPicturesDir(string variable, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var before = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", variable);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(Path.Combine(expected.Replace("~", home), "SmallCity"), PicturesFolder.Resolve());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", before); }
     }
 
     // Bit by bit, the slow textbook way, to check the encoder's table.
