@@ -27,7 +27,7 @@ static class BackendBenchmark
     static async Task<int> RunAsync(double seconds, int connections)
     {
         string dir = Path.Combine(Path.GetTempPath(), "smallcity-backend-bench-" + Guid.NewGuid().ToString("N"));
-        var host = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, Port = 0 });
+        var host = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, Port = 0, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
         try
         {
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };

@@ -31,7 +31,7 @@ public sealed class BackendHost : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.Logging.AddFilter("SmallCity.Backend", LogLevel.Information);
+        builder.Logging.AddFilter("SmallCity.Backend", options.LogLevel);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

@@ -30,6 +30,9 @@ public sealed class BackendOptions
     /// <summary>How long a session token stays valid after its login.</summary>
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>Level of the service's own log lines (framework lines stay at warnings).</summary>
+    public Microsoft.Extensions.Logging.LogLevel LogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Information;
+
     /// <summary>Largest accepted request body.</summary>
     public int MaxBodyBytes { get; set; } = 16 * 1024;
 }
