@@ -73,7 +73,14 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
             {
                 OptionalText(p, hasParams, "gameMode", MaxText);
                 string? game = OptionalText(p, hasParams, "thisGame", MaxText);
-                foreach (var (k, v) in data.ConfigFor(game)) final[k] = v.Replace("{base}", baseAddress, StringComparison.Ordinal);
+                Dictionary<string, string> config;
+                try { config = data.ConfigFor(game); }
+                catch (InvalidDataException e)
+                {
+                    log.LogError("Game configuration unreadable: {Reason}", e.Message);
+                    throw new ApiError(500, "the game's configuration is unreadable");
+                }
+                foreach (var (k, v) in config) final[k] = v.Replace("{base}", baseAddress, StringComparison.Ordinal);
                 break;
             }
             case "getInternalAds":

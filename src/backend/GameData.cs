@@ -56,13 +56,33 @@ public sealed partial class GameData
             string path = Path.Combine(_gamesDir, gameId + ".json");
             Dictionary<string, string> config;
             if (File.Exists(path))
-                config = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? [];
+                config = ReadConfig(path);
             else if (gameId != _defaultGameId)
                 return ConfigFor(_defaultGameId);
             else
                 config = DefaultConfig(gameId);
             _configs[gameId] = config;
             return config;
+        }
+    }
+
+    /// <summary>Reads a hand-edited configuration: the game wants texts, so numbers, booleans and nested
+    /// objects (say "extrakeys" written as an object) are turned into their JSON text.</summary>
+    static Dictionary<string, string> ReadConfig(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException(path + " is not a JSON object");
+            var config = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var m in doc.RootElement.EnumerateObject())
+                if (m.Value.ValueKind != JsonValueKind.Null)
+                    config[m.Name] = m.Value.ValueKind == JsonValueKind.String ? m.Value.GetString()! : m.Value.GetRawText();
+            return config;
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException(Path.GetFileName(path) + " is not valid JSON: " + e.Message);
         }
     }
 

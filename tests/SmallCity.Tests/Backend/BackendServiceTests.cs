@@ -143,12 +143,15 @@ public class BackendServiceTests
         Assert.Equal(config, unknown);
     }
 
-    [Fact]
-    public async Task Edited_configuration_file_is_what_the_game_receives()
+    [Theory]
+    [InlineData("""{"addelay":"10","mimg":"false","istester":"1"}""", """{"addelay":"10","mimg":"false","istester":"1"}""")]
+    [InlineData("""{"addelay":10, "needRotation":true, "extrakeys":{"4popuptext":"Top"}, "exit":null}""", """{"addelay":"10","needRotation":"true","extrakeys":"{\u00224popuptext\u0022:\u0022Top\u0022}"}""")]
+    [InlineData("""{"addelay":"10",""", null)]
+    public async Task Edited_configuration_file_is_what_the_game_receives(string file, string? expected)
     {
         string dir = Path.Combine(Path.GetTempPath(), "smallcity-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "games"));
-        File.WriteAllText(Path.Combine(dir, "games", "com.smallcity.openworld.json"), """{"addelay":"10","mimg":"false","istester":"1"}""");
+        File.WriteAllText(Path.Combine(dir, "games", "com.smallcity.openworld.json"), file);
         var host = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, Port = 0 });
         try
         {
@@ -156,8 +159,17 @@ public class BackendServiceTests
             var login = await (await http.PostAsJsonAsync("/api/login", new { customId = "d", titleId = "SmallCity" })).Content.ReadFromJsonAsync<JsonElement>();
             http.DefaultRequestHeaders.Authorization = new("Bearer", login.GetProperty("sessionToken").GetString());
             var res = await http.PostAsJsonAsync("/api/cloud", new { functionName = "getWelcomeData", functionParameter = new { thisGame = "com.smallcity.openworld" } });
-            var final = (await res.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("functionResult").GetProperty("FinalObj");
-            Assert.Equal(new Dictionary<string, string> { ["addelay"] = "10", ["mimg"] = "false", ["istester"] = "1" }, LiveBackend.Flat(final));
+            var answer = await res.Content.ReadFromJsonAsync<JsonElement>();
+            if (expected is null)
+            {
+                // A broken file is the operator's fault: a clear refusal, and the service keeps serving the rest.
+                Assert.Equal(HttpStatusCode.InternalServerError, res.StatusCode);
+                Assert.Contains("configuration is unreadable", answer.GetProperty("error").GetString());
+                Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync("/api/cloud", new { functionName = "setCounter" })).StatusCode);
+                return;
+            }
+            var final = answer.GetProperty("functionResult").GetProperty("FinalObj");
+            Assert.Equal(JsonSerializer.Deserialize<Dictionary<string, string>>(expected), LiveBackend.Flat(final));
         }
         finally
         {
