@@ -1,0 +1,172 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace SmallCity.Platform;
+
+/// <summary>How an advert may end: an interstitial closes after a short wait; a rewarded one pays only when watched to the end.</summary>
+public enum AdFormat { Interstitial, Rewarded }
+
+/// <summary>What an advert shows: a picture, a title and a caption.</summary>
+public sealed record AdCreative(Picture Picture, string Title, string Caption);
+
+/// <summary>How a shown advert ended. <see cref="Watched"/> and <see cref="Length"/> are unscaled seconds.</summary>
+public readonly record struct AdViewResult(AdFormat Format, double Watched, double Length, bool Completed)
+{
+    /// <summary>A rewarded advert ended early with the skip button.</summary>
+    public bool Skipped => Format == AdFormat.Rewarded && !Completed;
+}
+
+/// <summary>
+/// The full-window advert the desktop networks show: a dark backdrop that shields the game, the creative,
+/// a countdown, and a close (or, for rewarded adverts, skip) button. It runs on unscaled time, so it counts
+/// down while the game is paused.
+/// </summary>
+public sealed class AdOverlay : Behaviour
+{
+    public const string EntityName = "AdOverlay";
+    public const int SortOrder = 5000;
+    public const string CloseButtonName = "AdClose";
+    public const string SkipButtonName = "AdSkip";
+
+    /// <summary>Seconds before an interstitial's close button shows.</summary>
+    public const float InterstitialSeconds = 3f;
+
+    /// <summary>Full length of a rewarded advert in seconds.</summary>
+    public const float RewardedSeconds = 5f;
+
+    static readonly Rgba Backdrop = new(6, 9, 16, 235);
+    static readonly Rgba Panel = Rgba.FromHex(0x141B2D, 217);
+    static readonly Rgba PanelBorder = Rgba.FromHex(0x3A4A6E);
+    static readonly Rgba Primary = Rgba.FromHex(0xFFB020);
+    static readonly Rgba PrimaryText = Rgba.FromHex(0x1A1408);
+    static readonly Rgba Secondary = Rgba.FromHex(0x3A4660);
+    static readonly Rgba TextDim = Rgba.FromHex(0xB8C2D9);
+
+    Action<AdViewResult>? ended;
+    Label countdown = null!;
+    Entity close = null!;
+    Entity? skip;
+
+    public AdFormat Format { get; private set; }
+    public string Network { get; private set; } = "";
+    public AdCreative Creative { get; private set; } = null!;
+
+    /// <summary>Unscaled seconds the advert has been on screen.</summary>
+    public double Elapsed { get; private set; }
+
+    /// <summary>Full length: the interstitial's wait or the rewarded advert's running time.</summary>
+    public double Length { get; private set; }
+
+    public bool CanClose => close.ActiveSelf;
+
+    sealed class Slot { public AdOverlay? Overlay; }
+
+    // The advert on screen per engine; kept here because a closed overlay lingers until the frame's destroy pass.
+    static readonly ConditionalWeakTable<Engine, Slot> slots = new();
+
+    static Slot S => slots.GetValue(Engine.Current, static _ => new Slot());
+
+    /// <summary>The advert on screen in the running engine, if any.</summary>
+    public static AdOverlay? Current => S.Overlay;
+
+    public static bool Showing => Current is not null;
+
+    /// <summary>
+    /// Puts an advert on screen; <paramref name="onEnded"/> is called once when it is closed or skipped.
+    /// Only one advert shows at a time: null while another is on screen.
+    /// </summary>
+    public static AdOverlay? Show(string network, AdFormat format, AdCreative creative, Action<AdViewResult> onEnded, float? length = null)
+    {
+        ArgumentNullException.ThrowIfNull(creative);
+        if (Showing) return null;
+        float seconds = length ?? (format == AdFormat.Rewarded ? RewardedSeconds : InterstitialSeconds);
+        if (!(seconds >= 0)) throw new ArgumentOutOfRangeException(nameof(length), "An advert's length must be zero or more.");
+
+        var root = UiBuild.Canvas(EntityName, SortOrder);
+        root.KeepAcrossScenes();
+        UiBuild.Image(UiBuild.Stretch(root, "AdBackdrop"), Backdrop);
+
+        // 16:9 creative with a caption strip under it, centred in the reference frame.
+        var frame = UiBuild.Element(root, "AdFrame", new Vector2(0.5f, 0.5f), new Vector2(960, 620), new Vector2(0, -10));
+        var framePanel = UiBuild.Image(frame, Panel, 16);
+        framePanel.Border = PanelBorder;
+        var art = UiBuild.Element(frame, "AdCreative", new Vector2(0.5f, 1), new Vector2(928, 522), new Vector2(0, -277));
+        UiBuild.Picture(art, creative.Picture);
+
+        var title = UiBuild.Element(frame, "AdTitle", new Vector2(0.5f, 0), new Vector2(700, 40), new Vector2(-110, 54));
+        UiBuild.Text(title, creative.Title ?? "", 30, Rgba.White, TextAlign.Left, bold: true);
+        var caption = UiBuild.Element(frame, "AdCaption", new Vector2(0.5f, 0), new Vector2(700, 30), new Vector2(-110, 22));
+        UiBuild.Text(caption, creative.Caption ?? "", 20, TextDim, TextAlign.Left);
+
+        var tag = UiBuild.Element(root, "AdTag", new Vector2(0, 1), new Vector2(260, 40), new Vector2(24 + 130, -24 - 20));
+        UiBuild.Image(tag, Panel, 10).Border = PanelBorder;
+        UiBuild.Text(UiBuild.Stretch(tag, "Text"), "Ad · " + network, 20, TextDim, bold: true);
+
+        var count = UiBuild.Element(root, "AdCountdown", new Vector2(1, 1), new Vector2(240, 40), new Vector2(-24 - 120 - 150, -24 - 26));
+        var overlay = root.AddComponent<AdOverlay>();
+        overlay.countdown = UiBuild.Text(count, "", 22, Rgba.White, TextAlign.Right, bold: true);
+        overlay.close = TextButton(root, CloseButtonName, "Close", new Vector2(1, 1), new Vector2(130, 52), new Vector2(-24 - 65, -24 - 26), primary: true);
+        overlay.close.GetComponent<Button>()!.Clicked += () => overlay.End(closedByButton: true);
+        if (format == AdFormat.Rewarded)
+        {
+            overlay.skip = TextButton(frame, SkipButtonName, "Skip", new Vector2(1, 0), new Vector2(150, 52), new Vector2(-16 - 75, 38), primary: false);
+            overlay.skip.GetComponent<Button>()!.Clicked += () => overlay.End(closedByButton: false);
+        }
+        overlay.Network = network;
+        overlay.Format = format;
+        overlay.Creative = creative;
+        overlay.Length = seconds;
+        overlay.ended = onEnded;
+        overlay.Refresh();
+        S.Overlay = overlay;
+        return overlay;
+    }
+
+    static Entity TextButton(Entity parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 offset, bool primary)
+    {
+        var e = UiBuild.Element(parent, name, anchor, size, offset);
+        UiBuild.Image(e, primary ? Primary : Secondary, 12);
+        UiBuild.Text(UiBuild.Stretch(e, "Label"), text, 24, primary ? PrimaryText : Rgba.White, bold: true).Shadow = !primary;
+        e.AddComponent<Button>();
+        return e;
+    }
+
+    protected override void OnFrame()
+    {
+        if (ended is null) return;
+        Elapsed = Math.Min(Length, Elapsed + GameTime.UnscaledDelta);
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        bool done = Elapsed >= Length;
+        close.SetActive(done);
+        skip?.SetActive(!done);
+        int left = (int)Math.Ceiling(Length - Elapsed - 1e-6);
+        countdown.Text = Format == AdFormat.Rewarded
+            ? done ? "Reward earned" : $"Reward in {left}"
+            : done ? "" : $"Close in {left}";
+    }
+
+    protected override void OnDestroyed()
+    {
+        // Destroyed from outside (a test, a reset): nothing is reported, but the slot frees up.
+        ended = null;
+        if (S.Overlay == this) S.Overlay = null;
+    }
+
+    /// <summary>Ends the advert as the skip button does (rewarded) or, once allowed, as the close button does.</summary>
+    public void End(bool closedByButton)
+    {
+        var callback = ended;
+        if (callback is null) return;
+        if (closedByButton && !CanClose) return;
+        ended = null;
+        if (S.Overlay == this) S.Overlay = null;
+        bool completed = Elapsed >= Length;
+        var result = new AdViewResult(Format, Elapsed, Length, completed);
+        Entity.Destroy();
+        callback(result);
+    }
+}
