@@ -107,15 +107,16 @@ public static class BackendClient
         var engine = Engine.Current;
         var state = S;
 
+        string? token = state.SessionToken;
         void Fail(BackendError error) => engine.Dispatcher.Post(() =>
         {
-            if (error.Kind == BackendErrorKind.NotLoggedIn && error.HttpStatus == 401) { state.SessionToken = null; state.AccountId = null; }
+            // The service no longer knows this session; a login made meanwhile stays.
+            if (error.HttpStatus == 401 && token is not null && state.SessionToken == token) { state.SessionToken = null; state.AccountId = null; }
             engine.Log.Error($"Backend {what} failed: {error}");
             onError?.Invoke(error);
         });
 
         if (state.NetworkUnreachable) { Fail(new BackendError(BackendErrorKind.Connection, "the network is unreachable")); return; }
-        string? token = state.SessionToken;
         if (needsSession && token is null) { Fail(new BackendError(BackendErrorKind.NotLoggedIn, "not logged in")); return; }
 
         byte[] json;

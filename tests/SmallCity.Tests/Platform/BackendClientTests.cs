@@ -37,8 +37,15 @@ public sealed class FakeHttpServer : IDisposable
     readonly List<TcpClient> held = new();
     readonly CancellationTokenSource stop = new();
 
-    public FakeHttpServer(string? rawAnswer)
+    readonly List<string> requests = new();
+
+    /// <param name="rawAnswer">The bytes sent to every connection; null never answers.</param>
+    public FakeHttpServer(string? rawAnswer) : this(rawAnswer is null ? null : new[] { rawAnswer }) { }
+
+    /// <param name="answers">One answer per connection in turn, the last one repeating.</param>
+    public FakeHttpServer(string[]? answers)
     {
+        int next = 0;
         listener.Start();
         _ = Task.Run(async () =>
         {
@@ -48,12 +55,14 @@ public sealed class FakeHttpServer : IDisposable
                 try { client = await listener.AcceptTcpClientAsync(stop.Token); }
                 catch (Exception) { return; }
                 lock (held) held.Add(client);
-                if (rawAnswer is null) continue; // hold the connection open, never answer
+                if (answers is null) continue; // hold the connection open, never answer
                 try
                 {
                     var stream = client.GetStream();
-                    await ReadRequest(stream, stop.Token);
-                    await stream.WriteAsync(Encoding.UTF8.GetBytes(rawAnswer), stop.Token);
+                    string request = await ReadRequest(stream, stop.Token);
+                    lock (requests) requests.Add(request);
+                    string answer = answers[Math.Min(next++, answers.Length - 1)];
+                    await stream.WriteAsync(Encoding.UTF8.GetBytes(answer), stop.Token);
                     client.Close();
                 }
                 catch (Exception) { }
@@ -62,23 +71,27 @@ public sealed class FakeHttpServer : IDisposable
     }
 
     /// <summary>Reads the head and the body its Content-Length announces, so the answer never races the request.</summary>
-    static async Task ReadRequest(NetworkStream stream, CancellationToken cancel)
+    static async Task<string> ReadRequest(NetworkStream stream, CancellationToken cancel)
     {
         var buffer = new byte[64 * 1024];
         int total = 0;
         while (total < buffer.Length)
         {
             int n = await stream.ReadAsync(buffer.AsMemory(total), cancel);
-            if (n == 0) return;
+            if (n == 0) break;
             total += n;
             string text = Encoding.ASCII.GetString(buffer, 0, total);
             int end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
             if (end < 0) continue;
             var m = System.Text.RegularExpressions.Regex.Match(text[..end], @"(?im)^content-length:\s*(\d+)");
             int length = m.Success ? int.Parse(m.Groups[1].Value) : 0;
-            if (total >= end + 4 + length) return;
+            if (total >= end + 4 + length) break;
         }
+        return Encoding.UTF8.GetString(buffer, 0, total);
     }
+
+    /// <summary>The requests received so far, head and body as text.</summary>
+    public string[] Requests { get { lock (requests) return requests.ToArray(); } }
 
     public Uri Address => new($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
 
@@ -341,6 +354,7 @@ public sealed class BackendClientTests : IClassFixture<LiveBackendService>
         { FakeHttpServer.Answer("502 Bad Gateway", "<html>down</html>", "text/html"), BackendErrorKind.Refused, "HTTP 502" },
         { FakeHttpServer.Answer("401 Unauthorized", "{\"error\": \"session expired\"}"), BackendErrorKind.NotLoggedIn, "session expired" },
         { "this is not http\r\n\r\n", BackendErrorKind.MalformedAnswer, "not valid HTTP" },
+        { FakeHttpServer.Answer("200 OK", "{\"pad\": \"" + new string('x', 1_100_000) + "\"}"), BackendErrorKind.MalformedAnswer, "larger than" },
     };
 
     [Theory]
@@ -371,5 +385,38 @@ public sealed class BackendClientTests : IClassFixture<LiveBackendService>
         Assert.False(BackendClient.IsLoggedIn);
         Assert.False(BackendClient.NetworkUnreachable);
         Assert.Equal(TimeSpan.FromSeconds(10), BackendClient.Timeout);
+    }
+
+    [Fact]
+    public void The_session_token_is_sent_as_bearer_never_logged_and_dropped_on_401()
+    {
+        using var t = new TestEngine();
+        const string secret = "S3cr3t-session-token-value";
+        using var fake = new FakeHttpServer(new[]
+        {
+            FakeHttpServer.Answer("200 OK", $"{{\"accountId\": \"0123456789abcdef0123456789abcdef\", \"sessionToken\": \"{secret}\", \"newlyCreated\": false, \"displayName\": null}}"),
+            FakeHttpServer.Answer("401 Unauthorized", "{\"error\": \"session expired, log in again\"}"),
+        });
+        BackendClient.BaseAddress = fake.Address;
+
+        var login = new Outcome<LoginResult>();
+        BackendClient.LoginWithCustomId(NewDevice(), Title, true, login.Succeed, login.Fail);
+        Pump(t, login);
+        Assert.Null(login.Error);
+        Assert.True(BackendClient.IsLoggedIn);
+
+        var cloud = new Outcome<CloudFunctionResult>();
+        BackendClient.ExecuteCloudFunction("getWelcomeData", null, true, cloud.Succeed, cloud.Fail);
+        Pump(t, cloud);
+        Assert.Equal(BackendErrorKind.NotLoggedIn, cloud.Error!.Kind);
+        Assert.Contains("session expired", cloud.Error.Message);
+
+        var sent = fake.Requests;
+        Assert.Equal(2, sent.Length);
+        Assert.DoesNotContain("Authorization", sent[0], StringComparison.OrdinalIgnoreCase);
+        Assert.Contains($"Authorization: Bearer {secret}", sent[1]);
+        Assert.False(t.Engine.Log.Contains(secret));
+        Assert.DoesNotContain(secret, cloud.Error.ToString());
+        Assert.False(BackendClient.IsLoggedIn); // the refused session is gone; the next call needs a login
     }
 }
