@@ -419,4 +419,27 @@ public sealed class BackendClientTests : IClassFixture<LiveBackendService>
         Assert.DoesNotContain(secret, cloud.Error.ToString());
         Assert.False(BackendClient.IsLoggedIn); // the refused session is gone; the next call needs a login
     }
+
+    public static TheoryData<string> UnsendableParameters => new() { "delegate", "cycle" };
+
+    [Theory]
+    [MemberData(nameof(UnsendableParameters))]
+    public void Parameters_that_cannot_be_json_fail_without_a_request(string kind)
+    {
+        using var t = new TestEngine();
+        LogIn(t);
+        object parameters;
+        if (kind == "delegate") parameters = new { callback = (Action)(() => { }) };
+        else
+        {
+            var cycle = new Dictionary<string, object>();
+            cycle["self"] = cycle;
+            parameters = cycle;
+        }
+        var o = new Outcome<CloudFunctionResult>();
+        BackendClient.ExecuteCloudFunction("getWelcomeData", parameters, false, o.Succeed, o.Fail);
+        Pump(t, o, maxFrames: 2);
+        Assert.Equal(BackendErrorKind.BadRequest, o.Error!.Kind);
+        Assert.True(BackendClient.IsLoggedIn);
+    }
 }
