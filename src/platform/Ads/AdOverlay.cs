@@ -87,15 +87,15 @@ public sealed class AdOverlay : Behaviour
         UiBuild.Image(UiBuild.Stretch(root, "AdBackdrop"), Backdrop);
 
         // 16:9 creative with a caption strip under it, centred in the reference frame.
-        var frame = UiBuild.Element(root, "AdFrame", new Vector2(0.5f, 0.5f), new Vector2(960, 620), new Vector2(0, -10));
+        var frame = UiBuild.Element(root, "AdFrame", new Vector2(0.5f, 0.5f), new Vector2(880, 580), new Vector2(0, -40));
         var framePanel = UiBuild.Image(frame, Panel, 16);
         framePanel.Border = PanelBorder;
-        var art = UiBuild.Element(frame, "AdCreative", new Vector2(0.5f, 1), new Vector2(928, 522), new Vector2(0, -277));
+        var art = UiBuild.Element(frame, "AdCreative", new Vector2(0.5f, 1), new Vector2(848, 477), new Vector2(0, -16 - 238.5f));
         UiBuild.Picture(art, creative.Picture);
 
-        var title = UiBuild.Element(frame, "AdTitle", new Vector2(0.5f, 0), new Vector2(700, 40), new Vector2(-110, 54));
+        var title = UiBuild.Element(frame, "AdTitle", new Vector2(0.5f, 0), new Vector2(640, 40), new Vector2(-104, 56));
         UiBuild.Text(title, creative.Title ?? "", 30, Rgba.White, TextAlign.Left, bold: true);
-        var caption = UiBuild.Element(frame, "AdCaption", new Vector2(0.5f, 0), new Vector2(700, 30), new Vector2(-110, 22));
+        var caption = UiBuild.Element(frame, "AdCaption", new Vector2(0.5f, 0), new Vector2(640, 30), new Vector2(-104, 24));
         UiBuild.Text(caption, creative.Caption ?? "", 20, TextDim, TextAlign.Left);
 
         var tag = UiBuild.Element(root, "AdTag", new Vector2(0, 1), new Vector2(260, 40), new Vector2(24 + 130, -24 - 20));
@@ -109,7 +109,7 @@ public sealed class AdOverlay : Behaviour
         overlay.close.GetComponent<Button>()!.Clicked += () => overlay.End(closedByButton: true);
         if (format == AdFormat.Rewarded)
         {
-            overlay.skip = TextButton(frame, SkipButtonName, "Skip", new Vector2(1, 0), new Vector2(150, 52), new Vector2(-16 - 75, 38), primary: false);
+            overlay.skip = TextButton(frame, SkipButtonName, "Skip", new Vector2(1, 0), new Vector2(150, 52), new Vector2(-16 - 75, 44), primary: false);
             overlay.skip.GetComponent<Button>()!.Clicked += () => overlay.End(closedByButton: false);
         }
         overlay.Network = network;

@@ -24,6 +24,7 @@ public sealed class AdsTests
     {
         using var t = new TestEngine(persistentStore: false);
         AdNetworkA.Fill = fill;
+        GameTime.Scale = 0; // loading runs on unscaled time
         var heard = new List<string>();
         var inter = new AdNetworkAInterstitial("unit-i");
         inter.OnAdLoaded += () => heard.Add("loaded");
