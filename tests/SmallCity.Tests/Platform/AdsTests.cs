@@ -234,6 +234,30 @@ public sealed class AdsTests
     }
 
     [Fact]
+    public void Overlay_ShowsTheNetworksCreative_AndOutlivesASceneChange()
+    {
+        using var t = new TestEngine(persistentStore: false);
+        t.Engine.Scenes.Register("Other", () => { });
+        var picture = new Picture(16, 9).Clear(Rgba.FromHex(0x123456));
+        AdNetworkC.Creative = new AdCreative(picture, "Drive now", "A new city");
+        var finished = new List<AdFinishedInfo>();
+        AdNetworkC.OnAdFinished += finished.Add;
+        AdNetworkC.Initialize("app-c");
+        t.StepSeconds(Load + 0.1f);
+        Assert.True(AdNetworkC.PlayAd());
+        t.Step();
+        Assert.Same(picture, Entity.Find("AdCreative")!.GetComponent<UiImage>()!.Texture);
+        Assert.Equal("Drive now", Entity.Find("AdTitle")!.GetComponent<Label>()!.Text);
+        Assert.Equal("A new city", Entity.Find("AdCaption")!.GetComponent<Label>()!.Text);
+        Assert.Contains(AdNetworkC.Name, Entity.Find("AdTag")!.GetComponentInChildren<Label>()!.Text);
+
+        t.Engine.Scenes.LoadNow("Other");
+        t.StepSeconds(AdOverlay.InterstitialSeconds + 0.1f);
+        Assert.True(t.Engine.Interface.Click(AdOverlay.CloseButtonName));
+        Assert.True(Assert.Single(finished).IsCompletedView);
+    }
+
+    [Fact]
     public void Networks_StateBelongsToTheEngine()
     {
         using (var first = new TestEngine(persistentStore: false))
