@@ -46,6 +46,7 @@ public sealed class TestEngine : IDisposable
         StoreManager.Coins = 0;
         LoadingObject.asyncObject = null;
         OrvaneConfigs.mee = null;
+        OrvaneConfigs.ResetConfigStatics();
         Links.OpenOverride = null;
         SmallCity.Missions.MissionsManager.ResetStatics();
         SmallCity.Audio.SoundStatics.Reset();

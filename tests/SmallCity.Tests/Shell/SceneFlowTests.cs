@@ -18,13 +18,29 @@ public class SceneFlowTests
     [Fact]
     public void TheStartupScene_MovesToTheMenuByItself()
     {
+        // The configuration hub moves on once the service answered; no input is needed.
+        using var service = new SmallCity.Tests.Platform.LiveBackendService();
         using var t = new TestEngine();
+        BackendClient.BaseAddress = service.Host.BaseAddress;
         t.LoadGameScene(GameScenes.STARTUP);
         Assert.Equal(0, Scenes.ActiveIndex);
-        t.StepSeconds(StartupScreen.ShowSeconds - 0.2f);
+        t.Step();
         Assert.Equal(0, Scenes.ActiveIndex);
-        t.StepSeconds(0.3f);
+        SmallCity.Tests.Monetization.HubStartupTests.StepUntilMenu(t);
         Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void TheStartupScene_IgnoresKeysAndClicks_WhileTheHubIsWorking()
+    {
+        using var silent = new SmallCity.Tests.Platform.FakeHttpServer((string?)null);
+        using var t = new TestEngine();
+        BackendClient.BaseAddress = silent.Address;
+        t.LoadGameScene(GameScenes.STARTUP);
+        t.StepSeconds(1f);
+        t.Engine.Interface.Click("Title");
+        t.StepSeconds(StartupScreen.ShowSeconds);
+        Assert.Equal(0, Scenes.ActiveIndex);
     }
 
     [Theory]

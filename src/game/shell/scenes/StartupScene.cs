@@ -1,17 +1,17 @@
 using System.Numerics;
+using SmallCity.Monetization;
 using SmallCity.Platform;
 
 namespace SmallCity.Shell;
 
 /// <summary>
-/// The start-up scene: the title over the circling city, then the menu. Any key or click skips ahead
-/// once the title is up.
+/// The start-up scene: the title over the circling city while the configuration hub logs in and
+/// fetches the configuration; the hub moves on to the menu. Only without a hub does the screen leave by itself.
 /// </summary>
 public sealed class StartupScreen : Behaviour
 {
     public const float ShowSeconds = 2.5f;
     const float FadeSeconds = 0.6f;
-    const float SkippableAfter = 0.4f;
 
     public Label? title;
     public Label? subtitle;
@@ -24,8 +24,7 @@ public sealed class StartupScreen : Behaviour
         if (title is not null) title.Color = title.Color.WithAlpha(alpha);
         if (subtitle is not null) subtitle.Color = subtitle.Color.WithAlpha(alpha);
 
-        bool skip = t > SkippableAfter && (Engine.Current.Input.AnyKeyPressed || Controls.WasPressed(MouseButton.Left));
-        if (!leaving && (t >= ShowSeconds || skip))
+        if (!leaving && OrvaneConfigs.mee is null && t >= ShowSeconds)
         {
             leaving = true;
             Scenes.Load(SceneNames.MENU);
@@ -47,6 +46,8 @@ internal static class StartupScene
             "SMALLCITY", 104, Theme.Text, bold: true);
         var subtitle = UiBuild.Text(UiBuild.Element(canvas, "Subtitle", new Vector2(0.5f, 0.47f), new Vector2(1000, 40)),
             "Fifteen missions. One small city.", 30, Theme.Primary);
+
+        new Entity("OrvaneConfigs").AddComponent<OrvaneConfigs>();
 
         var screen = canvas.AddComponent<StartupScreen>();
         screen.title = title;

@@ -1,0 +1,88 @@
+using SmallCity.Backend;
+using SmallCity.Platform;
+
+namespace SmallCity;
+
+/// <summary>
+/// The game's own command-line options (--backend URL, --offline) and, when no service address is given,
+/// the backend service started inside the game's process on a free loopback port.
+/// </summary>
+internal sealed class BackendStarter : IDisposable
+{
+    public const string BackendOption = "--backend";
+    public const string OfflineOption = "--offline";
+
+    public Uri? Address { get; private set; }
+    public bool Offline { get; private set; }
+    Task<BackendHost>? embedded;
+
+    /// <summary>Takes the game's options out of <paramref name="args"/>; the rest goes to the host. Null with a message on a bad value.</summary>
+    public static BackendStarter? Parse(IReadOnlyList<string> args, out List<string> hostArgs, out string? error,
+        Func<string, string?>? getEnv = null)
+    {
+        getEnv ??= Environment.GetEnvironmentVariable;
+        hostArgs = new List<string>();
+        error = null;
+        var starter = new BackendStarter();
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == OfflineOption) starter.Offline = true;
+            else if (args[i] == BackendOption)
+            {
+                if (i + 1 >= args.Count || !TryAddress(args[++i], out var uri))
+                {
+                    error = $"{BackendOption} needs an http:// or https:// address, e.g. {BackendOption} http://127.0.0.1:5080";
+                    return null;
+                }
+                starter.Address = uri;
+            }
+            else hostArgs.Add(args[i]);
+        }
+        if (starter.Address is null && getEnv(BackendClient.BaseAddressVariable) is { Length: > 0 } fromEnv)
+        {
+            if (!TryAddress(fromEnv, out var uri))
+            {
+                error = $"{BackendClient.BaseAddressVariable} is not an http:// or https:// address.";
+                return null;
+            }
+            starter.Address = uri;
+        }
+        return starter;
+    }
+
+    static bool TryAddress(string text, out Uri uri) =>
+        Uri.TryCreate(text, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>Starts the in-process service when no address was given (not needed offline).</summary>
+    public void StartEmbedded(string dataFolder)
+    {
+        if (Address is not null || Offline) return;
+        embedded = BackendHost.StartAsync(new BackendOptions { DataDir = Path.Combine(dataFolder, "backend"), Port = 0,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
+    }
+
+    /// <summary>Points the engine's backend client at the service; waits for the embedded one to listen.</summary>
+    public void Configure(Engine engine)
+    {
+        if (Offline) BackendClient.NetworkUnreachable = true;
+        if (Address is not null) BackendClient.BaseAddress = Address;
+        else if (embedded is not null)
+        {
+            try
+            {
+                BackendClient.BaseAddress = embedded.GetAwaiter().GetResult().BaseAddress;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            {
+                // The game still runs: the hub's failure path takes it to the menu.
+                engine.Log.Error("The built-in backend did not start: " + e.Message);
+                BackendClient.NetworkUnreachable = true;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (embedded is { IsCompletedSuccessfully: true }) embedded.Result.StopAsync().GetAwaiter().GetResult();
+    }
+}

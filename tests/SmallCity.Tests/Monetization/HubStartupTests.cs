@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using SmallCity.Monetization;
+using SmallCity.Platform;
+using SmallCity.Shell;
+using SmallCity.Tests.Platform;
+
+namespace SmallCity.Tests.Monetization;
+
+/// <summary>The hub's start-up against the real service in-process: login, configuration, the move to the menu.</summary>
+public sealed class HubStartupTests(LiveBackendService service) : IClassFixture<LiveBackendService>
+{
+    /// <summary>Runs frames (with real time passing for the service's answers) until the menu is active.</summary>
+    internal static void StepUntilMenu(TestEngine t, double maxSeconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Scenes.ActiveName != SceneNames.MENU && clock.Elapsed.TotalSeconds < maxSeconds)
+        {
+            t.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void StartUp_LogsIn_AppliesTheConfiguration_AndReachesTheMenu()
+    {
+        using var t = new TestEngine();
+        BackendClient.BaseAddress = service.Host.BaseAddress;
+        long eventsBefore = service.Host.Store.CountEvents("getWelcomeData");
+        t.LoadGameScene(GameScenes.STARTUP);
+        var hub = OrvaneConfigs.mee;
+        Assert.NotNull(hub);
+        Assert.Equal(NativePlugin.GetPackageID(), OrvaneConfigs.packageID);
+        t.Step();
+        Assert.Equal(0, Scenes.ActiveIndex); // the title stays up while the hub talks to the service
+
+        StepUntilMenu(t);
+
+        Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
+        Assert.Same(hub, OrvaneConfigs.mee);
+        Assert.Same(hub, Entity.FindFirst<OrvaneConfigs>());
+        Assert.True(BackendClient.IsLoggedIn);
+        Assert.Equal(eventsBefore + 1, service.Host.Store.CountEvents("getWelcomeData"));
+        // The service's default configuration, applied.
+        Assert.NotNull(OrvaneConfigs.FinalData);
+        Assert.Equal(90, hub!.AdtoAdDealy);
+        Assert.Equal(75, hub.requestAt);
+        Assert.Equal(-90, hub.adshowenAt);
+        Assert.True(hub.needAdRotation);
+        Assert.Equal([3, 6, 9], hub.ratingTimeInLevels);
+        Assert.Equal([2, 5, 8], hub.shareInLevels);
+        Assert.Equal(100, OrvaneConfigs.ratingCoins);
+        Assert.Equal(50, OrvaneConfigs.shareCoins);
+        Assert.Equal("124", hub.totalAds);
+        Assert.Equal(0.5f, OrvaneConfigs.LFDelay);
+        Assert.Equal(0.5f, OrvaneConfigs.LCDelay);
+        Assert.Equal("market://details?id=com.smallcity.harbor", hub.popupAdClickLink);
+        Assert.Equal("market://details?id=com.smallcity.racer", OrvaneConfigs.menuAdClickLink);
+        Assert.Equal("More SmallCity Games", hub.popups4Heading);
+        Assert.True(hub.needSocial);
+        Assert.False(OrvaneConfigs.isTester);
+    }
+
+    [Fact]
+    public void TheDeviceIdentifier_IsMadeOnce_AndReachesTheSameAccount()
+    {
+        using var t = new TestEngine();
+        string id = OrvaneConfigs.DeviceId();
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, OrvaneConfigs.DeviceId());
+
+        BackendClient.BaseAddress = service.Host.BaseAddress;
+        t.LoadGameScene(GameScenes.STARTUP);
+        StepUntilMenu(t);
+        string? first = BackendClient.AccountId;
+        Assert.NotNull(first);
+        Assert.Equal(first, service.Host.Store.Login("SmallCity", id + "orvane1", create: false)?.AccountId);
+    }
+
+    [Fact]
+    public void AFailedLogin_StillReachesTheMenu_WithTheInitialValues()
+    {
+        using var t = new TestEngine();
+        BackendClient.NetworkUnreachable = true;
+        t.LoadGameScene(GameScenes.STARTUP);
+        t.Step(3);
+
+        Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
+        var hub = OrvaneConfigs.mee!;
+        Assert.Null(OrvaneConfigs.FinalData);
+        Assert.Equal(90, hub.AdtoAdDealy);
+        Assert.Equal(75, hub.requestAt);
+        Assert.Equal("12", hub.totalAds);
+        Assert.Equal(0.001f, OrvaneConfigs.LFDelay);
+        Assert.Equal("Network Connection Error!", Entity.FindFirst<NoticeToast>()?.Text);
+    }
+
+    [Fact]
+    public void AServiceThatNeverAnswers_IsLeftAfter15Seconds()
+    {
+        using var silent = new FakeHttpServer((string?)null);
+        using var t = new TestEngine();
+        BackendClient.BaseAddress = silent.Address;
+        OrvaneConfigs.isTester = true;
+        t.LoadGameScene(GameScenes.STARTUP);
+
+        t.StepSeconds(OrvaneConfigs.ForcedReturnSeconds - 0.2f);
+        Assert.Equal(0, Scenes.ActiveIndex);
+        t.StepSeconds(0.4f);
+
+        Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
+        Assert.Equal("forcefully Menu", Entity.FindFirst<NoticeToast>()?.Text);
+    }
+
+    [Fact]
+    public void TheForcedReturn_DoesNothingOnceThePlayerLeftTheStartUpScene()
+    {
+        using var t = new TestEngine();
+        BackendClient.NetworkUnreachable = true;
+        t.LoadGameScene(GameScenes.STARTUP);
+        t.Step(3);
+        t.LoadGameScene(SceneNames.LEVELSELECTION);
+        OrvaneConfigs.mee!.goforcefullyToMenu();
+        t.Step(3);
+        Assert.Equal(SceneNames.LEVELSELECTION, Scenes.ActiveName);
+    }
+}
