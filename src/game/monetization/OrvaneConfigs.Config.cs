@@ -102,7 +102,6 @@ public sealed partial class OrvaneConfigs
             error =>
             {
                 awaitingBackend = false;
-                Log.Error("Login failed: " + error);
                 Scenes.Load(SceneNames.MENU);
                 Notice("Network Connection Error!");
             });
@@ -132,7 +131,6 @@ public sealed partial class OrvaneConfigs
             error =>
             {
                 awaitingBackend = false;
-                Log.Error("Configuration fetch failed: " + error);
                 Scenes.Load(SceneNames.MENU);
                 Notice("Network Connection Error..!");
             });
