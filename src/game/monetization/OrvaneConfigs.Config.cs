@@ -52,7 +52,6 @@ public sealed partial class OrvaneConfigs
     public static float LFDelay = 0.001f, LCDelay = 0.001f;
     public static string menuAdClickLink = "";
 
-    bool started;
     bool awaitingBackend;
 
     /// <summary>Headless runs with a fixed frame count go faster than real time; while the start-up
@@ -71,7 +70,6 @@ public sealed partial class OrvaneConfigs
     {
         NativePlugin.SetIDsToJar(networkAUnitID, gameName, Entity.Name);
         Schedule(nameof(goforcefullyToMenu), ForcedReturnSeconds);
-        started = true;
     }
 
     protected override void OnFrame()
@@ -265,9 +263,6 @@ public sealed partial class OrvaneConfigs
         if (isTester) Notice("forcefully Menu");
         if (Scenes.ActiveIndex == 0) Scenes.Load(SceneNames.MENU);
     }
-
-    /// <summary>Whether the forced return to the menu is still pending.</summary>
-    public bool ForcedReturnPending => started && IsScheduled(nameof(goforcefullyToMenu));
 
     /// <summary>Cancels the forced return (the start-up advert arrived, or level selection opened).</summary>
     public void CancelForcedReturn() => CancelScheduled(nameof(goforcefullyToMenu));

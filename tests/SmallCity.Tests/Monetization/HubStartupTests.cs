@@ -123,4 +123,57 @@ public sealed class HubStartupTests(LiveBackendService service) : IClassFixture<
         t.Step(3);
         Assert.Equal(SceneNames.LEVELSELECTION, Scenes.ActiveName);
     }
+
+    [Fact]
+    public void TheForcedReturn_CanBeCancelled()
+    {
+        using var silent = new FakeHttpServer((string?)null);
+        using var t = new TestEngine();
+        BackendClient.BaseAddress = silent.Address;
+        t.LoadGameScene(GameScenes.STARTUP);
+        t.Step();
+        OrvaneConfigs.mee!.CancelForcedReturn();
+        t.StepSeconds(OrvaneConfigs.ForcedReturnSeconds + 1);
+        Assert.Equal(0, Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public async Task DiagnosticModeFromTheService_SetsAnImpersonalDisplayName()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "smallcity-hub-tester", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "games"));
+        File.WriteAllText(Path.Combine(dir, "games", OrvaneConfigs.gamePackageIdDefault + ".json"),
+            "{\"istester\": \"yes\", \"mimg\": \"false\", \"addelay\": \"30\"}");
+        var host = await SmallCity.Backend.BackendHost.StartAsync(new SmallCity.Backend.BackendOptions
+        {
+            DataDir = dir, Port = 0, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        try
+        {
+            using var t = new TestEngine();
+            BackendClient.BaseAddress = host.BaseAddress;
+            t.LoadGameScene(GameScenes.STARTUP);
+            StepUntilMenu(t);
+            Assert.True(OrvaneConfigs.isTester);
+            Assert.Equal(15, OrvaneConfigs.mee!.requestAt);
+
+            var clock = Stopwatch.StartNew();
+            string? name = null;
+            while (name is null && clock.Elapsed.TotalSeconds < 10)
+            {
+                t.Step();
+                Thread.Sleep(1);
+                name = host.Store.DisplayName(BackendClient.AccountId!);
+            }
+            Assert.NotNull(name);
+            Assert.Matches("^[0-9a-zA-Z]{3,25}$", name);
+            Assert.DoesNotContain(Environment.MachineName, name, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain(Environment.UserName, name, StringComparison.OrdinalIgnoreCase);
+        }
+        finally
+        {
+            await host.StopAsync();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
