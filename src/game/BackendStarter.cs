@@ -11,6 +11,9 @@ internal sealed class BackendStarter : IDisposable
 {
     public const string BackendOption = "--backend";
     public const string OfflineOption = "--offline";
+    public const string Usage =
+        "  --backend URL          use the backend service at URL (or $" + BackendClient.BaseAddressVariable + "); default: built in\n" +
+        "  --offline              every backend call fails at once (the start-up's failure path)";
 
     public Uri? Address { get; private set; }
     public bool Offline { get; private set; }

@@ -13,8 +13,10 @@ if (backend is null)
 if (!hostArgs.Contains("--help")) backend.StartEmbedded(DataFolder.Resolve(hostArgs));
 if (hostArgs.Contains("--headless") && hostArgs.Contains("--frames"))
     SmallCity.Monetization.OrvaneConfigs.WaitPerFrameMsWhileFetching = 5;
-return GameHost.Run([.. hostArgs], engine =>
+int code = GameHost.Run([.. hostArgs], engine =>
 {
     GameScenes.Register(engine);
     backend.Configure(engine);
 }, GameScenes.STARTUP);
+if (hostArgs.Contains("--help")) Console.WriteLine(BackendStarter.Usage);
+return code;
