@@ -124,6 +124,33 @@ public sealed class HubStartupTests(LiveBackendService service) : IClassFixture<
         Assert.Equal(SceneNames.LEVELSELECTION, Scenes.ActiveName);
     }
 
+    [Theory]
+    // the cloud function's answer -> the notice; without a result the start-up scene waits for the forced return
+    [InlineData("200 OK", "{\"functionName\":\"getWelcomeData\",\"eventRecorded\":true}", "Cloud Games Error..!", false)]
+    [InlineData("200 OK", "{\"functionName\":\"getWelcomeData\",\"functionResult\":null}", "Cloud Games Error..!", false)]
+    [InlineData("500 Internal Server Error", "{\"error\":\"the game's configuration is unreadable\"}", "Network Connection Error..!", true)]
+    public void AFetchThatGivesNoConfiguration_ShowsItsNotice_AndStillReachesTheMenu(string status, string cloudAnswer, string notice, bool menuAtOnce)
+    {
+        string login = "{\"accountId\":\"0123456789abcdef0123456789abcdef\",\"sessionToken\":\"t\",\"newlyCreated\":true,\"displayName\":null}";
+        using var fake = new FakeHttpServer([FakeHttpServer.Answer("200 OK", login), FakeHttpServer.Answer(status, cloudAnswer)]);
+        using var t = new TestEngine();
+        BackendClient.BaseAddress = fake.Address;
+        t.LoadGameScene(GameScenes.STARTUP);
+        var clock = Stopwatch.StartNew();
+        while (Entity.FindFirst<NoticeToast>()?.Text != notice && clock.Elapsed.TotalSeconds < 10)
+        {
+            t.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(notice, Entity.FindFirst<NoticeToast>()?.Text);
+        Assert.Null(OrvaneConfigs.FinalData);
+        t.Step(2);
+        Assert.Equal(menuAtOnce, Scenes.ActiveName == SceneNames.MENU);
+
+        t.StepSeconds(OrvaneConfigs.ForcedReturnSeconds);
+        Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
+    }
+
     [Fact]
     public void TheForcedReturn_CanBeCancelled()
     {
