@@ -22,8 +22,8 @@ public sealed partial class OrvaneConfigs
     /// <summary>The game's display name: popup headings and the feedback subject.</summary>
     public string gameName = "SmallCity";
 
-    /// <summary>A short player notice. The hub's behaviour comes with the monetization work.</summary>
-    public static void jarToast(string text) { }
+    /// <summary>A short player notice, shown by the native side's toast.</summary>
+    public static void jarToast(string text) => SmallCity.Platform.NativePlugin.ShowGameMsg(text);
 
     /// <summary>Requests a rewarded video paying <paramref name="rewardDetails"/>. The hub's behaviour comes with the monetization work.</summary>
     public void showAnyRewardedVideo(RovoRewardType rewardDetails) { }

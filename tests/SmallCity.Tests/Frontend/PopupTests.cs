@@ -30,6 +30,9 @@ public class PopupTests
         Assert.Equal("true", SaveStore.GetText(RatePopup.RatedKey));
         Assert.Equal(500, StoreManager.SHOWCOINS());
         Assert.Equal(0, OrvaneConfigs.ratingCoins);
+        var notice = Entity.FindFirst<NoticeToast>();
+        Assert.NotNull(notice);
+        Assert.Equal("Coins 500 added..!", notice.Text); // the player is told what they got
 
         Assert.True(t.Engine.Interface.Click("RatePopup/Panel/RateNowButton"));
         Assert.Equal(500, StoreManager.SHOWCOINS());
