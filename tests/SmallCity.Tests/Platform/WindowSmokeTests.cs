@@ -125,9 +125,13 @@ namespace SmallCity.Tests.Platform
         public static VirtualDisplay Start(string xvfb)
         {
             var failures = new List<string>();
-            for (int n = 90 + Random.Shared.Next(300), tries = 0; tries < 6; n++, tries++)
+            // Display numbers held by other servers (or left locked by dead ones) are passed over without
+            // counting as a try; only real start attempts do.
+            int tries = 0;
+            for (int n = 90 + Random.Shared.Next(300), looked = 0; tries < 6 && looked < 2000; n++, looked++)
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                tries++;
                 var info = new ProcessStartInfo(xvfb, [$":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
                 {
                     RedirectStandardError = true,
