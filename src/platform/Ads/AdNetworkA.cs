@@ -20,11 +20,8 @@ public static class AdNetworkA
     public const string Name = "Network A";
     public const string NoFillMessage = "No fill";
 
-    sealed class State
+    sealed class State() : AdNetworkState(Name, Rgba.FromHex(0xFFB020), 11)
     {
-        public bool Fill = true;
-        public float LoadSeconds = 0.3f;
-        public AdCreative? Creative;
         public AdNetworkARewardedVideo? Rewarded;
     }
 
@@ -43,13 +40,13 @@ public static class AdNetworkA
     public static float LoadSeconds
     {
         get => S.LoadSeconds;
-        set => S.LoadSeconds = Math.Max(0f, value);
+        set => S.LoadSeconds = value;
     }
 
     /// <summary>The creative shown; a placeholder until one is set.</summary>
     public static AdCreative Creative
     {
-        get => S.Creative ??= AdPlaceholderArt.For(Name, Rgba.FromHex(0xFFB020), 11);
+        get => S.Creative;
         set => S.Creative = value;
     }
 

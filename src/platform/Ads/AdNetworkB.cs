@@ -26,11 +26,8 @@ public static class AdNetworkB
 
     static readonly string[] placements = [DefaultPlacement, NormalPlacement, RewardedPlacement];
 
-    sealed class State
+    sealed class State() : AdNetworkState(Name, Rgba.FromHex(0x2FB8A6), 23)
     {
-        public bool Fill = true;
-        public float LoadSeconds = 0.3f;
-        public AdCreative? Creative;
         public bool Initialized;
         public string GameId = "";
         public bool TestMode;
@@ -53,12 +50,12 @@ public static class AdNetworkB
     public static float LoadSeconds
     {
         get => S.LoadSeconds;
-        set => S.LoadSeconds = Math.Max(0f, value);
+        set => S.LoadSeconds = value;
     }
 
     public static AdCreative Creative
     {
-        get => S.Creative ??= AdPlaceholderArt.For(Name, Rgba.FromHex(0x2FB8A6), 23);
+        get => S.Creative;
         set => S.Creative = value;
     }
 

@@ -22,11 +22,8 @@ public static class AdNetworkC
 {
     public const string Name = "Network C";
 
-    sealed class State
+    sealed class State() : AdNetworkState(Name, Rgba.FromHex(0xE2664F), 37)
     {
-        public bool Fill = true;
-        public float LoadSeconds = 0.3f;
-        public AdCreative? Creative;
         public bool Initialized;
         public string AppId = "";
         public bool Available;
@@ -48,12 +45,12 @@ public static class AdNetworkC
     public static float LoadSeconds
     {
         get => S.LoadSeconds;
-        set => S.LoadSeconds = Math.Max(0f, value);
+        set => S.LoadSeconds = value;
     }
 
     public static AdCreative Creative
     {
-        get => S.Creative ??= AdPlaceholderArt.For(Name, Rgba.FromHex(0xE2664F), 37);
+        get => S.Creative;
         set => S.Creative = value;
     }
 
