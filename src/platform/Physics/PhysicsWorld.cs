@@ -309,13 +309,8 @@ internal sealed partial class PhysicsWorld : IDisposable
             body.Position = J(t.Position + Vector3.Transform(offset, t.Rotation));
             body.Orientation = J(t.Rotation);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            body.MotionType = MotionType.Static;
-            body.BeginCollide += onBegin;
-            body.EndCollide += onEnd;
-            c.StaticBody = body;
             c.Shape = shape;
-            c.StaticIndex = statics.Count;
-            statics.Add(c);
+            AddStatic(c, body);
         }
         else
         {
@@ -381,13 +376,19 @@ internal sealed partial class PhysicsWorld : IDisposable
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
             byShape[s.ShapeId] = mc;
         }
+        mc.MeshShapes = shapes;
+        AddStatic(mc, body);
+    }
+
+    /// <summary>Makes <paramref name="body"/> the fixed body of scenery collider <paramref name="c"/> and lists it.</summary>
+    void AddStatic(Collider c, RigidBody body)
+    {
         body.MotionType = MotionType.Static;
         body.BeginCollide += onBegin;
         body.EndCollide += onEnd;
-        mc.StaticBody = body;
-        mc.MeshShapes = shapes;
-        mc.StaticIndex = statics.Count;
-        statics.Add(mc);
+        c.StaticBody = body;
+        c.StaticIndex = statics.Count;
+        statics.Add(c);
     }
 
     /// <summary>Takes the collider's shape out of Jitter; the collider stays registered.</summary>
