@@ -63,6 +63,7 @@ public sealed partial class OrvaneConfigs
         Entity.KeepAcrossScenes();
         mee = this;
         packageID = NativePlugin.GetPackageID();
+        NativePlugin.Receiver = OnNativeMessage;
         Login();
     }
 
@@ -70,6 +71,7 @@ public sealed partial class OrvaneConfigs
     {
         NativePlugin.SetIDsToJar(networkAUnitID, gameName, Entity.Name);
         Schedule(nameof(goforcefullyToMenu), ForcedReturnSeconds);
+        SetupLocalNotifications();
     }
 
     protected override void OnFrame()

@@ -3,8 +3,8 @@ using SmallCity.Platform;
 namespace SmallCity.Monetization;
 
 /// <summary>
-/// The configuration hub. Callers reach it through <see cref="mee"/> and do nothing while it is absent;
-/// the start-up scene does not create it yet, so every hub call is skipped for now.
+/// The configuration hub, made in the start-up scene and kept for the whole run. Callers reach it through
+/// <see cref="mee"/> and do nothing while it is absent (scenes loaded on their own, tests).
 /// </summary>
 public sealed partial class OrvaneConfigs : Behaviour
 {
