@@ -47,6 +47,7 @@ public sealed class TestEngine : IDisposable
         LoadingObject.asyncObject = null;
         OrvaneConfigs.mee = null;
         OrvaneConfigs.ResetConfigStatics();
+        OrvaneConfigs.ResetSocialStatics();
         NewUI.ResetStatics();
         Links.OpenOverride = null;
         SmallCity.Missions.MissionsManager.ResetStatics();

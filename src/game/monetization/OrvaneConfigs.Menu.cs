@@ -31,18 +31,6 @@ public sealed partial class OrvaneConfigs
     /// <summary>Prepares the menu's adverts. The hub's behaviour comes with the monetization work.</summary>
     public void loadAdsForMenu() { }
 
-    /// <summary>Opens the game's store page for rating. The hub's behaviour comes with the monetization work.</summary>
-    public void rateNow() { }
-
-    // Share targets. The hub's behaviour comes with the monetization work.
-    public void shareFB(string msg) { }
-    public void shareTwitter(string msg) { }
-    public void shareWhatsapp(string msg) { }
-    public void shareFBMessenger(string msg) { }
-
-    /// <summary>Mails the player's feedback to support. The hub's behaviour comes with the monetization work.</summary>
-    public void sendGmailFeebBack(string subject, string text) { }
-
     /// <summary>Puts the values above back to their start-of-run state (a fresh engine in tests).</summary>
     internal static void ResetMenuValues()
     {

@@ -84,7 +84,11 @@ internal static class WindowHost
             Raylib.SetTargetFPS(options.Stats ? 0 : 60);
             Raylib.SetWindowMinSize(320, 180);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            engine.Render = renderer.Draw;
+            engine.Render = () =>
+            {
+                renderer.Draw();
+                ScreenCapture.FulfilPending(engine, ScreenCapture.ReadBackBuffer);
+            };
             if (options.Trace) output.WriteLine($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {renderer.FontDescription}");
             var stats = options.Stats || options.Trace ? new FrameStats() : null;
             int code = Loop(engine, options, script, renderer, input, error, stats);
