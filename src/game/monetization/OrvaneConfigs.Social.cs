@@ -176,7 +176,8 @@ public sealed partial class OrvaneConfigs
         var server = TrackingServerAddress();
         if (server is null)
         {
-            Log.Error($"Tracking server \"{Clip(trackingServer)}\" is not an http or https address; counter not sent.");
+            // The setting itself stays out of the log: it may carry a password.
+            Log.Error("The tracking server setting is not a plain http or https address; counter not sent.");
             return;
         }
         var url = server + pathAndQuery;
