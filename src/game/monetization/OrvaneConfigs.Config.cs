@@ -39,11 +39,6 @@ public sealed partial class OrvaneConfigs
     public string uponsharelink = shareLinkDefault;
     public float popUpTiming = 1;
 
-    // Values whose users (exit page, social coins, popup heading) come with the cross-promotion work.
-    public string exitPageLink = "";
-    public bool needSocial;
-    public string popups4Heading = "";
-
     public static bool isTester;
     public static List<string> Seps = new() { "==" };
     public static Dictionary<string, string>? FinalData;
@@ -65,11 +60,13 @@ public sealed partial class OrvaneConfigs
         packageID = NativePlugin.GetPackageID();
         NativePlugin.Receiver = OnNativeMessage;
         Login();
+        HideMoreGamesPopup();
     }
 
     protected override void OnStarted()
     {
         NativePlugin.SetIDsToJar(networkAUnitID, gameName, Entity.Name);
+        PrepareNetworkA();
         Schedule(nameof(goforcefullyToMenu), ForcedReturnSeconds);
         SetupLocalNotifications();
     }
@@ -82,6 +79,8 @@ public sealed partial class OrvaneConfigs
     protected override void OnDestroyed()
     {
         if (mee == this) mee = null;
+        if (NativePlugin.Receiver == OnNativeMessage) NativePlugin.Receiver = null;
+        ReleaseNetworkA();
     }
 
     /// <summary>A stable, random identifier of this installation, made once and kept in the store.</summary>
@@ -112,7 +111,7 @@ public sealed partial class OrvaneConfigs
     {
         var parameters = new Dictionary<string, object?>
         {
-            ["gameMode"] = isLandScapeGame ? "2" : "1",
+            ["gameMode"] = GameMode,
             ["thisGame"] = packageID,
         };
         awaitingBackend = true;
@@ -126,7 +125,7 @@ public sealed partial class OrvaneConfigs
                     return;
                 }
                 setValuesFromCloud(result.FinalObj);
-                refresh4Popups();
+                NewUI.Instance?.refresh4Popups();
             },
             error =>
             {
@@ -169,26 +168,38 @@ public sealed partial class OrvaneConfigs
         }
         else Scenes.Load(SceneNames.MENU);
 
-        if (d.TryGetValue("exit", out var exit)) exitPageLink = exit;
+        if (d.TryGetValue("exit", out var exit))
+        {
+            CorvixMoreGames.ExitPageURL = exit;
+            CorvixMoreGames.mee?.justLoadWebview(exit);
+        }
         if (d.TryGetValue("rate", out var rate)) ApplyRate(rate);
         if (d.TryGetValue("share", out var share)) ApplyShare(share);
         if (d.TryGetValue("uponlink", out var upon)) uponsharelink = upon;
         if (d.TryGetValue("moregamepubid", out var pub))
         {
-            if (pub.Contains(".html") || pub.Contains("http")) MoreGamesHtmlLink = pub;
+            if (pub.Contains(".html") || pub.Contains("http"))
+            {
+                MoreGamesHtmlLink = pub;
+                CorvixMoreGames.mee?.justLoadWebview(pub);
+            }
             else moreGamePubId = pub;
         }
         if (d.TryGetValue("lclfrotads", out var order)) totalAds = order;
-        if (d.TryGetValue("popupad", out var popup) && Triplet(popup) is { } p) popupAdClickLink = p[2];
+        if (d.TryGetValue("popupad", out var popup) && Triplet(popup) is { } p)
+        {
+            popupAdClickLink = p[2];
+            LoadPopupPicture(p[1]);
+        }
         if (d.TryGetValue("lfdelay", out var lf) && lf != "0") LFDelay = Float("lfdelay", lf);
         if (d.TryGetValue("lcdelay", out var lc) && lc != "0") LCDelay = Float("lcdelay", lc);
         if (d.TryGetValue("topRewardVideo", out var top) && top != "") RewardVideoTop = top;
         if (d.ContainsKey("istester")) isTester = true;
-        if (d.TryGetValue("socialcoins", out var social) && social == "yes") needSocial = true;
+        if (d.TryGetValue("socialcoins", out var social) && social == "yes") NewUI.needSocial = true;
         if (d.TryGetValue("extrakeys", out var extra))
         {
             var keys = FlatJson.Parse(extra);
-            if (keys.TryGetValue("4popuptext", out var heading)) popups4Heading = heading;
+            if (keys.TryGetValue("4popuptext", out var heading)) NewUI.popups4Heading = heading;
         }
     }
 
@@ -250,16 +261,6 @@ public sealed partial class OrvaneConfigs
 
     static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
-    /// <summary>Start-up advert seam: shows the picture, then the menu. The advert itself comes with the
-    /// internal-ads work; until then the menu is loaded at once.</summary>
-    public void loadImageForMenuAd(string imageLink, string gameId)
-    {
-        Scenes.Load(SceneNames.MENU);
-    }
-
-    /// <summary>Refreshes the four menu popups. The hub's behaviour comes with the cross-promotion work.</summary>
-    public void refresh4Popups() { }
-
     public void goforcefullyToMenu()
     {
         if (isTester) Notice("forcefully Menu");
@@ -299,5 +300,9 @@ public sealed partial class OrvaneConfigs
         menuAdClickLink = "";
         WaitPerFrameMsWhileFetching = 0;
         ResetMenuValues();
+        ResetAdStatics();
+        ResetPromoStatics();
+        MenuAdPopup.ResetStatics();
+        CorvixMoreGames.ResetStatics();
     }
 }

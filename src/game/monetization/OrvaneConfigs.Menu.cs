@@ -25,12 +25,6 @@ public sealed partial class OrvaneConfigs
     /// <summary>A short player notice, shown by the native side's toast.</summary>
     public static void jarToast(string text) => SmallCity.Platform.NativePlugin.ShowGameMsg(text);
 
-    /// <summary>Requests a rewarded video paying <paramref name="rewardDetails"/>. The hub's behaviour comes with the monetization work.</summary>
-    public void showAnyRewardedVideo(RovoRewardType rewardDetails) { }
-
-    /// <summary>Prepares the menu's adverts. The hub's behaviour comes with the monetization work.</summary>
-    public void loadAdsForMenu() { }
-
     /// <summary>Puts the values above back to their start-of-run state (a fresh engine in tests).</summary>
     internal static void ResetMenuValues()
     {

@@ -1,4 +1,7 @@
+using System.Numerics;
+using SmallCity.Frontend.Popups;
 using SmallCity.Platform;
+using SmallCity.Shell;
 
 namespace SmallCity.Monetization;
 
@@ -8,9 +11,51 @@ namespace SmallCity.Monetization;
 /// </summary>
 public sealed partial class OrvaneConfigs : Behaviour
 {
+    public const string HubCanvasName = "HubCanvas";
+    public const string PromoCanvasName = "PromoCanvas";
+    public const string MoreGamesImageName = "MoreGamesImage";
+
     /// <summary>The hub of this process, or null.</summary>
     public static OrvaneConfigs? mee;
 
     /// <summary>Where the level-end more-games picture leads.</summary>
     public string popupAdClickLink = "";
+
+    /// <summary>
+    /// The hub with the more-games wrapper beside it, and the screens it owns, all kept across scenes: the advert
+    /// popup, the level-end picture and the quit question over everything, the menu overlay under the menu's popups.
+    /// </summary>
+    public static OrvaneConfigs CreateHub()
+    {
+        var entity = new Entity("OrvaneConfigs");
+        var hub = entity.AddComponent<OrvaneConfigs>();
+        var more = entity.AddComponent<CorvixMoreGames>();
+
+        var canvas = UiBuild.Canvas(HubCanvasName, sortOrder: 900);
+        canvas.KeepAcrossScenes();
+        hub.MoreGamesImage = BuildMoreGamesImage(canvas, hub);
+        MenuAdPopup.Build(canvas);
+        CorvixMoreGames.BuildQuitDialog(canvas, more);
+
+        var promo = UiBuild.Canvas(PromoCanvasName, sortOrder: -10);
+        promo.KeepAcrossScenes();
+        NewUI.Build(promo);
+        return hub;
+    }
+
+    // The level-end more-games picture: beside the outcome pages, with its own close button.
+    static UiImage BuildMoreGamesImage(Entity canvas, OrvaneConfigs hub)
+    {
+        var e = UiBuild.Element(canvas, MoreGamesImageName, new Vector2(1, 0.5f), new Vector2(288, 162), new Vector2(-24 - 144, -40));
+        var image = UiBuild.Image(e, Rgba.White, 14);
+        image.Border = Theme.PanelBorder;
+        e.AddComponent<Button>().Clicked += hub.PopupMoreGamesImageClick;
+        var label = UiBuild.Element(e, "Caption", new Vector2(0.5f, 1), new Vector2(200, 30), new Vector2(0, 20));
+        UiBuild.Image(label, Theme.Primary, 12);
+        UiBuild.Text(UiBuild.Stretch(label, "Text"), "MORE GAMES", 18, Theme.PrimaryText, bold: true).Shadow = false;
+        var close = PopupParts.Button(e, "HideMoreGames", "X", new Vector2(1, 1), new Vector2(38, 38), primary: false, new Vector2(-6, -6), 18);
+        close.Entity.Transform.Children[0].Entity.GetComponent<UiImage>()!.CornerRadius = 19;
+        close.Clicked += hub.HideMoreGamesPopup;
+        return image;
+    }
 }

@@ -177,6 +177,25 @@ public sealed class Entity
         return cache;
     }
 
+    /// <summary>
+    /// Calls the public method <paramref name="method"/> without arguments on every behaviour of this object that
+    /// has one; the receiver need not be known to the sender. False when nobody took it.
+    /// </summary>
+    public bool SendMessage(string method)
+    {
+        bool taken = false;
+        foreach (var c in components.ToArray())
+        {
+            if (c is not Behaviour b) continue;
+            var m = b.GetType().GetMethod(method, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes);
+            if (m is null) continue;
+            m.Invoke(b, null);
+            taken = true;
+        }
+        if (!taken) Engine.Current.Log.Info($"Message {method} to {Name} has no receiver.");
+        return taken;
+    }
+
     public override string ToString() => Name;
 
     // ---- Engine plumbing -------------------------------------------------------------------

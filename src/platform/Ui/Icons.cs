@@ -130,4 +130,29 @@ public static class Icons
     public static Picture Arrow(int size = 64, Rgba? color = null) => New(size)
         .Paint(Polygon(new(0.12f, 0.4f), new(0.55f, 0.4f), new(0.55f, 0.18f), new(0.9f, 0.5f),
             new(0.55f, 0.82f), new(0.55f, 0.6f), new(0.12f, 0.6f)), color ?? Ink);
+
+    /// <summary>A video badge: a red rounded screen with a white play triangle.</summary>
+    public static Picture Video(int size = 64) => New(size)
+        .Paint(Box(0.06f, 0.28f, 0.94f, 0.72f), Red)
+        .Paint(Box(0.14f, 0.2f, 0.86f, 0.8f), Red)
+        .Paint(Circle(0.14f, 0.28f, 0.08f), Red).Paint(Circle(0.86f, 0.28f, 0.08f), Red)
+        .Paint(Circle(0.14f, 0.72f, 0.08f), Red).Paint(Circle(0.86f, 0.72f, 0.08f), Red)
+        .Paint(Polygon(new Vector2(0.42f, 0.36f), new Vector2(0.66f, 0.5f), new Vector2(0.42f, 0.64f)), Ink);
+
+    /// <summary>A heart.</summary>
+    public static Picture Heart(int size = 64, Rgba? color = null) => New(size)
+        .Paint(Circle(0.33f, 0.38f, 0.2f), color ?? Red)
+        .Paint(Circle(0.67f, 0.38f, 0.2f), color ?? Red)
+        .Paint(Polygon(new Vector2(0.14f, 0.46f), new Vector2(0.86f, 0.46f), new Vector2(0.5f, 0.88f)), color ?? Red);
+
+    /// <summary>A person with a plus: follow.</summary>
+    public static Picture Follow(int size = 64, Rgba? color = null)
+    {
+        var c = color ?? Ink;
+        return New(size)
+            .Paint(Circle(0.4f, 0.32f, 0.16f), c)
+            .Paint((x, y) => y >= 0.56f && y <= 0.86f && Sq((x - 0.4f) / 0.3f) + Sq((y - 0.86f) / 0.32f) <= 1f, c)
+            .Paint(Box(0.7f, 0.3f, 0.78f, 0.62f), Gold)
+            .Paint(Box(0.58f, 0.42f, 0.9f, 0.5f), Gold);
+    }
 }

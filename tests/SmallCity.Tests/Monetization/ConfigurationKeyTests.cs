@@ -183,9 +183,9 @@ public sealed class ConfigurationKeyTests
         Assert.Equal("4", hub.totalAds);
         Assert.Equal("market://y", hub.popupAdClickLink);
         Assert.Equal("2", hub.RewardVideoTop);
-        Assert.False(hub.needSocial);
-        Assert.Equal("Play more", hub.popups4Heading);
-        Assert.Equal("https://e.org/exit", hub.exitPageLink);
+        Assert.False(NewUI.needSocial);
+        Assert.Equal("Play more", NewUI.popups4Heading);
+        Assert.Equal("https://e.org/exit", CorvixMoreGames.ExitPageURL);
         Assert.False(OrvaneConfigs.isTester);
     }
 

@@ -9,12 +9,16 @@ namespace SmallCity.Tests.Monetization;
 /// <summary>The hub's start-up against the real service in-process: login, configuration, the move to the menu.</summary>
 public sealed class HubStartupTests(LiveBackendService service) : IClassFixture<LiveBackendService>
 {
-    /// <summary>Runs frames (with real time passing for the service's answers) until the menu is active.</summary>
+    /// <summary>
+    /// Runs frames (with real time passing for the service's answers) until the menu is active, closing the
+    /// start-up advert the way a player does when it shows.
+    /// </summary>
     internal static void StepUntilMenu(TestEngine t, double maxSeconds = 10)
     {
         var clock = Stopwatch.StartNew();
         while (Scenes.ActiveName != SceneNames.MENU && clock.Elapsed.TotalSeconds < maxSeconds)
         {
+            if (MenuAdPopup.Instance is { IsShowing: true }) t.Engine.Interface.Click("MenuAdPopup/Frame/AdCloseButton");
             t.Step();
             Thread.Sleep(1);
         }
@@ -55,8 +59,8 @@ public sealed class HubStartupTests(LiveBackendService service) : IClassFixture<
         Assert.Equal(0.5f, OrvaneConfigs.LCDelay);
         Assert.Equal("market://details?id=com.smallcity.harbor", hub.popupAdClickLink);
         Assert.Equal("market://details?id=com.smallcity.racer", OrvaneConfigs.menuAdClickLink);
-        Assert.Equal("More SmallCity Games", hub.popups4Heading);
-        Assert.True(hub.needSocial);
+        Assert.Equal("More SmallCity Games", NewUI.popups4Heading);
+        Assert.True(NewUI.needSocial);
         Assert.False(OrvaneConfigs.isTester);
     }
 
@@ -91,7 +95,7 @@ public sealed class HubStartupTests(LiveBackendService service) : IClassFixture<
         Assert.Equal(75, hub.requestAt);
         Assert.Equal("12", hub.totalAds);
         Assert.Equal(0.001f, OrvaneConfigs.LFDelay);
-        Assert.Equal("Network Connection Error!", Entity.FindFirst<NoticeToast>()?.Text);
+        Assert.True(Entity.FindFirst<NoticeToast>()!.Shows("Network Connection Error!"));
     }
 
     [Fact]
@@ -108,7 +112,7 @@ public sealed class HubStartupTests(LiveBackendService service) : IClassFixture<
         t.StepSeconds(0.4f);
 
         Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
-        Assert.Equal("forcefully Menu", Entity.FindFirst<NoticeToast>()?.Text);
+        Assert.True(Entity.FindFirst<NoticeToast>()!.Shows("forcefully Menu"));
     }
 
     [Fact]

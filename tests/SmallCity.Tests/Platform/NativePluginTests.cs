@@ -101,9 +101,8 @@ public class NativePluginTests
     public void ALongNotice_GetsAWiderAndTallerStrip()
     {
         using var t = new TestEngine(persistentStore: false);
-        var strip = ShowAndGetStrip("Short");
-        var shortSize = strip.Size;
-        NativePlugin.ShowGameMsg("Picture saved to /home/player/Pictures/SmallCity/SmallCity-20260301-090000-000.png and more words");
+        var shortSize = ShowAndGetStrip("Short").Size;
+        var strip = ShowAndGetStrip("Picture saved to /home/player/Pictures/SmallCity/SmallCity-20260301-090000-000.png and more words");
         Assert.True(strip.Size.X > shortSize.X);
         Assert.True(strip.Size.Y > shortSize.Y);
         Assert.InRange(strip.Size.X, 0, 1280 - 2 * 24); // stays inside the safe margins
@@ -282,7 +281,9 @@ public class NativePluginTests
     static UiRect ShowAndGetStrip(string text)
     {
         NativePlugin.ShowGameMsg(text);
-        return Entity.FindFirst<NoticeToast>()!.Entity.GetComponentInChildren<UiImage>()!.GetComponent<UiRect>()!;
+        // The newest notice sits lowest on screen.
+        return Entity.FindFirst<NoticeToast>()!.Entity.GetComponentsInChildren<UiImage>()
+            .OrderBy(i => i.Entity.Transform.LocalPosition.Y).First().GetComponent<UiRect>()!;
     }
 
     [Theory]

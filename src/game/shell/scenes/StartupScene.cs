@@ -47,7 +47,7 @@ internal static class StartupScene
         var subtitle = UiBuild.Text(UiBuild.Element(canvas, "Subtitle", new Vector2(0.5f, 0.47f), new Vector2(1000, 40)),
             "Fifteen missions. One small city.", 30, Theme.Primary);
 
-        new Entity("OrvaneConfigs").AddComponent<OrvaneConfigs>();
+        OrvaneConfigs.CreateHub();
 
         var screen = canvas.AddComponent<StartupScreen>();
         screen.title = title;
