@@ -40,7 +40,7 @@ public sealed partial class GameData
                          .ToList();
 
         var pictures = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var a in Adverts) pictures.TryAdd(a.Picture, MakePicture(a.Color));
+        foreach (var a in Adverts) pictures.TryAdd(a.Picture, MakePicture(a.Picture, a.Color));
         Pictures = pictures;
     }
 
@@ -116,20 +116,20 @@ public sealed partial class GameData
         new("com.smallcity.tower", "tower", "market://details?id=com.smallcity.tower", "#8A5CC2"),
     ];
 
-    static byte[] MakePicture(string? color)
-    {
-        var (r, g, b) = ParseColor(color);
-        // A flat tile with a lighter band, enough to tell the adverts apart on screen.
-        return Png.Encode(128, 72, (x, y) => y is >= 28 and < 44
-            ? ((byte)((r + 255) / 2), (byte)((g + 255) / 2), (byte)((b + 255) / 2))
-            : (r, g, b));
-    }
+    /// <summary>The advert's promo picture: its name picks the scene, its colour the sky.</summary>
+    static byte[] MakePicture(string name, string? color) =>
+        Png.Encode(PromoArt.Width, PromoArt.Height, PromoArt.Paint(name, ParseColor(color)));
 
+    static readonly System.Buffers.SearchValues<char> HexDigits = System.Buffers.SearchValues.Create("0123456789abcdefABCDEF");
+
+    /// <summary>"#RRGGBB" or "#RGB"; anything else (a hand-edited file) is grey.</summary>
     static (byte, byte, byte) ParseColor(string? c)
     {
-        if (c is { Length: 7 } && c[0] == '#' && int.TryParse(c.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out int v))
-            return ((byte)(v >> 16), (byte)(v >> 8), (byte)v);
-        return (128, 128, 128);
+        c = c?.Trim();
+        if (c is not { Length: 4 or 7 } || c[0] != '#' || c.AsSpan(1).ContainsAnyExcept(HexDigits)) return (128, 128, 128);
+        int v = int.Parse(c.AsSpan(1), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture);
+        if (c.Length == 4) return ((byte)((v >> 8 & 0xF) * 17), (byte)((v >> 4 & 0xF) * 17), (byte)((v & 0xF) * 17));
+        return ((byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
 
     static readonly JsonSerializerOptions Indented = new(JsonSerializerDefaults.Web) { WriteIndented = true };
