@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using SmallCity.Monetization;
 using SmallCity.Platform;
 using SmallCity.Shell;
@@ -106,10 +105,7 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
     /// <summary>The menu overlay, reachable as <see cref="NewUI.Instance"/>.</summary>
     static NewUI Overlay()
     {
-        var overlay = new Entity("NewUI").AddComponent<NewUI>();
-        // Until the overlay registers itself on creation, point its cache at it.
-        if (NewUI.Instance is null && typeof(NewUI).GetField(nameof(NewUI.Instance), BindingFlags.Public | BindingFlags.Static) is { IsInitOnly: false } cache)
-            cache.SetValue(null, overlay);
+        var overlay = NewUI.Instance ?? new Entity(NewUI.EntityName).AddComponent<NewUI>();
         Assert.Same(overlay, NewUI.Instance);
         return overlay;
     }
@@ -163,6 +159,8 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
         using var t = new TestEngine();
         var hub = OfflineHub(t);
         t.Step(2);
+        NewUI.Instance?.Entity.Destroy();
+        t.Step();
 
         hub.OnRateClicked("yes");
 
@@ -312,8 +310,8 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
             GameScenes.Register(second);
             second.Scenes.LoadNow(GameScenes.STARTUP);
             OrvaneConfigs.mee!.ReportFirstInstall();
-            StepUntil(second, () => Scenes.ActiveName == SceneNames.MENU);
-            second.Step(30);
+            StepUntil(second, () => OrvaneConfigs.FinalData is not null);
+            StepUntil(second, () => false, maxSeconds: 0.5); // time for a report that should not come
             Assert.False(second.Log.Contains("installcount"));
         }
         Assert.Equal(1, Installs(id));
@@ -344,7 +342,7 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
     {
         using var t = new TestEngine();
         var hub = OnlineHub(t);
-        StepUntil(t.Engine, () => Scenes.ActiveName == SceneNames.MENU);
+        StepUntil(t.Engine, () => OrvaneConfigs.FinalData is not null);
         using var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         closed.Start();
         int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
@@ -375,7 +373,7 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
     {
         using var t = new TestEngine();
         var hub = OnlineHub(t);
-        StepUntil(t.Engine, () => Scenes.ActiveName == SceneNames.MENU && BackendClient.IsLoggedIn);
+        StepUntil(t.Engine, () => OrvaneConfigs.FinalData is not null);
 
         hub.sendFeebBackCloud("SmallCity", "The boat mission is great");
         StepUntil(t.Engine, () => Toast() == "Thank You For Feedback..!");
@@ -392,7 +390,7 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
     {
         using var t = new TestEngine();
         var hub = OnlineHub(t);
-        StepUntil(t.Engine, () => Scenes.ActiveName == SceneNames.MENU && BackendClient.IsLoggedIn);
+        StepUntil(t.Engine, () => OrvaneConfigs.FinalData is not null);
         string message = "Where is the bike?";
         switch (failure)
         {
