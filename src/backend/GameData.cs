@@ -39,8 +39,12 @@ public sealed partial class GameData
                                      && SafeName().IsMatch(a.Picture) && !(a.ClickLink ?? "").Contains("=="))
                          .ToList();
 
+        // Painted side by side: the service should be listening before the game's title has faded in.
+        var unique = Adverts.DistinctBy(a => a.Picture).ToArray();
+        var painted = new byte[unique.Length][];
+        Parallel.For(0, unique.Length, i => painted[i] = MakePicture(unique[i].Picture, unique[i].Color));
         var pictures = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var a in Adverts) pictures.TryAdd(a.Picture, MakePicture(a.Picture, a.Color));
+        for (int i = 0; i < unique.Length; i++) pictures[unique[i].Picture] = painted[i];
         Pictures = pictures;
     }
 

@@ -11,9 +11,11 @@ internal sealed class BackendStarter : IDisposable
 {
     public const string BackendOption = "--backend";
     public const string OfflineOption = "--offline";
+    public const string AdFillOption = "--ad-fill";
     public const string Usage =
         "  --backend URL          use the backend service at URL (or $" + BackendClient.BaseAddressVariable + "); default: built in\n" +
-        "  --offline              every backend call fails at once (the start-up's failure path)";
+        "  --offline              every backend call fails at once (the start-up's failure path)\n" +
+        "  --ad-fill NETWORKS     which ad networks have adverts ready: any of A, B, C, or none; default: ABC";
 
     public Uri? Address { get; private set; }
     public bool Offline { get; private set; }
@@ -30,6 +32,15 @@ internal sealed class BackendStarter : IDisposable
         for (int i = 0; i < args.Count; i++)
         {
             if (args[i] == OfflineOption) starter.Offline = true;
+            else if (args[i] == AdFillOption)
+            {
+                if (i + 1 >= args.Count || ParseFill(args[++i]) is not { } fill)
+                {
+                    error = $"{AdFillOption} takes the networks that fill, e.g. {AdFillOption} B or {AdFillOption} none";
+                    return null;
+                }
+                starter.AdFill = fill;
+            }
             else if (args[i] == BackendOption)
             {
                 if (i + 1 >= args.Count || !TryAddress(args[++i], out var uri))
@@ -53,6 +64,17 @@ internal sealed class BackendStarter : IDisposable
         return starter;
     }
 
+    /// <summary>Which of the three ad networks fill; null for anything but letters A–C or "none".</summary>
+    public (bool A, bool B, bool C)? AdFill { get; private set; }
+
+    static (bool, bool, bool)? ParseFill(string text)
+    {
+        text = text.Trim().ToUpperInvariant();
+        if (text == "NONE") return (false, false, false);
+        if (text.Length == 0 || text.Any(c => c is not ('A' or 'B' or 'C' or ','))) return null;
+        return (text.Contains('A'), text.Contains('B'), text.Contains('C'));
+    }
+
     static bool TryAddress(string text, out Uri uri) =>
         Uri.TryCreate(text, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
@@ -68,6 +90,12 @@ internal sealed class BackendStarter : IDisposable
     public void Configure(Engine engine)
     {
         if (Offline) BackendClient.NetworkUnreachable = true;
+        if (AdFill is { } fill)
+        {
+            AdNetworkA.Fill = fill.A;
+            AdNetworkB.Fill = fill.B;
+            AdNetworkC.Fill = fill.C;
+        }
         if (Address is not null) BackendClient.BaseAddress = Address;
         else if (embedded is not null)
         {

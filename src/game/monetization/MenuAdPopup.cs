@@ -85,9 +85,12 @@ public sealed class MenuAdPopup : Behaviour
         var close = PopupParts.CloseButton(frame, "AdCloseButton");
         close.Clicked += popup.Close;
 
-        popup.gameTitle = PopupParts.Text(root, "GameTitle", "", new Vector2(0.5f, 0), new Vector2(560, 44), 34, Theme.Text, bold: true, new Vector2(-150, 52));
-        popup.gameTitle.Shadow = true;
-        var get = PopupParts.Button(root, "GetGameButton", "PLAY NOW", new Vector2(0.5f, 0), new Vector2(240, 64), primary: true, new Vector2(260, 52), 28);
+        // Under the picture: the game's name and a line about it on the left, the call to action on the right.
+        popup.gameTitle = PopupParts.Text(root, "GameTitle", "", new Vector2(0.5f, 0), new Vector2(560, 44), 36, Theme.Text, bold: true, new Vector2(-454 + 280, 86));
+        popup.gameTitle.Align = TextAlign.Left;
+        var line = PopupParts.Text(root, "GameLine", "A new game from the makers of SmallCity", new Vector2(0.5f, 0), new Vector2(560, 30), 22, Theme.TextDim, offset: new Vector2(-454 + 280, 50));
+        line.Align = TextAlign.Left;
+        var get = PopupParts.Button(root, "GetGameButton", "PLAY NOW", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(454 - 120, 68), 30);
         get.Clicked += popup.clickOnAd;
         return popup;
     }

@@ -285,7 +285,7 @@ public sealed class NewUI : Behaviour
         for (int i = 0; i < social.Length; i++)
         {
             var (name, text, action, icon) = social[i];
-            var b = PopupParts.Button(footer, name, text, new Vector2(0.5f, 1), new Vector2(190, 60), primary: false, new Vector2(0, -30 - i * 72), 20, icon);
+            var b = PopupParts.Button(footer, name, text, new Vector2(0.5f, 1), new Vector2(190, 60), primary: false, new Vector2(0, -30 - i * 78), 20, icon);
             b.Clicked += action;
             pulsing.Add(b.Entity);
             if (i == 0) continue;

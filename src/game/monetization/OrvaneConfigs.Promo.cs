@@ -57,7 +57,7 @@ public sealed partial class OrvaneConfigs
             result =>
             {
                 if (result.FunctionResult is null) Notice("Cloud Games Error..!");
-                else Log.Info("setSeenGames: " + result.FinalObj.GetValueOrDefault("done", "false"));
+                else Log.Info("setSeenGames: " + result.FinalObj.GetValueOrDefault("result", ""));
             },
             error => Log.Error("setSeenGames failed: " + error));
     }
@@ -150,7 +150,7 @@ public sealed partial class OrvaneConfigs
             result =>
             {
                 if (result.FunctionResult is null) Notice("setCounter Cloud Games Error..!");
-                else Log.Info("setCounter: " + result.FinalObj.GetValueOrDefault("done", "false"));
+                else Log.Info("setCounter: " + result.FinalObj.GetValueOrDefault("result", ""));
             },
             error => Log.Error("setCounter failed: " + error));
     }

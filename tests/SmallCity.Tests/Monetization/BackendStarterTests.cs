@@ -28,6 +28,9 @@ public sealed class BackendStarterTests
     [InlineData("--backend ftp://127.0.0.1/", null)]
     [InlineData("--backend not-a-url", null)]
     [InlineData("", "file:///etc/passwd")]
+    [InlineData("--ad-fill", null)]
+    [InlineData("--ad-fill AD", null)]
+    [InlineData("--ad-fill all", null)]
     public void ABadAddress_IsRefusedWithAMessage(string args, string? env)
     {
         Assert.Null(BackendStarter.Parse(Split(args), out _, out var error, _ => env));
@@ -64,6 +67,20 @@ public sealed class BackendStarterTests
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("--ad-fill B --headless", false, true, false)]
+    [InlineData("--ad-fill a,c", true, false, true)]
+    [InlineData("--ad-fill none", false, false, false)]
+    [InlineData("--headless", true, true, true)]
+    public void TheFillSetting_ReachesTheThreeNetworks(string args, bool a, bool b, bool c)
+    {
+        using var t = new TestEngine();
+        using var starter = BackendStarter.Parse(Split(args), out var rest, out _, _ => null)!;
+        starter.Configure(t.Engine);
+        Assert.Equal((a, b, c), (AdNetworkA.Fill, AdNetworkB.Fill, AdNetworkC.Fill));
+        Assert.DoesNotContain("--ad-fill", rest);
     }
 
     static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
