@@ -50,7 +50,7 @@ public sealed class RatePopup : Behaviour
     {
         OrvaneConfigs.mee?.rateNow();
         SaveStore.SetText(RatedKey, "true");
-        // The internal-ads overlay learns of the rating through its own status once it exists.
+        NewUI.Instance?.SetStatus(NewUI.rated, true);
         if (OrvaneConfigs.ratingCoins != 0)
         {
             StoreManager.AddCoins(OrvaneConfigs.ratingCoins);

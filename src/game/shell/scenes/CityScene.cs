@@ -89,7 +89,7 @@ internal static class CityScene
         var canvas = UiBuild.Canvas("CityCanvas");
         ScreenParts.CoinCounter(canvas);
         ScreenParts.Hint(canvas, "WASD walk  ·  Shift run  ·  Space jump  ·  C crouch  ·  click to look around  ·  Esc: menu", fadeAfter: 8f);
-        canvas.AddComponent<PlaceholderNavigation>().back = () => LoadingObject.LoadLevel(SceneNames.MENU);
+        canvas.AddComponent<PlaceholderNavigation>().back = BackToMenu;
 
         var garage = Entity.FindFirst<Garage>(includeInactive: true);
         var place = city.Place("Garage");
@@ -104,6 +104,12 @@ internal static class CityScene
         hook.radius = place.Value.Radius + 6f;
     }
 
+    // With the hub running, the back key belongs to its more-games wrapper, whose quit question offers the menu.
+    static void BackToMenu()
+    {
+        if (Monetization.CorvixMoreGames.mee is null) LoadingObject.LoadLevel(SceneNames.MENU);
+    }
+
     static void Refuse()
     {
         var canvas = UiBuild.Canvas("CityCanvas");
@@ -111,6 +117,6 @@ internal static class CityScene
         var box = UiBuild.Element(canvas, "CityError", new Vector2(0.5f, 0.5f), new Vector2(900, 160));
         UiBuild.Image(box, Theme.Panel, 16).Border = Theme.PanelBorder;
         UiBuild.Text(UiBuild.Stretch(box, "Text"), "The city could not be loaded.\nEsc: back to the menu", 32, Theme.Text);
-        canvas.AddComponent<PlaceholderNavigation>().back = () => LoadingObject.LoadLevel(SceneNames.MENU);
+        canvas.AddComponent<PlaceholderNavigation>().back = BackToMenu;
     }
 }
