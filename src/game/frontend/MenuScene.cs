@@ -102,15 +102,17 @@ public static class MenuScene
     {
         var root = UiBuild.Stretch(canvas, "SettingsPanel");
         var handler = root.AddComponent<SettingPageHandler>();
-        var panel = PopupParts.Panel(root, "Panel", new Vector2(560, 480), new Vector2(0, -30));
+        var panel = PopupParts.Panel(root, "Panel", new Vector2(560, 560), new Vector2(0, -40));
         PopupParts.Text(panel, "Heading", "SETTINGS", new Vector2(0.5f, 1), new Vector2(480, 60), 44, Theme.Text, bold: true, new Vector2(0, -50));
 
-        var sound = PopupParts.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(360, 70), primary: false, new Vector2(0, 80), 28, Icons.Speaker(48));
+        var sound = PopupParts.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(360, 66), primary: false, new Vector2(0, 132), 28, Icons.Speaker(46));
         sound.Clicked += handler.Sound;
-        handler.sounsOffTexture = SoundOffMark(sound.Entity, 70);
-        var more = PopupParts.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(360, 70), primary: false, new Vector2(0, -5), 28, Icons.Arrow(48));
+        handler.sounsOffTexture = SoundOffMark(sound.Entity, 66);
+        var more = PopupParts.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(360, 66), primary: false, new Vector2(0, 52), 28, Icons.Arrow(46));
         more.Clicked += handler.OpenMoreGames;
-        var controls = PopupParts.Button(panel, "ControlsButton", ControlModeButton.TextFor(ControlMode.Current), Centre, new Vector2(360, 70), primary: false, new Vector2(0, -90), 24);
+        var share = PopupParts.Button(panel, "ShareButton", "SHARE", Centre, new Vector2(360, 66), primary: false, new Vector2(0, -28), 28, Icons.Heart(46));
+        share.Clicked += handler.OpenShare;
+        var controls = PopupParts.Button(panel, "ControlsButton", ControlModeButton.TextFor(ControlMode.Current), Centre, new Vector2(360, 66), primary: false, new Vector2(0, -108), 24);
         var mode = controls.Entity.AddComponent<ControlModeButton>();
         mode.label = controls.Entity.GetComponentInChildren<Label>(includeInactive: true);
         controls.Clicked += mode.Toggle;

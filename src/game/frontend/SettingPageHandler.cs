@@ -43,6 +43,10 @@ public sealed class SettingPageHandler : Behaviour
 
     public void BTNHome() => UIHandler.Instance?.ShowOnly(0);
 
+    /// <summary>Opens the share popup with the configured text; its buttons pay the configured coins.</summary>
+    public void OpenShare() =>
+        Popups.SharePopup.Instance?.Open(Monetization.OrvaneConfigs.mee?.gameName ?? "SmallCity", Monetization.OrvaneConfigs.shareMessage);
+
     internal static void ResetStatics()
     {
         _instance = null;

@@ -26,6 +26,7 @@ public sealed class CorvixMoreGames : Behaviour
     /// <summary>The desktop asks before quitting; built with the hub's canvas.</summary>
     public Entity? quitDialog;
     public Entity? quitToMenu;
+    Entity? quitButton, cancelButton;
 
     bool cursorWasCaptured;
 
@@ -100,7 +101,12 @@ public sealed class CorvixMoreGames : Behaviour
             Engine.Current.Quit();
             return;
         }
-        quitToMenu?.SetActive(Scenes.ActiveName != SceneNames.MENU && Scenes.ActiveIndex != 0);
+        bool offerMenu = Scenes.ActiveName != SceneNames.MENU && Scenes.ActiveIndex != 0;
+        quitToMenu?.SetActive(offerMenu);
+        // Two buttons sit closer together than three.
+        float side = offerMenu ? 190 : 110;
+        if (quitButton is not null) quitButton.Transform.LocalPosition = quitButton.Transform.LocalPosition with { X = -side };
+        if (cancelButton is not null) cancelButton.Transform.LocalPosition = cancelButton.Transform.LocalPosition with { X = side };
         quitDialog.SetActive(true);
     }
 
@@ -132,6 +138,8 @@ public sealed class CorvixMoreGames : Behaviour
         cancel.Clicked += more.CancelQuit;
         more.quitDialog = root;
         more.quitToMenu = menu.Entity;
+        more.quitButton = quit.Entity;
+        more.cancelButton = cancel.Entity;
         return root;
     }
 

@@ -40,6 +40,7 @@ public sealed class MenuAdPopup : Behaviour
         if (gameTitle is not null) gameTitle.Text = GameNameOf(OrvaneConfigs.currentAdId);
         templinktoMenuad = OrvaneConfigs.menuAdClickLink;
         Entity.SetActive(true);
+        Log.Info((Scenes.ActiveIndex == 0 ? "Start-up advert shown: " : "Internal advert shown: ") + OrvaneConfigs.currentAdId);
     }
 
     public void clickOnAd()

@@ -31,6 +31,9 @@ public sealed class NewUI : Behaviour
     public Label? moreRovoGames1, moreRovoGames2;
     public UiImage? bannerImage;
 
+    /// <summary>Shown in the band until the first game picture arrives (offline, or the service has none).</summary>
+    public Label? emptyNote;
+
     public static bool needSocial;
     public static List<int> socialAmountsLocal = [1000, 2000, 4000];
     public static string popups4Heading = DefaultHeading;
@@ -101,6 +104,21 @@ public sealed class NewUI : Behaviour
         }
         if (moreRovoGames1 is not null) moreRovoGames1.Text = popups4Heading;
         if (moreRovoGames2 is not null) moreRovoGames2.Text = popups4Heading;
+        ShowLoadedTiles();
+    }
+
+    // A tile without its picture is left out rather than shown as an empty frame.
+    void ShowLoadedTiles()
+    {
+        bool any = false;
+        for (int j = 0; j < mgImages.Length; j++)
+        {
+            bool loaded = mgTextures[j] is not null;
+            any |= loaded;
+            mgImages[j]?.Entity.SetActive(loaded);
+            mgNames[j]?.Entity.SetActive(loaded);
+        }
+        emptyNote?.Entity.SetActive(!any);
     }
 
     void Hide()
@@ -227,6 +245,7 @@ public sealed class NewUI : Behaviour
             image.Color = Rgba.White;
             if (mgNames[j] is { } name) name.Text = MenuAdPopup.GameNameOf(mgIds[j]);
         }
+        ShowLoadedTiles();
         // The desktop ad networks show the maker's games too: each takes one of the band's pictures.
         var creative = new AdCreative(picture, MenuAdPopup.GameNameOf(mgIds[slot]), "A game by the makers of SmallCity");
         switch (slot)
@@ -261,6 +280,8 @@ public sealed class NewUI : Behaviour
             tile.AddComponent<Button>().Clicked += () => ui.ShowGame(k);
             ui.mgNames[i] = PopupParts.Text(band, "GameName" + (i + 1), "", new Vector2(0.5f, 0), new Vector2(tileW + 16, 26), 19, Theme.Text, bold: true, new Vector2(x, 24));
         }
+
+        ui.emptyNote = PopupParts.Text(band, "EmptyNote", "More games appear here when you are online.", new Vector2(0.5f, 0.5f), new Vector2(700, 40), 22, Theme.TextDim, offset: new Vector2(0, -8));
 
         // [0] the header: a tab on the band with the heading and the more-games button.
         var header = UiBuild.Element(root, "GamesHeader", bottom, new Vector2(520, 46), new Vector2(-120, 18 + 158 + 20));
