@@ -87,11 +87,12 @@ public sealed class MenuAdPopup : Behaviour
         close.Clicked += popup.Close;
 
         // Under the picture: the game's name and a line about it on the left, the call to action on the right.
-        popup.gameTitle = PopupParts.Text(root, "GameTitle", "", new Vector2(0.5f, 0), new Vector2(560, 44), 36, Theme.Text, bold: true, new Vector2(-454 + 280, 86));
+        // Kept to the frame, so they stay under the picture whatever the window's shape.
+        popup.gameTitle = PopupParts.Text(frame, "GameTitle", "", new Vector2(0.5f, 0), new Vector2(560, 44), 36, Theme.Text, bold: true, new Vector2(-454 + 280, -44));
         popup.gameTitle.Align = TextAlign.Left;
-        var line = PopupParts.Text(root, "GameLine", "A new game from the makers of SmallCity", new Vector2(0.5f, 0), new Vector2(560, 30), 22, Theme.TextDim, offset: new Vector2(-454 + 280, 50));
+        var line = PopupParts.Text(frame, "GameLine", "A new game from the makers of SmallCity", new Vector2(0.5f, 0), new Vector2(560, 30), 22, Theme.TextDim, offset: new Vector2(-454 + 280, -80));
         line.Align = TextAlign.Left;
-        var get = PopupParts.Button(root, "GetGameButton", "PLAY NOW", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(454 - 120, 68), 30);
+        var get = PopupParts.Button(frame, "GetGameButton", "PLAY NOW", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(454 - 120, -62), 30);
         get.Clicked += popup.clickOnAd;
         return popup;
     }

@@ -72,7 +72,7 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         using var t = new TestEngine();
         var opened = StartWithService(t);
         StepUntil(t, () => MenuAdPopup.Instance!.IsShowing);
-        t.Engine.Interface.Click("MenuAdPopup/GetGameButton");
+        t.Engine.Interface.Click("MenuAdPopup/Frame/GetGameButton");
         t.Step(2);
         Assert.Equal([Links.Resolve("market://details?id=com.smallcity.racer")!], opened);
         Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
