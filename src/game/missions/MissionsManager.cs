@@ -1,10 +1,12 @@
+using SmallCity.Monetization;
 using SmallCity.Platform;
 
 namespace SmallCity.Missions;
 
 /// <summary>
-/// The city's missions manager. For now it holds only the class-level mission choice that the level-selection
-/// page writes and the city reads; the city scene's mission handling is added with the city.
+/// The city's missions manager. For now it holds the class-level mission choice that the level-selection
+/// page writes and the city reads, and asks the hub for the in-game interstitial when the city starts; the
+/// missions themselves come with the mission work.
 /// </summary>
 public sealed class MissionsManager : Behaviour
 {
@@ -16,6 +18,18 @@ public sealed class MissionsManager : Behaviour
 
     /// <summary>Number of missions; the city replaces it with its count of mission containers.</summary>
     public static int totalMissions = DefaultTotalMissions;
+
+    protected override void OnStarted()
+    {
+        // The hub's in-game interstitial: the run's first one, or the next one a shown advert asked for.
+        if (OrvaneConfigs.mee is not { } hub) return;
+        hub.loadInterstitialForIngame();
+        if (OrvaneConfigs.canrequestAdInIngameNow)
+        {
+            OrvaneConfigs.canrequestAdInIngameNow = false;
+            hub.nextRequest();
+        }
+    }
 
     internal static void ResetStatics()
     {

@@ -201,6 +201,33 @@ public sealed class AdRotationTests
         OrvaneConfigs.firstTimeNetworkA = true;
         hub.loadInterstitialForIngame();
         Assert.Same(shown, hub.interstitial); // an order without network A never asks it
+        OrvaneConfigs.firstTimeNetworkA = false;
+
+        // The city's start asks for the one that was put off.
+        t.LoadGameScene(SceneNames.GAMEPLAY);
+        t.Step(2);
+        Assert.NotSame(shown, hub.interstitial);
+        Assert.False(OrvaneConfigs.canrequestAdInIngameNow);
+        t.StepSeconds(AdNetworkA.LoadSeconds + 0.1f);
+        Assert.True(hub.interstitial!.IsLoaded());
+    }
+
+    [Fact]
+    public void TheRunsFirstCityStart_LoadsAnInterstitial_OnlyWhenTheOrderHasNetworkA()
+    {
+        using var t = new TestEngine();
+        var hub = MenuHub(t, b: false, c: false);
+        hub.totalAds = "34";
+        t.LoadGameScene(SceneNames.GAMEPLAY);
+        t.Step(2);
+        Assert.Null(hub.interstitial);
+        Assert.True(OrvaneConfigs.firstTimeNetworkA);
+
+        hub.totalAds = "31";
+        t.LoadGameScene(SceneNames.GAMEPLAY);
+        t.Step(2);
+        Assert.NotNull(hub.interstitial);
+        Assert.False(OrvaneConfigs.firstTimeNetworkA);
     }
 
     // ---- Rewarded videos ----------------------------------------------------------------------------

@@ -36,6 +36,7 @@ internal static class CityScene
         }
 
         var report = CityBuilder.Build(city);
+        new Entity("MissionsManager").AddComponent<Missions.MissionsManager>();
         var spawn = city.DefaultSpawn;
         var player = PlayerCharacter.Spawn(CityData.V3(spawn.position), spawn.yaw);
         report.Player = player;
