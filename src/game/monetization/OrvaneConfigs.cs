@@ -15,6 +15,9 @@ public sealed partial class OrvaneConfigs : Behaviour
     public const string PromoCanvasName = "PromoCanvas";
     public const string MoreGamesImageName = "MoreGamesImage";
 
+    /// <summary>Setting: where feedback mail goes.</summary>
+    public const string SupportAddress = "support@smallcity.example";
+
     /// <summary>The hub of this process, or null.</summary>
     public static OrvaneConfigs? mee;
 
@@ -30,6 +33,7 @@ public sealed partial class OrvaneConfigs : Behaviour
         var entity = new Entity("OrvaneConfigs");
         var hub = entity.AddComponent<OrvaneConfigs>();
         var more = entity.AddComponent<CorvixMoreGames>();
+        hub.supportEmail = SupportAddress;
 
         var canvas = UiBuild.Canvas(HubCanvasName, sortOrder: 900);
         canvas.KeepAcrossScenes();

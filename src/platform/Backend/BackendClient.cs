@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
@@ -186,15 +185,7 @@ public static class BackendClient
         }
         catch (HttpRequestException e)
         {
-            string why = e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused }
-                ? "connection refused"
-                : e.HttpRequestError switch
-                {
-                    HttpRequestError.NameResolutionError => "the host name could not be resolved",
-                    HttpRequestError.ResponseEnded => "the connection closed before an answer",
-                    HttpRequestError.InvalidResponse => "the answer is not valid HTTP",
-                    _ => e.Message,
-                };
+            string why = HttpFailure.Describe(e);
             var kind = e.HttpRequestError == HttpRequestError.InvalidResponse ? BackendErrorKind.MalformedAnswer : BackendErrorKind.Connection;
             return (default, new BackendError(kind, $"{why} ({Origin(url)})"));
         }

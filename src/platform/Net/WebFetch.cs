@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -135,16 +134,7 @@ public static class WebFetch
         }
         catch (HttpRequestException e)
         {
-            string why = e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused }
-                ? "connection refused"
-                : e.HttpRequestError switch
-                {
-                    HttpRequestError.NameResolutionError => "the host name could not be resolved",
-                    HttpRequestError.ResponseEnded => "the connection closed before an answer",
-                    HttpRequestError.InvalidResponse => "the answer is not valid HTTP",
-                    HttpRequestError.SecureConnectionError => "the secure connection failed",
-                    _ => e.Message,
-                };
+            string why = HttpFailure.Describe(e);
             return (null, null, why);
         }
         catch (IOException e)

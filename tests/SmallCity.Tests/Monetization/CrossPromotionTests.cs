@@ -38,6 +38,14 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         t.Step();
     }
 
+    static void AssertPageClosedAndStillRunning(TestEngine t, CorvixMoreGames more)
+    {
+        Assert.False(WebViewPlugin.IsShowing);
+        Assert.False(more.IsExitShowing);
+        Assert.False(more.QuitDialogShowing);
+        Assert.False(t.Engine.QuitRequested);
+    }
+
     string Picture(string name) => new Uri(service.Host.BaseAddress, "/pictures/" + name + ".png").AbsoluteUri;
 
     // ---- Start-up advert ----------------------------------------------------------------------------
@@ -294,10 +302,7 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
 
         PressBack(t);
 
-        Assert.False(WebViewPlugin.IsShowing);
-        Assert.False(more.IsExitShowing);
-        Assert.False(more.QuitDialogShowing);
-        Assert.False(t.Engine.QuitRequested);
+        AssertPageClosedAndStillRunning(t, more);
     }
 
     [Fact]
@@ -317,10 +322,7 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         StepUntil(t, () => service.Host.Store.ExitCount(BackendClient.AccountId!) == exits + 1);
 
         PressBack(t);
-        Assert.False(WebViewPlugin.IsShowing);
-        Assert.False(more.IsExitShowing);
-        Assert.False(more.QuitDialogShowing);
-        Assert.False(t.Engine.QuitRequested);
+        AssertPageClosedAndStillRunning(t, more);
     }
 
     [Fact]
