@@ -283,11 +283,7 @@ public sealed partial class OrvaneConfigs
     }
 
     /// <summary>A player notice through the native plugin, also written to the error log.</summary>
-    static void Notice(string text)
-    {
-        NativePlugin.ShowGameMsg(text);
-        Log.Error(text);
-    }
+    static void Notice(string text) => jarToast(text);
 
     internal static void ResetConfigStatics()
     {

@@ -1,7 +1,6 @@
 namespace SmallCity.Monetization;
 
-// Hub members the menu and its popups call. The hub's behaviour comes with the monetization work;
-// until then every body here does nothing and callers check mee first.
+// The game's identity, the popups' texts and rewards, and the notices every subsystem shows through the native side.
 public sealed partial class OrvaneConfigs
 {
     /// <summary>Setting: the store identifier used until the native plugin reports the real one.</summary>
@@ -22,8 +21,19 @@ public sealed partial class OrvaneConfigs
     /// <summary>The game's display name: popup headings and the feedback subject.</summary>
     public string gameName = "SmallCity";
 
-    /// <summary>A short player notice, shown by the native side's toast.</summary>
-    public static void jarToast(string text) => SmallCity.Platform.NativePlugin.ShowGameMsg(text);
+    /// <summary>Calls a one-text method of the native plugin by name.</summary>
+    public static void jarclass(string method, string text)
+    {
+        SmallCity.Platform.NativePlugin.Call(method, text);
+        SmallCity.Platform.Log.Info("JarClass Method=" + method + " LogMsg=" + text);
+    }
+
+    /// <summary>A short player notice, shown by the native side's toast and written to the error log.</summary>
+    public static void jarToast(string text)
+    {
+        jarclass("showGameMsg", text);
+        SmallCity.Platform.Log.Error(text);
+    }
 
     /// <summary>Puts the values above back to their start-of-run state (a fresh engine in tests).</summary>
     internal static void ResetMenuValues()
