@@ -193,6 +193,20 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
     }
 
     [Fact]
+    public void SocialButtonsPressedInARow_AllPay()
+    {
+        using var t = new TestEngine();
+        AdRotationTests.MenuHub(t, false, false, false);
+        Links.OpenOverride = _ => { };
+        NewUI.Instance!.Show();
+        t.Step();
+        t.Engine.Interface.Click("SocialButtons/SubScribe");
+        t.Engine.Interface.Click("SocialButtons/Follow");
+        t.StepSeconds(NewUI.SocialPayDelay + 0.1f);
+        Assert.Equal(1000 + 4000, SaveStore.GetInt(StoreManager.KEY_COINS));
+    }
+
+    [Fact]
     public void WithoutSocialCoins_TheRewardsHide_AndRatingHidesTheRateButton()
     {
         using var t = new TestEngine();
