@@ -33,6 +33,21 @@ public sealed class TestEngine : IDisposable
 
     public void StepSeconds(float seconds, float delta = 1f / 60f) => Engine.StepSeconds(seconds, delta);
 
+    /// <summary>Runs frames with real time passing (for network answers) until <paramref name="done"/>; false when the time ran out.</summary>
+    public bool StepUntil(Func<bool> done, double maxSeconds = 10) => StepUntil(Engine, done, maxSeconds);
+
+    /// <summary>The same for an engine of its own (a relaunch on the same data folder).</summary>
+    public static bool StepUntil(Engine engine, Func<bool> done, double maxSeconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed.TotalSeconds < maxSeconds)
+        {
+            engine.Step();
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
     /// <summary>Registers the game's scenes and loads one by name.</summary>
     public void LoadGameScene(string name)
     {

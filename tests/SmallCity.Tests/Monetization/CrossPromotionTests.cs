@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SmallCity.Frontend.Popups;
 using SmallCity.Monetization;
 using SmallCity.Platform;
@@ -10,17 +9,6 @@ namespace SmallCity.Tests.Monetization;
 /// <summary>The maker's games against the real service: the start-up advert, the menu overlay, internal and level-end pictures, web pages and the back key.</summary>
 public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixture<LiveBackendService>
 {
-    static void StepUntil(TestEngine t, Func<bool> done, double maxSeconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < maxSeconds)
-        {
-            t.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "timed out");
-    }
-
     List<string> StartWithService(TestEngine t)
     {
         var opened = new List<string>();
@@ -56,14 +44,14 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         using var t = new TestEngine();
         StartWithService(t);
         var popup = MenuAdPopup.Instance!;
-        StepUntil(t, () => popup.IsShowing);
+        Assert.True(t.StepUntil(() => popup.IsShowing), "timed out");
 
         Assert.Equal(0, Scenes.ActiveIndex);
         Assert.Equal(480, popup.MEnuAdImage!.Texture!.Width);
         Assert.Equal("Racer", popup.gameTitle!.Text);
         Assert.Equal("market://details?id=com.smallcity.racer", popup.templinktoMenuad);
         Assert.False(OrvaneConfigs.mee!.IsScheduled(nameof(OrvaneConfigs.goforcefullyToMenu)));
-        StepUntil(t, () => service.Host.Store.SeenGames(BackendClient.AccountId!).Contains("com.smallcity.racer"));
+        Assert.True(t.StepUntil(() => service.Host.Store.SeenGames(BackendClient.AccountId!).Contains("com.smallcity.racer")), "timed out");
 
         t.StepSeconds(OrvaneConfigs.ForcedReturnSeconds + 1);
         Assert.Equal(0, Scenes.ActiveIndex); // the player reads it as long as they like
@@ -79,7 +67,7 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
     {
         using var t = new TestEngine();
         var opened = StartWithService(t);
-        StepUntil(t, () => MenuAdPopup.Instance!.IsShowing);
+        Assert.True(t.StepUntil(() => MenuAdPopup.Instance!.IsShowing), "timed out");
         t.Engine.Interface.Click("MenuAdPopup/Frame/GetGameButton");
         t.Step(2);
         Assert.Equal([Links.Resolve("market://details?id=com.smallcity.racer")!], opened);
@@ -93,7 +81,7 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         StartWithService(t);
         var hub = OrvaneConfigs.mee!;
         hub.loadImageForMenuAd(Picture("no-such-picture"), "com.smallcity.none");
-        StepUntil(t, () => Scenes.ActiveName == SceneNames.MENU);
+        Assert.True(t.StepUntil(() => Scenes.ActiveName == SceneNames.MENU), "timed out");
         Assert.False(MenuAdPopup.Instance!.IsShowing && Scenes.ActiveIndex == 0);
     }
 
@@ -105,7 +93,7 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         HubStartupTests.StepUntilMenu(t);
         var hub = OrvaneConfigs.mee!;
         // The menu page asked the service for an internal advert; its picture is kept, not shown.
-        StepUntil(t, () => hub.currentImageforInternalAd is not null);
+        Assert.True(t.StepUntil(() => hub.currentImageforInternalAd is not null), "timed out");
         Assert.False(MenuAdPopup.Instance!.IsShowing);
         Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
         Assert.StartsWith("market://details?id=com.smallcity.", OrvaneConfigs.menuAdClickLink);
@@ -145,7 +133,7 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         var opened = StartWithService(t);
         HubStartupTests.StepUntilMenu(t);
         var ui = NewUI.Instance!;
-        StepUntil(t, () => NewUI.mgTextures.All(p => p is not null));
+        Assert.True(t.StepUntil(() => NewUI.mgTextures.All(p => p is not null)), "timed out");
 
         Assert.True(ui.panels.All(p => p!.ActiveSelf));
         Assert.Equal("More SmallCity Games", ui.moreRovoGames1!.Text);
@@ -234,6 +222,7 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         using var t = new TestEngine();
         StartWithService(t);
         HubStartupTests.StepUntilMenu(t);
+        t.Step(2); // the menu page's own requests go out with the count as it is now
         var hub = OrvaneConfigs.mee!;
         hub.AdtoAdDealy = 100000; // no advert due: only the counting is looked at
         hub.adshowenAt = 0;
@@ -242,7 +231,7 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         long before = service.Host.Store.AddToAdCounter(BackendClient.AccountId!, 0);
 
         NewUI.Instance!.refresh4Popups();
-        StepUntil(t, () => OrvaneConfigs.adCounter == 0);
+        Assert.True(t.StepUntil(() => OrvaneConfigs.adCounter == 0), "timed out");
         Assert.Equal(before + 3, service.Host.Store.AddToAdCounter(BackendClient.AccountId!, 0));
         Assert.NotNull(NewUI.finalDataDictionary);
     }
@@ -268,7 +257,7 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         using var t = new TestEngine();
         var opened = StartWithService(t);
         HubStartupTests.StepUntilMenu(t);
-        StepUntil(t, () => OrvaneConfigs.popupAdImg is not null);
+        Assert.True(t.StepUntil(() => OrvaneConfigs.popupAdImg is not null), "timed out");
         var hub = OrvaneConfigs.mee!;
         Assert.False(hub.MoreGamesImage!.Entity.ActiveSelf);
 
@@ -333,7 +322,7 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         PressBack(t);
         Assert.True(more.IsExitShowing);
         Assert.Equal(exit, WebViewPlugin.Overlay?.Url);
-        StepUntil(t, () => service.Host.Store.ExitCount(BackendClient.AccountId!) == exits + 1);
+        Assert.True(t.StepUntil(() => service.Host.Store.ExitCount(BackendClient.AccountId!) == exits + 1), "timed out");
 
         PressBack(t);
         AssertPageClosedAndStillRunning(t, more);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SmallCity.Monetization;
 using SmallCity.Platform;
 using SmallCity.Shell;
@@ -15,13 +14,12 @@ public sealed class HubStartupTests(LiveBackendService service) : IClassFixture<
     /// </summary>
     internal static void StepUntilMenu(TestEngine t, double maxSeconds = 10)
     {
-        var clock = Stopwatch.StartNew();
-        while (Scenes.ActiveName != SceneNames.MENU && clock.Elapsed.TotalSeconds < maxSeconds)
+        t.StepUntil(() =>
         {
+            if (Scenes.ActiveName == SceneNames.MENU) return true;
             if (MenuAdPopup.Instance is { IsShowing: true }) t.Engine.Interface.Click("MenuAdPopup/Frame/AdCloseButton");
-            t.Step();
-            Thread.Sleep(1);
-        }
+            return false;
+        }, maxSeconds);
     }
 
     [Fact]
@@ -140,12 +138,7 @@ public sealed class HubStartupTests(LiveBackendService service) : IClassFixture<
         using var t = new TestEngine();
         BackendClient.BaseAddress = fake.Address;
         t.LoadGameScene(GameScenes.STARTUP);
-        var clock = Stopwatch.StartNew();
-        while (Entity.FindFirst<NoticeToast>()?.Text != notice && clock.Elapsed.TotalSeconds < 10)
-        {
-            t.Step();
-            Thread.Sleep(1);
-        }
+        t.StepUntil(() => Entity.FindFirst<NoticeToast>()?.Text == notice);
         Assert.Equal(notice, Entity.FindFirst<NoticeToast>()?.Text);
         Assert.Null(OrvaneConfigs.FinalData);
         t.Step(2);
@@ -188,14 +181,8 @@ public sealed class HubStartupTests(LiveBackendService service) : IClassFixture<
             Assert.True(OrvaneConfigs.isTester);
             Assert.Equal(15, OrvaneConfigs.mee!.requestAt);
 
-            var clock = Stopwatch.StartNew();
             string? name = null;
-            while (name is null && clock.Elapsed.TotalSeconds < 10)
-            {
-                t.Step();
-                Thread.Sleep(1);
-                name = host.Store.DisplayName(BackendClient.AccountId!);
-            }
+            t.StepUntil(() => (name = host.Store.DisplayName(BackendClient.AccountId!)) is not null);
             Assert.NotNull(name);
             Assert.Matches("^[0-9a-zA-Z]{3,25}$", name);
             Assert.DoesNotContain(Environment.MachineName, name, StringComparison.OrdinalIgnoreCase);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using SmallCity.Monetization;
 using SmallCity.Platform;
 using SmallCity.Shell;
@@ -31,16 +30,6 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
     }
 
     /// <summary>Runs frames, with real time passing for network answers, until <paramref name="done"/> or the time is up.</summary>
-    static void StepUntil(Engine engine, Func<bool> done, double maxSeconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < maxSeconds)
-        {
-            engine.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     /// <summary>A second start of the game on the same data folder, as after quitting and launching again.</summary>
     static Engine Relaunch(TestEngine t)
     {
@@ -299,7 +288,7 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
 
         hub.ReportFirstInstall();
         hub.ReportFirstInstall();
-        StepUntil(t.Engine, () => t.Engine.Log.Contains("answered"));
+        TestEngine.StepUntil(t.Engine, () => t.Engine.Log.Contains("answered"));
         Assert.Equal(1, Installs(id));
         Assert.Equal("true", SaveStore.GetText(OrvaneConfigs.FirstInstallKey));
 
@@ -310,8 +299,8 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
             GameScenes.Register(second);
             second.Scenes.LoadNow(GameScenes.STARTUP);
             OrvaneConfigs.mee!.ReportFirstInstall();
-            StepUntil(second, () => OrvaneConfigs.FinalData is not null);
-            StepUntil(second, () => false, maxSeconds: 0.5); // time for a report that should not come
+            TestEngine.StepUntil(second, () => OrvaneConfigs.FinalData is not null);
+            TestEngine.StepUntil(second, () => false, maxSeconds: 0.5); // time for a report that should not come
             Assert.False(second.Log.Contains("installcount"));
         }
         Assert.Equal(1, Installs(id));
@@ -326,7 +315,7 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
 
         hub.clickstorePHP("com.smallcity.racer", "more games & ads");
         hub.clickstorePHP("com.smallcity.racer", "more games & ads");
-        StepUntil(t.Engine, () => Clicks(OrvaneConfigs.packageID, "com.smallcity.racer", "more games & ads") == 2);
+        TestEngine.StepUntil(t.Engine, () => Clicks(OrvaneConfigs.packageID, "com.smallcity.racer", "more games & ads") == 2);
 
         Assert.Equal(2, Clicks(OrvaneConfigs.packageID, "com.smallcity.racer", "more games & ads"));
         Assert.Equal(0, Clicks(OrvaneConfigs.packageID, "com.smallcity.racer", "more games "));
@@ -342,7 +331,7 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
     {
         using var t = new TestEngine();
         var hub = OnlineHub(t);
-        StepUntil(t.Engine, () => OrvaneConfigs.FinalData is not null);
+        TestEngine.StepUntil(t.Engine, () => OrvaneConfigs.FinalData is not null);
         using var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         closed.Start();
         int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
@@ -356,7 +345,7 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
         string? before = Toast();
 
         hub.ReportFirstInstall();
-        StepUntil(t.Engine, () => t.Engine.Log.Contains("ounter", LogLevel.Error));
+        TestEngine.StepUntil(t.Engine, () => t.Engine.Log.Contains("ounter", LogLevel.Error));
         t.Step(5);
 
         Assert.True(t.Engine.Log.Contains("ounter", LogLevel.Error));
@@ -373,10 +362,10 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
     {
         using var t = new TestEngine();
         var hub = OnlineHub(t);
-        StepUntil(t.Engine, () => OrvaneConfigs.FinalData is not null);
+        TestEngine.StepUntil(t.Engine, () => OrvaneConfigs.FinalData is not null);
 
         hub.sendFeebBackCloud("SmallCity", "The boat mission is great");
-        StepUntil(t.Engine, () => Toast() == "Thank You For Feedback..!");
+        TestEngine.StepUntil(t.Engine, () => Toast() == "Thank You For Feedback..!");
 
         Assert.Equal("Thank You For Feedback..!", Toast());
         Assert.Contains(("SmallCity", "The boat mission is great"), service.Host.Store.Feedback(BackendClient.AccountId!));
@@ -390,7 +379,7 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
     {
         using var t = new TestEngine();
         var hub = OnlineHub(t);
-        StepUntil(t.Engine, () => OrvaneConfigs.FinalData is not null);
+        TestEngine.StepUntil(t.Engine, () => OrvaneConfigs.FinalData is not null);
         string message = "Where is the bike?";
         switch (failure)
         {
@@ -401,7 +390,7 @@ public sealed class SocialTests(LiveBackendService service) : IClassFixture<Live
         string? before = Toast();
 
         hub.sendFeebBackCloud("SmallCity", message);
-        StepUntil(t.Engine, () => t.Engine.Log.Contains("Feedback not sent", LogLevel.Error));
+        TestEngine.StepUntil(t.Engine, () => t.Engine.Log.Contains("Feedback not sent", LogLevel.Error));
 
         Assert.True(t.Engine.Log.Contains("Feedback not sent", LogLevel.Error));
         Assert.Equal(before, Toast());

@@ -66,17 +66,6 @@ sealed class LoopbackPages : IDisposable
 
 public class NativeWebViewTests
 {
-    static void StepUntil(TestEngine t, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            t.Step();
-            Thread.Sleep(5);
-        }
-        Assert.True(done(), "timed out waiting");
-    }
-
     static LoopbackPages Server() => new(path => path switch
     {
         "/games" => LoopbackPages.Page("<html><head><TITLE lang=en>\n  More  Games &amp; Fun\n</TITLE></head><body>x</body></html>"),
@@ -96,7 +85,7 @@ public class NativeWebViewTests
 
         WebViewPlugin.Call("showWebView", url, NativePlugin.PackageId, "justload");
         Assert.False(WebViewPlugin.IsShowing);
-        StepUntil(t, () => loads.Count > 0);
+        Assert.True(t.StepUntil(() => loads.Count > 0), "timed out");
 
         var load = Assert.Single(loads);
         Assert.True(load.Ok);
@@ -117,7 +106,7 @@ public class NativeWebViewTests
 
         WebViewPlugin.JustLoad(pages.Url("/missing"), "p");
         WebViewPlugin.JustLoad(pages.Url("/stall"), "p");
-        StepUntil(t, () => loads.Count == 2);
+        Assert.True(t.StepUntil(() => loads.Count == 2), "timed out");
 
         Assert.All(loads, l => Assert.False(l.Ok));
         Assert.Contains(loads, l => l.Error.Contains("404"));
@@ -152,7 +141,7 @@ public class NativeWebViewTests
         var overlay = WebViewPlugin.Overlay!;
         Assert.Equal(url, overlay.Url);
         Assert.Contains(overlay.Entity.GetComponentsInChildren<Label>(), l => l.Text == url);
-        StepUntil(t, () => overlay.Title == "More Games & Fun");
+        Assert.True(t.StepUntil(() => overlay.Title == "More Games & Fun"), "timed out");
 
         WebViewPlugin.Call("hideWebView");
         t.Step(2);
@@ -178,7 +167,7 @@ public class NativeWebViewTests
 
         WebViewPlugin.ShowWebView(url, "p");
         t.Step();
-        StepUntil(t, () => WebViewPlugin.LastLoad(url) is not null);
+        Assert.True(t.StepUntil(() => WebViewPlugin.LastLoad(url) is not null), "timed out");
         Assert.Equal("(no title)", WebViewPlugin.Overlay!.Title);
 
         t.Engine.Interface.Click("WebOpen");

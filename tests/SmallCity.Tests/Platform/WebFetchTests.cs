@@ -22,16 +22,6 @@ public sealed class WebFetchTests(LiveBackendService service) : IClassFixture<Li
          e => { o.Error = e; o.Calls++; o.Thread = Environment.CurrentManagedThreadId; });
 
     /// <summary>Steps the engine with real time passing until every outcome has arrived.</summary>
-    static void StepUntil(TestEngine t, Func<bool> done, double maxSeconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < maxSeconds)
-        {
-            t.Step();
-            Thread.Sleep(1);
-        }
-    }
-
     string Url(string path) => new Uri(service.Host.BaseAddress, path).ToString();
 
     [Fact]
@@ -46,7 +36,7 @@ public sealed class WebFetchTests(LiveBackendService service) : IClassFixture<Li
         var clock = Stopwatch.StartNew();
         while (t.Engine.Dispatcher.Pending == 0 && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(1);
         Assert.False(o.Arrived);
-        StepUntil(t, () => o.Arrived);
+        t.StepUntil(() => o.Arrived);
 
         Assert.Null(o.Error);
         Assert.Equal(1, o.Calls);
@@ -63,7 +53,7 @@ public sealed class WebFetchTests(LiveBackendService service) : IClassFixture<Li
         var o = new Outcome<string>();
         var (done, fail) = Catch(o);
         WebFetch.GetText(Url("health"), done, fail);
-        StepUntil(t, () => o.Arrived);
+        t.StepUntil(() => o.Arrived);
         Assert.Null(o.Error);
         Assert.Contains("\"status\":\"ok\"", o.Value);
     }
@@ -77,7 +67,7 @@ public sealed class WebFetchTests(LiveBackendService service) : IClassFixture<Li
         var o = new Outcome<Picture>();
         var (done, fail) = Catch(o);
         WebFetch.GetPicture(Url(path), done, fail);
-        StepUntil(t, () => o.Arrived);
+        t.StepUntil(() => o.Arrived);
         Assert.Equal(1, o.Calls);
         Assert.Null(o.Value);
         Assert.Contains(expected, o.Error);
@@ -132,7 +122,7 @@ public sealed class WebFetchTests(LiveBackendService service) : IClassFixture<Li
             var (d, f) = Catch(outcomes[i]);
             WebFetch.GetPicture(Url($"pictures/{names[i]}.png"), d, f);
         }
-        StepUntil(t, () => outcomes.All(o => o.Arrived));
+        t.StepUntil(() => outcomes.All(o => o.Arrived));
         Assert.All(outcomes, o => Assert.Equal(1, o.Calls));
         Assert.NotNull(outcomes[0].Value);
         Assert.NotNull(outcomes[1].Value);
@@ -156,7 +146,7 @@ public sealed class WebFetchTests(LiveBackendService service) : IClassFixture<Li
             var o = new Outcome<string>();
             var (done, fail) = Catch(o);
             WebFetch.GetText($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/", done, fail);
-            StepUntil(t, () => o.Arrived);
+            t.StepUntil(() => o.Arrived);
             Assert.Contains("no answer within 0.3 s", o.Error);
         }
         finally { silent.Stop(); }
@@ -188,7 +178,7 @@ public sealed class WebFetchTests(LiveBackendService service) : IClassFixture<Li
             var o = new Outcome<string>();
             var (done, fail) = Catch(o);
             WebFetch.GetText($"http://127.0.0.1:{((IPEndPoint)big.LocalEndpoint).Port}/", done, fail);
-            StepUntil(t, () => o.Arrived);
+            t.StepUntil(() => o.Arrived);
             Assert.Equal("the answer is larger than 256 KiB", o.Error);
         }
         finally { big.Stop(); }
