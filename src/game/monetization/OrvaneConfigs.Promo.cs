@@ -51,16 +51,18 @@ public sealed partial class OrvaneConfigs
             });
     }
 
-    void SetSeenGame(string id)
-    {
-        BackendClient.ExecuteCloudFunction("setSeenGames", new Dictionary<string, object?> { ["id"] = id }, generateEvent: false,
+    void SetSeenGame(string id) =>
+        ReportToService("setSeenGames", new Dictionary<string, object?> { ["id"] = id }, "Cloud Games Error..!");
+
+    /// <summary>A cloud function whose answer is only logged; an answer without a result shows <paramref name="noResultNotice"/>.</summary>
+    static void ReportToService(string function, Dictionary<string, object?> parameters, string noResultNotice) =>
+        BackendClient.ExecuteCloudFunction(function, parameters, generateEvent: false,
             result =>
             {
-                if (result.FunctionResult is null) Notice("Cloud Games Error..!");
-                else Log.Info("setSeenGames: " + result.FinalObj.GetValueOrDefault("result", ""));
+                if (result.FunctionResult is null) Notice(noResultNotice);
+                else Log.Info(function + ": " + result.FinalObj.GetValueOrDefault("result", ""));
             },
-            error => Log.Error("setSeenGames failed: " + error));
-    }
+            error => Log.Error(function + " failed: " + error));
 
     /// <summary>Asks the service for the next internal advert and resets the counter when it says so.</summary>
     public void loadInternalAd()
@@ -144,16 +146,8 @@ public sealed partial class OrvaneConfigs
     }
 
     /// <summary>The exit page was shown: the service counts it.</summary>
-    public void setCounterExit()
-    {
-        BackendClient.ExecuteCloudFunction("setCounter", new Dictionary<string, object?> { ["exit"] = "true" }, generateEvent: false,
-            result =>
-            {
-                if (result.FunctionResult is null) Notice("setCounter Cloud Games Error..!");
-                else Log.Info("setCounter: " + result.FinalObj.GetValueOrDefault("result", ""));
-            },
-            error => Log.Error("setCounter failed: " + error));
-    }
+    public void setCounterExit() =>
+        ReportToService("setCounter", new Dictionary<string, object?> { ["exit"] = "true" }, "setCounter Cloud Games Error..!");
 
     internal static void ResetPromoStatics()
     {

@@ -57,8 +57,7 @@ public sealed partial class OrvaneConfigs : Behaviour
         var label = UiBuild.Element(e, "Caption", new Vector2(0.5f, 1), new Vector2(200, 30), new Vector2(0, 20));
         UiBuild.Image(label, Theme.Primary, 12);
         UiBuild.Text(UiBuild.Stretch(label, "Text"), "MORE GAMES", 18, Theme.PrimaryText, bold: true).Shadow = false;
-        var close = PopupParts.Button(e, "HideMoreGames", "X", new Vector2(1, 1), new Vector2(38, 38), primary: false, new Vector2(-6, -6), 18);
-        close.Entity.Transform.Children[0].Entity.GetComponent<UiImage>()!.CornerRadius = 19;
+        var close = PopupParts.CloseButton(e, "HideMoreGames", side: 38, inset: 6);
         close.Clicked += hub.HideMoreGamesPopup;
         return image;
     }

@@ -58,12 +58,12 @@ public static class PopupParts
         return UiBuild.Text(e, text, fontSize, color, bold: bold);
     }
 
-    /// <summary>The round close button in a panel's top right corner.</summary>
-    public static Button CloseButton(Entity panel, string name = "CloseButton")
+    /// <summary>The round close button in a panel's top right corner, <paramref name="side"/> wide, <paramref name="inset"/> in from the corner to its centre.</summary>
+    public static Button CloseButton(Entity panel, string name = "CloseButton", float side = 52, float inset = 40)
     {
-        var b = Button(panel, name, "X", new Vector2(1, 1), new Vector2(52, 52), primary: false, new Vector2(-40, -40), 26);
+        var b = Button(panel, name, "X", new Vector2(1, 1), new Vector2(side, side), primary: false, new Vector2(-inset, -inset), side / 2);
         var face = b.Entity.Transform.Children[0].Entity.GetComponent<UiImage>()!;
-        face.CornerRadius = 26;
+        face.CornerRadius = side / 2;
         return b;
     }
 
