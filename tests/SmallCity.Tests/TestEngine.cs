@@ -67,7 +67,6 @@ public sealed class TestEngine : IDisposable
         Links.OpenOverride = null;
         SmallCity.Missions.MissionsManager.ResetStatics();
         SmallCity.Audio.SoundStatics.Reset();
-        AllPages.ResetPageStatics();
         SmallCity.Frontend.MenuScene.ResetStatics();
         PlayerCharacter.ResetStatics();
         CityScene.ResetStatics();

@@ -48,13 +48,6 @@ public sealed class SoundManager : Behaviour
         }
     }
 
-    internal static void ResetStatics()
-    {
-        _instance = null;
-        SetVolumeEvent = null;
-        MuteEvent = null;
-    }
-
     protected override void OnCreated()
     {
         Entity.KeepAcrossScenes();

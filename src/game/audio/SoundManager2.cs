@@ -71,7 +71,6 @@ public sealed class SoundManager2 : Behaviour
 
     internal static void ResetStatics()
     {
-        obj = null;
         ismutemusic = false;
         ismutesound = false;
     }

@@ -6,6 +6,5 @@ public static class SoundStatics
     public static void Reset()
     {
         SoundManager2.ResetStatics();
-        SoundManager.ResetStatics();
     }
 }

@@ -12,7 +12,9 @@ namespace SmallCity.Frontend;
 /// </summary>
 public sealed class HelpHandler : Behaviour
 {
-    public static HelpHandler? Instance;
+    static HelpHandler? _instance;
+
+    public static HelpHandler? Instance => Entity.Single(ref _instance);
 
     /// <summary>What slides 0 … 8 are about; the logic refers to slides by index.</summary>
     public string[] str = { "move", "cam", "carDoor", "Jump", "map", "weapons", "aim/shoot", "reload", "hold" };
@@ -40,14 +42,9 @@ public sealed class HelpHandler : Behaviour
 
     protected override void OnCreated()
     {
-        Instance = this;
         HideAllSlides();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     public void InitHelp()
     {

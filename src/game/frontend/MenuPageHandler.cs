@@ -71,7 +71,6 @@ public sealed class MenuPageHandler : PageAnimationBase
 
     internal static void ResetStatics()
     {
-        _instance = null;
         isMute = false;
     }
 }

@@ -139,17 +139,11 @@ public static class MenuScene
         return handler;
     }
 
-    /// <summary>Forgets the menu's and popups' class-level state (a fresh engine in tests).</summary>
+    /// <summary>Forgets the menu's class-level settings (a fresh engine in tests).</summary>
     internal static void ResetStatics()
     {
         MenuPageHandler.ResetStatics();
         SettingPageHandler.ResetStatics();
-        UIHandler.ResetStatics();
-        HelpHandler.Instance = null;
-        RatePopup.ResetStatics();
-        SharePopup.ResetStatics();
-        FeedBackPopup.ResetStatics();
-        watchVideoAgain.ResetStatics();
         Monetization.OrvaneConfigs.ResetMenuValues();
     }
 }

@@ -7,14 +7,7 @@ public sealed class SettingPageHandler : Behaviour
 {
     static SettingPageHandler? _instance;
 
-    public static SettingPageHandler? Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive()) _instance = Entity.FindFirst<SettingPageHandler>(includeInactive: true);
-            return _instance;
-        }
-    }
+    public static SettingPageHandler? Instance => Entity.Single(ref _instance);
 
     /// <summary>The settings panel's sound-off mark.</summary>
     public Entity? sounsOffTexture;
@@ -49,7 +42,6 @@ public sealed class SettingPageHandler : Behaviour
 
     internal static void ResetStatics()
     {
-        _instance = null;
         isMute = false;
     }
 }

@@ -7,11 +7,7 @@ public sealed class UIHandler : Behaviour
 {
     static UIHandler? _instance;
 
-    public static UIHandler? Instance
-    {
-        get => Entity.Single(ref _instance);
-        set => _instance = value;
-    }
+    public static UIHandler? Instance => Entity.Single(ref _instance);
 
     public Entity?[] UIElements = new Entity?[3];
 
@@ -23,6 +19,4 @@ public sealed class UIHandler : Behaviour
         for (int i = 0; i < UIElements.Length; i++)
             if (UIElements[i].IsAlive()) UIElements[i]!.SetActive(i == index);
     }
-
-    internal static void ResetStatics() => _instance = null;
 }

@@ -19,14 +19,7 @@ public sealed class WeaponSelection : PageAnimationBase
     static WeaponSelection? _instance;
 
     /// <summary>The scene's weapon page; it hides itself when created, so the search takes hidden pages too.</summary>
-    public static WeaponSelection? Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive()) _instance = Entity.FindFirst<WeaponSelection>(includeInactive: true);
-            return _instance;
-        }
-    }
+    public static WeaponSelection? Instance => Entity.Single(ref _instance);
 
     /// <summary>Entry i: the state label of weapon i's button ("BUY", "USE", "EQUIP", "Equipped").</summary>
     public Label?[] buyText_Weapons = Array.Empty<Label?>();

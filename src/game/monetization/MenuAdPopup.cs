@@ -13,7 +13,9 @@ public sealed class MenuAdPopup : Behaviour
 {
     public const string EntityName = "MenuAdPopup";
 
-    public static MenuAdPopup? Instance;
+    static MenuAdPopup? _instance;
+
+    public static MenuAdPopup? Instance => Entity.Single(ref _instance);
 
     public UiImage? MEnuAdImage;
     public Label? gameTitle;
@@ -23,14 +25,9 @@ public sealed class MenuAdPopup : Behaviour
 
     protected override void OnCreated()
     {
-        Instance = this;
         Entity.SetActive(false);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     public bool IsShowing => Entity.ActiveSelf;
 
@@ -97,5 +94,4 @@ public sealed class MenuAdPopup : Behaviour
         return popup;
     }
 
-    internal static void ResetStatics() => Instance = null;
 }

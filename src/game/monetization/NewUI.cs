@@ -14,7 +14,9 @@ public sealed class NewUI : Behaviour
     public const string EntityName = "NewUI";
     public const float SocialPayDelay = 1f;
 
-    public static NewUI? Instance;
+    static NewUI? _instance;
+
+    public static NewUI? Instance => Entity.Single(ref _instance);
 
     /// <summary>[0] header, [1] the band of four pictures, [2] footer with "RateBtn", "SubScribe", "FBLike", "Follow".</summary>
     public Entity?[] panels = new Entity?[3];
@@ -55,7 +57,6 @@ public sealed class NewUI : Behaviour
 
     protected override void OnCreated()
     {
-        Instance = this;
         foreach (var p in panels) p?.SetActive(false);
         HideBanner();
     }
@@ -72,10 +73,6 @@ public sealed class NewUI : Behaviour
         RefreshButtons();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     void OnSceneLoaded(Scene scene)
     {
@@ -327,7 +324,6 @@ public sealed class NewUI : Behaviour
 
     internal static void ResetStatics()
     {
-        Instance = null;
         needSocial = false;
         socialAmountsLocal = [1000, 2000, 4000];
         popups4Heading = DefaultHeading;

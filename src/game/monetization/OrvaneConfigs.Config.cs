@@ -298,7 +298,6 @@ public sealed partial class OrvaneConfigs
         ResetMenuValues();
         ResetAdStatics();
         ResetPromoStatics();
-        MenuAdPopup.ResetStatics();
         CorvixMoreGames.ResetStatics();
     }
 }

@@ -36,10 +36,4 @@ public sealed class AllPages : Behaviour
     }
 
     /// <summary>Forgets the class-level state of the page framework (the cached list, the dimmer, the popup stack).</summary>
-    internal static void ResetPageStatics()
-    {
-        insance = null;
-        Showblackbg.ResetStatics();
-        BackButton.ResetStatics();
-    }
 }

@@ -33,6 +33,16 @@ public sealed class BackButton : Behaviour
 
     protected override void OnCreated() => Entity.KeepAcrossScenes();
 
+    protected override void OnDestroyed()
+    {
+        // The stack lists this engine's popups; a later engine starts with none open.
+        if (instance is not null && instance != this) return;
+        instance = null;
+        CurrentPopup = null;
+        CurrentlyOpenedPopups = new();
+        CloseCurrentPopupEvent = null;
+    }
+
     protected override void OnFrame()
     {
         BackPressedThisFrame = canClickEscape && Controls.BackPressed;
@@ -60,12 +70,4 @@ public sealed class BackButton : Behaviour
 
     /// <summary>Raises <see cref="CloseCurrentPopupEvent"/> for whoever handles closing the top popup.</summary>
     public static void RaiseCloseCurrentPopup() => CloseCurrentPopupEvent?.Invoke();
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        CurrentPopup = null;
-        CurrentlyOpenedPopups = new();
-        CloseCurrentPopupEvent = null;
-    }
 }

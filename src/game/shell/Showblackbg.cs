@@ -44,11 +44,4 @@ public sealed class Showblackbg : Behaviour
         UiBuild.Image(e, DimColor);
         return e.AddComponent<Showblackbg>();
     }
-
-    internal static void ResetStatics()
-    {
-        obj = null;
-        thisobj = null;
-        thisRend = null;
-    }
 }

@@ -82,12 +82,34 @@ public sealed partial class Engine : IDisposable
     /// <summary>Seconds the last frame's physics steps took (wall clock).</summary>
     public double LastPhysicsSeconds { get; private set; }
 
+    /// <summary>
+    /// Ends the engine: every entity, kept-across-scenes ones too, gets its disable and destroy calls, so that
+    /// nothing cached in a class-level field outlives its engine (<c>IsAlive()</c> answers false), and then the
+    /// store and the log close.
+    /// </summary>
     public void Dispose()
     {
-        Store.Dispose();
-        Log.Dispose();
-        if (current == this) current = null;
+        if (disposed) return;
+        disposed = true;
+        var previous = current;
+        current = this;
+        try
+        {
+            destroyQueue.Clear();
+            delayedDestroy.Clear();
+            foreach (var e in entities.ToArray())
+                if (e is { IsDestroyed: false } && e.Transform.Parent is null) DestroyNow(e);
+            CompactEntities();
+        }
+        finally
+        {
+            current = previous == this ? null : previous;
+            Store.Dispose();
+            Log.Dispose();
+        }
     }
+
+    bool disposed;
 
     // ---- Building --------------------------------------------------------------------------
 

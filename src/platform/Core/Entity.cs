@@ -168,12 +168,14 @@ public sealed class Entity
 
     /// <summary>
     /// The cached single instance of T: returns <paramref name="cache"/> while it is alive, otherwise searches
-    /// the loaded scenes again and caches what it finds.
+    /// the loaded scenes again (an active object first, else a hidden one: pages and popups hide themselves)
+    /// and caches what it finds. The engine ends every object when it is disposed, so a cache never hands out
+    /// another engine's object.
     /// </summary>
     public static T? Single<T>(ref T? cache) where T : Component
     {
         if (cache.IsAlive()) return cache;
-        cache = FindFirst<T>();
+        cache = FindFirst<T>() ?? FindFirst<T>(includeInactive: true);
         return cache;
     }
 

@@ -10,14 +10,7 @@ public sealed class FeedBackPopup : Behaviour
 {
     static FeedBackPopup? _instance;
 
-    public static FeedBackPopup? Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive()) _instance = Entity.FindFirst<FeedBackPopup>(includeInactive: true);
-            return _instance;
-        }
-    }
+    public static FeedBackPopup? Instance => Entity.Single(ref _instance);
 
     public Label? HeadLine, Description;
     public Button?[] Buttons = Array.Empty<Button?>();
@@ -73,5 +66,4 @@ public sealed class FeedBackPopup : Behaviour
         return popup;
     }
 
-    internal static void ResetStatics() => _instance = null;
 }

@@ -13,14 +13,7 @@ public sealed class RatePopup : Behaviour
 
     static RatePopup? _instance;
 
-    public static RatePopup? Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive()) _instance = Entity.FindFirst<RatePopup>(includeInactive: true);
-            return _instance;
-        }
-    }
+    public static RatePopup? Instance => Entity.Single(ref _instance);
 
     public Label? HeadLine, Description;
     public Button?[] Buttons = Array.Empty<Button?>();
@@ -90,5 +83,4 @@ public sealed class RatePopup : Behaviour
         return popup;
     }
 
-    internal static void ResetStatics() => _instance = null;
 }

@@ -10,14 +10,7 @@ public sealed class SharePopup : Behaviour
 {
     static SharePopup? _instance;
 
-    public static SharePopup? Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive()) _instance = Entity.FindFirst<SharePopup>(includeInactive: true);
-            return _instance;
-        }
-    }
+    public static SharePopup? Instance => Entity.Single(ref _instance);
 
     public Label? HeadLine, Description;
     public Button?[] Buttons = Array.Empty<Button?>();
@@ -101,5 +94,4 @@ public sealed class SharePopup : Behaviour
         return popup;
     }
 
-    internal static void ResetStatics() => _instance = null;
 }

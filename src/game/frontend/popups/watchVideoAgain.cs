@@ -10,14 +10,7 @@ public sealed class watchVideoAgain : Behaviour
 {
     static watchVideoAgain? _instance;
 
-    public static watchVideoAgain? Instance
-    {
-        get
-        {
-            if (!_instance.IsAlive()) _instance = Entity.FindFirst<watchVideoAgain>(includeInactive: true);
-            return _instance;
-        }
-    }
+    public static watchVideoAgain? Instance => Entity.Single(ref _instance);
 
     protected override void OnCreated()
     {
@@ -49,5 +42,4 @@ public sealed class watchVideoAgain : Behaviour
         return popup;
     }
 
-    internal static void ResetStatics() => _instance = null;
 }
