@@ -30,11 +30,7 @@ public static class MenuScene
         holder.UIElements = new Entity?[] { menu.Entity, settings.Entity, gift.Entity };
         canvas.AddComponent<AllPages>().allPages = new PageAnimationBase?[] { menu };
 
-        Showblackbg.Build(canvas);
-        RatePopup.Build(canvas);
-        SharePopup.Build(canvas);
-        FeedBackPopup.Build(canvas);
-        watchVideoAgain.Build(canvas);
+        PopupSet.Build(canvas);
     }
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);

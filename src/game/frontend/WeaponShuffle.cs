@@ -3,12 +3,6 @@ using SmallCity.Shell;
 
 namespace SmallCity.Frontend;
 
-/// <summary>The player character's weapon inventory, as the city's weapon hand-out needs it.</summary>
-public interface IWeaponInventory
-{
-    void AddWeapon(Entity weapon);
-}
-
 /// <summary>
 /// City scene: shortly after the scene starts, hands every unlocked weapon to the player, in weapon order.
 /// The weapon equipped on the weapon page only changes its labels; the player gets them all.
@@ -23,7 +17,7 @@ public sealed class WeaponShuffle : Behaviour
     /// <summary>Entry i: the weapon object of weapon i.</summary>
     public Entity?[] allWeapons = Array.Empty<Entity?>();
 
-    /// <summary>The player's inventory; found in the scene when left empty.</summary>
+    /// <summary>The player's inventory; the player character in the scene when left empty.</summary>
     public IWeaponInventory? inventory;
 
     protected override void OnStarted() => Schedule(nameof(HandOutWeapons), HandOutDelay);

@@ -8,7 +8,7 @@ namespace SmallCity.Platform;
 /// The body is a capsule moved by casts against the physics world; the rigid body only stands for it in contacts
 /// (made kinematic while climbing or seated, which stops the walking).
 /// </summary>
-public sealed class PlayerCharacter : Behaviour
+public sealed class PlayerCharacter : Behaviour, IWeaponInventory
 {
     /// <summary>Set when the player kills a pedestrian or an officer with gunfire; cleared when the city starts.</summary>
     public static bool isCriminal;
@@ -267,12 +267,13 @@ public sealed class PlayerCharacter : Behaviour
         }
     }
 
-    /// <summary>The move input on the ground plane (x right, y forward), at most length 1.</summary>
+    /// <summary>
+    /// The move input on the ground plane (x right, y forward), at most length 1: the input settings' axes, which the
+    /// game's controller fills from the keys or the on-screen stick, so the stick is read in one place.
+    /// </summary>
     Vector2 MoveInput()
     {
-        var v = CharacterInput.TouchMode
-            ? new Vector2(VirtualInput.GetAxis("Horizontal2"), VirtualInput.GetAxis("Vertical2"))
-            : input is null ? Vector2.Zero : new Vector2(input.xAxis, input.yAxis);
+        var v = input is null ? Vector2.Zero : new Vector2(input.xAxis, input.yAxis);
         return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
     }
 
@@ -485,6 +486,9 @@ public sealed class PlayerCharacter : Behaviour
     }
 
     // ---- Inventory ------------------------------------------------------------------------------------------------
+
+    /// <summary>A weapon object handed over (the city's hand-out): the weapon on it or its children, as <see cref="AddWeapon(IWeapon)"/>.</summary>
+    public bool AddWeapon(Entity weapon) => weapon.GetComponentInChildren<IWeapon>(includeInactive: true) is { } w && AddWeapon(w);
 
     /// <summary>
     /// Takes <paramref name="weapon"/> into the next free slot (false when the inventory is full or already holds a weapon

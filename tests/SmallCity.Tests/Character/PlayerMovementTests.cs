@@ -45,6 +45,26 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void In_touch_mode_the_on_screen_stick_walks_the_player_through_its_controller()
+    {
+        using var t = new TestEngine();
+        SaveStore.SetInt(ControlMode.StoreKey, ControlMode.Touch);
+        var p = OnFloor(t);
+        VirtualInput.SetAxis("Vertical2", 1f);
+        t.StepSeconds(1f);
+        var from = p.Transform.Position;
+        t.StepSeconds(1f);
+        Assert.InRange((p.Transform.Position - from).Z, 2.2f * 0.9f, 5.6f * 1.1f);
+        // The keyboard has no say in touch mode.
+        VirtualInput.SetAxis("Vertical2", 0f);
+        Hold(t, Key.W, true);
+        t.StepSeconds(1f);
+        from = p.Transform.Position;
+        t.StepSeconds(1f);
+        Assert.InRange((p.Transform.Position - from).Length(), 0, 0.05f);
+    }
+
+    [Fact]
     public void Walking_sideways_turns_the_body_toward_the_move()
     {
         using var t = new TestEngine();

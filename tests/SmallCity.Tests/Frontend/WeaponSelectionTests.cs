@@ -177,7 +177,11 @@ public class WeaponShuffleTests
     sealed class FakeInventory : Behaviour, IWeaponInventory
     {
         public readonly List<Entity> received = new();
-        public void AddWeapon(Entity weapon) => received.Add(weapon);
+        public bool AddWeapon(Entity weapon)
+        {
+            received.Add(weapon);
+            return true;
+        }
     }
 
     [Fact]
@@ -213,5 +217,24 @@ public class WeaponShuffleTests
         shuffle.inventory = inventory;
         t.StepSeconds(1.1f);
         Assert.Equal(new[] { second }, inventory.received);
+    }
+}
+
+public class WeaponShuffleWithPlayerTests
+{
+    [Fact]
+    public void The_player_character_is_the_inventory_the_hand_out_finds()
+    {
+        using var t = new TestEngine();
+        SaveStore.SetInt("w1", 1);
+        SaveStore.SetInt("w3", 1);
+        var player = PlayerCharacter.Spawn(System.Numerics.Vector3.Zero, 0).GetComponent<PlayerCharacter>()!;
+        var weapons = new[] { "Pistol", "Shotgun", "Rifle" }.Select(n => SmallCity.Tests.Character.FakeWeapon.Make(n).Entity).ToArray();
+        new Entity("Shuffle").AddComponent<WeaponShuffle>().allWeapons = weapons!;
+        t.StepSeconds(1.1f);
+        Assert.Equal(new[] { "Pistol", "Rifle" }, player.weapons.Select(w => w.WeaponName));
+        Assert.Equal("Pistol", player.currentWeapon?.WeaponName);
+        // An object with no weapon on it is refused, not taken.
+        Assert.False(player.AddWeapon(new Entity("Empty")));
     }
 }

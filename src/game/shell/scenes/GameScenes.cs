@@ -28,6 +28,13 @@ public static class GameScenes
         public const string CoinPickup = "Pickups/Coin";
     }
 
-    /// <summary>The objects every scene carries: the loading overlay (kept across scenes once, later copies remove themselves).</summary>
-    internal static void AddSharedObjects() => LoadingObject.Create();
+    /// <summary>
+    /// The objects every scene carries, made by whichever scene comes first and kept across scenes: the loading overlay
+    /// (later copies remove themselves) and the back key's popup stack.
+    /// </summary>
+    internal static void AddSharedObjects()
+    {
+        LoadingObject.Create();
+        if (BackButton.Instance is null) new Entity(nameof(BackButton)).AddComponent<BackButton>();
+    }
 }
