@@ -16,8 +16,25 @@ internal sealed class Renderer : IDisposable
     readonly List<Canvas> canvases = new();
     readonly List<UiPlacement> placements = new();
     readonly Dictionary<Button, Vector2> buttonCentres = new();
-    readonly Dictionary<Picture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Picture, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTexture, Target> targets = new(ReferenceEqualityComparer.Instance);
+    readonly List<object> stale = new();
+    int frame;
+
+    sealed class Uploaded
+    {
+        public Texture2D Texture;
+        public int Version, LastFrame;
+    }
+
+    sealed class Target
+    {
+        public RenderTexture2D Texture;
+        public int LastFrame;
+    }
+
+    // Pictures and views come and go with scenes; what has not been drawn for this many frames gives its GPU memory back.
+    const int SweepEvery = 300, UnusedFrames = 600;
     readonly Dictionary<Label, WrappedText> wrapped = new();
     readonly List<string> wrapLines = new();
     readonly WorldPass worldPass;
@@ -39,6 +56,8 @@ internal sealed class Renderer : IDisposable
 
     public void Draw()
     {
+        frame++;
+        if (frame % SweepEvery == 0) Sweep();
         DrawCalls = 0;
         worldPass.DrawCalls = 0;
         var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -72,12 +91,34 @@ internal sealed class Renderer : IDisposable
 
     RenderTexture2D TargetOf(RenderTexture texture)
     {
-        if (targets.TryGetValue(texture, out var target)) return target;
-        target = Raylib.LoadRenderTexture(texture.Width, texture.Height);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        targets[texture] = target;
-        return target;
+        if (!targets.TryGetValue(texture, out var target))
+        {
+            target = new Target { Texture = Raylib.LoadRenderTexture(texture.Width, texture.Height) };
+            Raylib.SetTextureFilter(target.Texture.Texture, TextureFilter.Bilinear);
+            targets[texture] = target;
+        }
+        target.LastFrame = frame;
+        return target.Texture;
     }
+
+    /// <summary>Textures and view targets of pictures and cameras no longer drawn (their scene is gone) are released.</summary>
+    void Sweep()
+    {
+        stale.Clear();
+        foreach (var (picture, up) in textures)
+            if (frame - up.LastFrame > UnusedFrames) stale.Add(picture);
+        foreach (var (view, target) in targets)
+            if (frame - target.LastFrame > UnusedFrames) stale.Add(view);
+        foreach (var key in stale)
+        {
+            if (key is Picture picture && textures.Remove(picture, out var up)) Raylib.UnloadTexture(up.Texture);
+            else if (key is RenderTexture view && targets.Remove(view, out var target)) Raylib.UnloadRenderTexture(target.Texture);
+        }
+        stale.Clear();
+    }
+
+    /// <summary>How many pictures and view targets are on the GPU (the debug overlay, tests).</summary>
+    public (int Textures, int Targets) UploadedCounts => (textures.Count, targets.Count);
 
     // ---- Interface -------------------------------------------------------------------------
 
@@ -152,7 +193,7 @@ internal sealed class Renderer : IDisposable
         {
             // Drawn through the image's rounded outline, so a round mini-map needs no mask.
             if (targets.TryGetValue(view, out var target))
-                FillTextured(r, Math.Max(0f, image.CornerRadius * p.Scale), target.Texture.Id, Styled(image.Color, look));
+                FillTextured(r, Math.Max(0f, image.CornerRadius * p.Scale), target.Texture.Texture.Id, Styled(image.Color, look));
             if (image.Border.A > 0)
                 StrokeRect(r, Math.Max(0f, image.CornerRadius * p.Scale), MathF.Max(1f, 2f * p.Scale), Styled(image.Border, look));
             return;
@@ -184,8 +225,12 @@ internal sealed class Renderer : IDisposable
     /// <summary>The picture's texture, uploaded the first time and again only after the picture changed.</summary>
     unsafe Texture2D TextureOf(Picture picture)
     {
-        if (textures.TryGetValue(picture, out var known) && known.Version == picture.Version) return known.Texture;
-        if (known.Texture.Id != 0) Raylib.UnloadTexture(known.Texture);
+        if (textures.TryGetValue(picture, out var known))
+        {
+            known.LastFrame = frame;
+            if (known.Version == picture.Version) return known.Texture;
+            Raylib.UnloadTexture(known.Texture);
+        }
         Texture2D texture;
         fixed (Rgba* pixels = picture.Pixels)
         {
@@ -200,7 +245,7 @@ internal sealed class Renderer : IDisposable
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        textures[picture] = (texture, picture.Version);
+        textures[picture] = new Uploaded { Texture = texture, Version = picture.Version, LastFrame = frame };
         return texture;
     }
 
@@ -408,9 +453,9 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         worldPass.Dispose();
-        foreach (var target in targets.Values) Raylib.UnloadRenderTexture(target);
+        foreach (var target in targets.Values) Raylib.UnloadRenderTexture(target.Texture);
         targets.Clear();
-        foreach (var (texture, _) in textures.Values) Raylib.UnloadTexture(texture);
+        foreach (var up in textures.Values) Raylib.UnloadTexture(up.Texture);
         textures.Clear();
         fonts.Dispose();
     }
