@@ -106,7 +106,8 @@ public class CitySceneTests
     {
         using var t = new TestEngine();
         var city = CityData.BuiltIn();
-        var tris = WalkableArea.Build(city.Layout);
+        var area = WalkableArea.Build(city.Layout);
+        var tris = area.Triangles;
         Assert.NotEmpty(tris);
         var seen = new HashSet<string>();
         foreach (var tri in tris)
@@ -130,13 +131,13 @@ public class CitySceneTests
         Assert.Equal(rects.Sum(r => r.Rect.Area), tris.Sum(x => x.Area), 0.5);
 
         var spawn = city.DefaultSpawn.position;
-        Assert.True(WalkableArea.Contains(tris, spawn[0], spawn[2]), "the spawn stands on the walkable area");
+        Assert.True(area.Contains(spawn[0], spawn[2]), "the spawn stands on the walkable area");
         // The middle of a road and a building's lot are not walkable.
         var street = city.File.streets[0];
-        Assert.False(WalkableArea.Contains(tris, (street.from + 30), street.at));
+        Assert.False(area.Contains((street.from + 30), street.at));
         var block = city.File.blocks.First(b => b.kind == "buildings");
         var centre = GroundRect.From(block.min, block.max).Center;
-        Assert.False(WalkableArea.Contains(tris, centre.X, centre.Y));
+        Assert.False(area.Contains(centre.X, centre.Y));
     }
 
     [Fact]

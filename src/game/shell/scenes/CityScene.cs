@@ -38,7 +38,7 @@ internal static class CityScene
         var report = CityBuilder.Build(city);
         new Entity("MissionsManager").AddComponent<Missions.MissionsManager>();
         var spawn = city.DefaultSpawn;
-        var player = PlayerCharacter.Spawn(CityData.V3(spawn.position), spawn.yaw);
+        var player = PlayerCharacter.Spawn(CityData.V3(spawn.position), spawn.yaw, PlayerParts.Add);
         report.Player = player;
 
         // Daylight on every world camera; a stand-in camera behind the player until the player brings one.
