@@ -61,6 +61,44 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void Every_street_camera_takes_the_citys_daylight_even_one_made_later_and_the_menu_has_its_own()
+    {
+        using var t = new TestEngine();
+        t.LoadGameScene(SceneNames.GAMEPLAY);
+        t.Step();
+        var later = new Entity("VehicleCamera").AddComponent<Camera>();
+        t.Step();
+        var player = Entity.FindWithTag("Player")!.GetComponent<PlayerCharacter>()!.cam!.Entity.GetComponent<Camera>()!;
+        var standIn = All<Camera>().Single(c => c.Entity.Name == "CityCamera");
+        foreach (var c in new[] { later, player, standIn })
+        {
+            Assert.Equal(CityView.Daylight.Sky, c.Background);
+            Assert.Equal((80f, 260f, 270f), (c.FogStart, c.FogEnd, c.Far));
+        }
+        Assert.False(standIn.Entity.ActiveSelf, "the player's camera draws, so the stand-in steps back");
+
+        void Press(Key key)
+        {
+            t.Engine.Input.SetKey(key, true);
+            t.Step();
+            t.Engine.Input.SetKey(key, false);
+            t.Step();
+        }
+        // The view from above sees the whole city, then gives the street fog back.
+        Press(Key.O);
+        Assert.True(standIn.Entity.ActiveSelf);
+        Assert.Equal((700f, 1300f, 1400f), (standIn.FogStart, standIn.FogEnd, standIn.Far));
+        Press(Key.O);
+        Assert.False(standIn.Entity.ActiveSelf);
+        Assert.Equal((80f, 260f, 270f), (standIn.FogStart, standIn.FogEnd, standIn.Far));
+
+        t.LoadGameScene(SceneNames.MENU);
+        var menuCamera = new Entity("MenuCamera").AddComponent<Camera>();
+        Assert.Equal(Theme.Sky, menuCamera.Background);
+        Assert.Equal((70f, 190f, SceneEnvironment.Default.Far), (menuCamera.FogStart, menuCamera.FogEnd, menuCamera.Far));
+    }
+
+    [Fact]
     public void The_stand_in_traffic_moves_along_lanes_and_sidewalks()
     {
         using var t = new TestEngine();
