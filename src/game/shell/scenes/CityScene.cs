@@ -38,12 +38,13 @@ internal static class CityScene
             return;
         }
 
-        // The scenery first, then each subsystem's part of the city, then the player.
+        // The scenery first, then each subsystem's part of the city, then the player. The stand-in cars (vehicles) and
+        // people come last, one after the other: their bodies side by side keep the physics step quick.
         Scenes.Environment = CityView.Daylight;
         var build = CityBuilder.Begin(city);
         CityBuilder.Scenery(build);
-        VehiclesInCity.Build(build);
         MissionsInCity.Build(build);
+        VehiclesInCity.Build(build);
         PeopleInCity.Build(build);
         var player = VehiclesInCity.SpawnPlayer(build);
         var report = build.Report;
