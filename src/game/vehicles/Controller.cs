@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using SmallCity.Platform;
 
 namespace SmallCity.Vehicles;
@@ -10,14 +9,6 @@ namespace SmallCity.Vehicles;
 public sealed class Controller : CharacterInput
 {
     Entity? touchControls;
-
-    /// <summary>Every player the platform spawns gets its controller and orbit camera.</summary>
-    [ModuleInitializer]
-    internal static void RegisterPlayerParts() => PlayerCharacter.AddGameParts = static e =>
-    {
-        e.AddComponent<Controller>();
-        e.AddComponent<CameraBehaviour>().pB = e.GetComponent<PlayerCharacter>();
-    };
 
     protected override void OnFrame()
     {

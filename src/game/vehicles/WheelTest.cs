@@ -2,14 +2,6 @@ using SmallCity.Platform;
 
 namespace SmallCity.Vehicles;
 
-/// <summary>What the wheel test rig needs of a wheel: the vehicle work's wheel collider provides it.</summary>
-public interface IWheelCollider
-{
-    float motorTorque { get; set; }
-    float rpm { get; }
-    bool isGrounded { get; }
-}
-
 /// <summary>A test rig: drives one wheel with a steady torque and writes what it does to the log.</summary>
 public sealed class WheelTest : Behaviour
 {

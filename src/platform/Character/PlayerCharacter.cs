@@ -21,9 +21,6 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
         TouchInput.Clear();
     }
 
-    /// <summary>Adds the game's own parts (input settings, orbit camera) to every spawned player; set once by the game.</summary>
-    public static Action<Entity>? AddGameParts;
-
     // ---- State the weapon, the camera and the vehicles read ------------------------------------------------------
     public bool aim;
     public bool crouch;
@@ -87,11 +84,14 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
     public bool climbing => rb is { IsKinematic: true } && !(ragdoll?.IsRagdoll ?? false);
     public float Height => crouch ? crouchHeight : standHeight;
 
-    /// <summary>Builds the player (tagged "Player") with its model, camera rig and HUD at a place in the world.</summary>
-    public static Entity Spawn(Vector3 position, float yawDegrees) =>
-        Engine.Current.RunBatch(() => Build(position, yawDegrees));
+    /// <summary>
+    /// Builds the player (tagged "Player") with its model, camera rig and HUD at a place in the world; <paramref name="addParts"/>
+    /// adds the game's own parts (input settings, orbit camera) in the same batch, before any of them is created.
+    /// </summary>
+    public static Entity Spawn(Vector3 position, float yawDegrees, Action<Entity>? addParts = null) =>
+        Engine.Current.RunBatch(() => Build(position, yawDegrees, addParts));
 
-    static Entity Build(Vector3 position, float yawDegrees)
+    static Entity Build(Vector3 position, float yawDegrees, Action<Entity>? addParts)
     {
         isCriminal = false; // a new city, a clean record
         var e = new Entity("Player") { Tag = "Player" };
@@ -124,8 +124,6 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
         var camera = camEntity.AddComponent<Camera>();
         camera.Depth = 1;
         camera.FieldOfView = 60f;
-        camera.FogStart = 80f;
-        camera.FogEnd = 220f;
 
         var pc = e.AddComponent<PlayerCharacter>();
         pc.rb = rb;
@@ -143,7 +141,7 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
         pc.ragdoll.ragdoll = ragdoll;
         pc.ragdoll.animator = animator;
         pc.ApplyCapsule();
-        AddGameParts?.Invoke(e);
+        addParts?.Invoke(e);
         return e;
     }
 

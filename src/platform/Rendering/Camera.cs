@@ -19,18 +19,44 @@ public sealed class Camera : Behaviour, IRenderSlot
 
     public float FieldOfView { get; set; } = 60f;
     public float Near { get; set; } = 0.1f;
-    public float Far { get; set; } = 1000f;
     public float Depth { get; set; }
-    public Rgba Background { get; set; } = Rgba.FromHex(0x9DC8E8);
+
+    // Left unset, sky, fog and draw distance come from the scene (world cameras) or the defaults (texture and map cameras).
+    Rgba? background;
+    float? far, fogStart, fogEnd;
+
+    /// <summary>How far the camera draws.</summary>
+    public float Far { get => far ?? Look.Far; set => far = value; }
+
+    /// <summary>The sky colour, which the fog fades into.</summary>
+    public Rgba Background { get => background ?? Look.Sky; set => background = value; }
 
     /// <summary>When false the camera draws nothing of the world and leaves the screen to the interface (overlay cameras).</summary>
     public bool DrawsWorld { get; set; } = true;
 
     /// <summary>Distance at which the world starts fading into the background colour.</summary>
-    public float FogStart { get; set; } = 60f;
+    public float FogStart { get => fogStart ?? Look.FogStart; set => fogStart = value; }
 
     /// <summary>Distance at which the world is fully faded; 0 (or anything not beyond <see cref="FogStart"/>) turns fog off.</summary>
-    public float FogEnd { get; set; }
+    public float FogEnd { get => fogEnd ?? Look.FogEnd; set => fogEnd = value; }
+
+    /// <summary>Whether this camera takes its scene's <see cref="SceneEnvironment"/>: a perspective camera drawing the world to the screen.</summary>
+    public bool UsesSceneEnvironment => DrawsWorld && TargetTexture is null && !Orthographic;
+
+    /// <summary>Drops this camera's own sky, fog and draw distance, so it follows its scene (or the defaults) again.</summary>
+    public void ClearOwnEnvironment() => (background, far, fogStart, fogEnd) = (null, null, null, null);
+
+    SceneEnvironment Look
+    {
+        get
+        {
+            if (!UsesSceneEnvironment || !Engine.HasCurrent) return SceneEnvironment.Default;
+            var engine = Engine.Current;
+            // A camera kept across scenes looks at whichever scene is running.
+            var scene = Entity.Scene == engine.Scenes.Persistent ? engine.Scenes.Active : Entity.Scene;
+            return scene.Environment;
+        }
+    }
 
     /// <summary>A parallel projection (maps) instead of perspective.</summary>
     public bool Orthographic { get; set; }

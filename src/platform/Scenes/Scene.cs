@@ -18,6 +18,9 @@ public sealed class Scene
 
     public IReadOnlyList<Entity> Roots => roots;
 
+    /// <summary>Sky, fog and draw distance of this scene's world cameras.</summary>
+    public SceneEnvironment Environment { get; set; } = SceneEnvironment.Default;
+
     internal void AddRoot(Entity e)
     {
         if (!roots.Contains(e)) roots.Add(e);

@@ -17,6 +17,13 @@ public static class Scenes
     public static int ActiveIndex => D.Active.BuildIndex;
     public static Scene Active => D.Active;
 
+    /// <summary>The sky, fog and draw distance of the scene being built or running; a new scene starts from the default.</summary>
+    public static SceneEnvironment Environment
+    {
+        get => D.SceneForNewEntities.Environment;
+        set => D.SceneForNewEntities.Environment = value;
+    }
+
     /// <summary>Raised after any scene finished loading (immediate or asynchronous).</summary>
     public static event Action<Scene> Loaded
     {

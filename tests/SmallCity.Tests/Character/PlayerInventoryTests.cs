@@ -1,5 +1,6 @@
 using System.Numerics;
 using SmallCity.Platform;
+using SmallCity.Vehicles;
 
 namespace SmallCity.Tests.Character;
 
@@ -31,7 +32,7 @@ public class PlayerInventoryTests
 {
     static PlayerCharacter Spawn(TestEngine t)
     {
-        var p = PlayerCharacter.Spawn(Vector3.Zero, 0).GetComponent<PlayerCharacter>()!;
+        var p = PlayerCharacter.Spawn(Vector3.Zero, 0, PlayerParts.Add).GetComponent<PlayerCharacter>()!;
         t.Step();
         return p;
     }
@@ -168,7 +169,7 @@ public class PlayerRagdollTests
     public void Toggle_falls_and_gets_up_and_death_keeps_the_ragdoll()
     {
         using var t = new TestEngine();
-        var p = PlayerCharacter.Spawn(Vector3.Zero, 0).GetComponent<PlayerCharacter>()!;
+        var p = PlayerCharacter.Spawn(Vector3.Zero, 0, PlayerParts.Add).GetComponent<PlayerCharacter>()!;
         t.Step();
         var r = p.ragdoll!;
         Assert.Equal(RagdollState.animated, r.state);
@@ -212,7 +213,7 @@ public class PlayerRagdollTests
     {
         using var t = new TestEngine();
         PlayerCharacter.isCriminal = true;
-        var e = PlayerCharacter.Spawn(new Vector3(3, 0, 4), 90);
+        var e = PlayerCharacter.Spawn(new Vector3(3, 0, 4), 90, PlayerParts.Add);
         t.Step();
         Assert.False(PlayerCharacter.isCriminal);
         var p = e.GetComponent<PlayerCharacter>()!;
@@ -231,7 +232,7 @@ public class PlayerRagdollTests
     public void Bullet_hole_cursor_wraps_round_the_pool()
     {
         using var t = new TestEngine();
-        var p = PlayerCharacter.Spawn(Vector3.Zero, 0).GetComponent<PlayerCharacter>()!;
+        var p = PlayerCharacter.Spawn(Vector3.Zero, 0, PlayerParts.Add).GetComponent<PlayerCharacter>()!;
         t.Step();
         var hud = p.hud!;
         var first = hud.TakeBulletHole();

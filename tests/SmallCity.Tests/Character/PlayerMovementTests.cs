@@ -1,5 +1,6 @@
 using System.Numerics;
 using SmallCity.Platform;
+using SmallCity.Vehicles;
 
 namespace SmallCity.Tests.Character;
 
@@ -17,7 +18,7 @@ public class PlayerMovementTests
     static PlayerCharacter OnFloor(TestEngine t, float height = 0f)
     {
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
-        var p = PlayerCharacter.Spawn(new Vector3(0, height, 0), 0).GetComponent<PlayerCharacter>()!;
+        var p = PlayerCharacter.Spawn(new Vector3(0, height, 0), 0, PlayerParts.Add).GetComponent<PlayerCharacter>()!;
         t.Step(10);
         return p;
     }
@@ -105,7 +106,7 @@ public class PlayerMovementTests
     {
         using var t = new TestEngine();
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
-        var p = PlayerCharacter.Spawn(new Vector3(0, 5, 0), 0).GetComponent<PlayerCharacter>()!;
+        var p = PlayerCharacter.Spawn(new Vector3(0, 5, 0), 0, PlayerParts.Add).GetComponent<PlayerCharacter>()!;
         t.StepSeconds(0.5f);
         Assert.False(p.grounded);
         // Half a second of free fall: about g t² / 2.

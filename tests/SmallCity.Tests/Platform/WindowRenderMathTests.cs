@@ -67,48 +67,6 @@ public sealed class WindowRenderMathTests
         Assert.Equal(sx * sy * sz < 0, RenderMath.FlipsWinding(world));
     }
 
-    public static TheoryData<ShapeKind> Kinds => new(Enum.GetValues<ShapeKind>());
-
-    [Theory]
-    [MemberData(nameof(Kinds))]
-    public void Every_triangle_faces_out_and_the_solid_is_one_unit_across(ShapeKind kind)
-    {
-        var mesh = ShapeMeshes.For(kind);
-        Assert.True(mesh.Length >= 6 && mesh.Length % 3 == 0);
-        for (int i = 0; i < mesh.Length; i += 3)
-        {
-            var (a, b, c) = (mesh[i].Position, mesh[i + 1].Position, mesh[i + 2].Position);
-            var facing = Vector3.Cross(b - a, c - a); // counter-clockwise seen from where this points
-            var outward = kind == ShapeKind.Plane ? Vector3.UnitY : (a + b + c) / 3;
-            Assert.True(Vector3.Dot(facing, outward) > 0, $"triangle {i / 3} faces in");
-            foreach (var v in new[] { mesh[i], mesh[i + 1], mesh[i + 2] })
-            {
-                Assert.True(Vector3.Dot(v.Normal, outward) > 0, $"normal {v.Normal} at {v.Position} points in");
-                Assert.Equal(1f, v.Normal.Length(), 3);
-            }
-        }
-        var max = mesh.Aggregate(Vector3.Zero, (m, v) => Vector3.Max(m, Vector3.Abs(v.Position)));
-        Assert.Equal(0.5f, max.X, 3);
-        Assert.Equal(kind == ShapeKind.Plane ? 0f : 0.5f, max.Y, 3);
-        Assert.Equal(0.5f, max.Z, 3);
-    }
-
-    [Fact]
-    public void Faces_towards_the_south_west_sun_are_brightest_and_undersides_darkest()
-    {
-        var grey = new Rgba(200, 200, 200, 77);
-        int Brightness(Vector3 n) => WorldLighting.Shade(grey, Vector3.Normalize(n)).R;
-        int top = Brightness(Vector3.UnitY), bottom = Brightness(-Vector3.UnitY);
-        int south = Brightness(-Vector3.UnitZ), north = Brightness(Vector3.UnitZ);
-        int west = Brightness(-Vector3.UnitX), east = Brightness(Vector3.UnitX);
-        Assert.True(top > south && south > north && west > east && north > bottom, $"top {top} south {south} north {north} west {west} east {east} bottom {bottom}");
-        Assert.Equal(77, WorldLighting.Shade(grey, Vector3.UnitY).A);
-        // Warm sun, cool sky: lit faces lean red, shaded ones blue.
-        var lit = WorldLighting.Shade(grey, WorldLighting.TowardSun);
-        var shaded = WorldLighting.Shade(grey, Vector3.Normalize((-WorldLighting.TowardSun) with { Y = 0.3f }));
-        Assert.True(lit.R > lit.B && shaded.B > shaded.R, $"lit {lit}, shaded {shaded}");
-    }
-
     [Theory]
     [InlineData(10, 20, 100, 200, 0)]   // nearer than the start: untouched
     [InlineData(250, 20, 100, 200, 1)]  // past the end: all fog

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SmallCity.Missions;
 using SmallCity.Platform;
 using SmallCity.Shell;
 

@@ -18,7 +18,7 @@ public class CameraBehaviourTests
     {
         if (touch) ControlMode.Current = ControlMode.Touch;
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
-        var e = PlayerCharacter.Spawn(Vector3.Zero, 0);
+        var e = PlayerCharacter.Spawn(Vector3.Zero, 0, PlayerParts.Add);
         t.Step(2);
         return (e.GetComponent<PlayerCharacter>()!, e.GetComponent<CameraBehaviour>()!);
     }

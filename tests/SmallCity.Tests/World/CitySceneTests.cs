@@ -61,6 +61,44 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void Every_street_camera_takes_the_citys_daylight_even_one_made_later_and_the_menu_has_its_own()
+    {
+        using var t = new TestEngine();
+        t.LoadGameScene(SceneNames.GAMEPLAY);
+        t.Step();
+        var later = new Entity("VehicleCamera").AddComponent<Camera>();
+        t.Step();
+        var player = Entity.FindWithTag("Player")!.GetComponent<PlayerCharacter>()!.cam!.Entity.GetComponent<Camera>()!;
+        var standIn = All<Camera>().Single(c => c.Entity.Name == "CityCamera");
+        foreach (var c in new[] { later, player, standIn })
+        {
+            Assert.Equal(CityView.Daylight.Sky, c.Background);
+            Assert.Equal((80f, 260f, 270f), (c.FogStart, c.FogEnd, c.Far));
+        }
+        Assert.False(standIn.Entity.ActiveSelf, "the player's camera draws, so the stand-in steps back");
+
+        void Press(Key key)
+        {
+            t.Engine.Input.SetKey(key, true);
+            t.Step();
+            t.Engine.Input.SetKey(key, false);
+            t.Step();
+        }
+        // The view from above sees the whole city, then gives the street fog back.
+        Press(Key.O);
+        Assert.True(standIn.Entity.ActiveSelf);
+        Assert.Equal((700f, 1300f, 1400f), (standIn.FogStart, standIn.FogEnd, standIn.Far));
+        Press(Key.O);
+        Assert.False(standIn.Entity.ActiveSelf);
+        Assert.Equal((80f, 260f, 270f), (standIn.FogStart, standIn.FogEnd, standIn.Far));
+
+        t.LoadGameScene(SceneNames.MENU);
+        var menuCamera = new Entity("MenuCamera").AddComponent<Camera>();
+        Assert.Equal(Theme.Sky, menuCamera.Background);
+        Assert.Equal((70f, 190f, SceneEnvironment.Default.Far), (menuCamera.FogStart, menuCamera.FogEnd, menuCamera.Far));
+    }
+
+    [Fact]
     public void The_stand_in_traffic_moves_along_lanes_and_sidewalks()
     {
         using var t = new TestEngine();
@@ -106,7 +144,8 @@ public class CitySceneTests
     {
         using var t = new TestEngine();
         var city = CityData.BuiltIn();
-        var tris = WalkableArea.Build(city.Layout);
+        var area = WalkableArea.Build(city.Layout);
+        var tris = area.Triangles;
         Assert.NotEmpty(tris);
         var seen = new HashSet<string>();
         foreach (var tri in tris)
@@ -130,13 +169,13 @@ public class CitySceneTests
         Assert.Equal(rects.Sum(r => r.Rect.Area), tris.Sum(x => x.Area), 0.5);
 
         var spawn = city.DefaultSpawn.position;
-        Assert.True(WalkableArea.Contains(tris, spawn[0], spawn[2]), "the spawn stands on the walkable area");
+        Assert.True(area.Contains(spawn[0], spawn[2]), "the spawn stands on the walkable area");
         // The middle of a road and a building's lot are not walkable.
         var street = city.File.streets[0];
-        Assert.False(WalkableArea.Contains(tris, (street.from + 30), street.at));
+        Assert.False(area.Contains((street.from + 30), street.at));
         var block = city.File.blocks.First(b => b.kind == "buildings");
         var centre = GroundRect.From(block.min, block.max).Center;
-        Assert.False(WalkableArea.Contains(tris, centre.X, centre.Y));
+        Assert.False(area.Contains(centre.X, centre.Y));
     }
 
     [Fact]

@@ -1,21 +1,14 @@
 using System.Numerics;
-using SmallCity.Frontend;
 using SmallCity.Platform;
-using SmallCity.Vehicles;
+using static SmallCity.Shell.City.CityPalette;
 
 namespace SmallCity.Shell.City;
 
-/// <summary>What a build made, for budgets and the log.</summary>
-public sealed class CityBuildReport
-{
-    public int StaticRenderers, MovingRenderers, Vertices, WaterVolumes, Buildings, LampPosts, TrafficLights, Movers, Coins;
-    public Entity? Root, Player;
-    public override string ToString() =>
-        $"{Buildings} buildings, {StaticRenderers} static and {MovingRenderers} moving renderers, {Vertices} vertices, " +
-        $"{WaterVolumes} water volumes, {LampPosts} lamp posts, {TrafficLights} traffic lights, {Movers} movers, {Coins} coins";
-}
-
-/// <summary>Builds the whole city from its data: ground, streets, blocks, landmarks, water, furniture, movers and the player.</summary>
+/// <summary>
+/// Builds the city's scenery from its data: ground, streets, blocks, landmarks, water, piers, furniture, ledge walls,
+/// the edges and the map plane. What belongs to a subsystem (vehicles, missions, people) that subsystem builds into the
+/// city with the same <see cref="CityBuildContext"/>; <c>CityScene.Build</c> lists the steps.
+/// </summary>
 public static class CityBuilder
 {
     // The look: muted pastel facades, dark window bands, grey streets.
@@ -24,106 +17,35 @@ public static class CityBuilder
         Rgba.FromHex(0xD8C39A), Rgba.FromHex(0xA9553F), Rgba.FromHex(0x4E9A94), Rgba.FromHex(0xEDE3CB), Rgba.FromHex(0x6E7A8A),
         Rgba.FromHex(0xC9A27E), Rgba.FromHex(0x8FA3B8), Rgba.FromHex(0xB9856B), Rgba.FromHex(0x9DB59A),
     ];
-    static readonly Rgba[] CarColors =
-    [
-        Rgba.FromHex(0x1E6FE0), Rgba.FromHex(0xD93A2B), Rgba.FromHex(0xF2C12E), Rgba.FromHex(0xF4F4F4), Rgba.FromHex(0x2E2E33),
-        Rgba.FromHex(0x2FA85A), Rgba.FromHex(0xE87A1E),
-    ];
-    static readonly Rgba[] Clothes =
-    [
-        Rgba.FromHex(0xC0392B), Rgba.FromHex(0x2980B9), Rgba.FromHex(0x27AE60), Rgba.FromHex(0x8E44AD), Rgba.FromHex(0xF39C12),
-        Rgba.FromHex(0xECF0F1), Rgba.FromHex(0x34495E),
-    ];
-    public static readonly Rgba Window = Rgba.FromHex(0x2B3442), Shopfront = Rgba.FromHex(0x31505C);
-    static readonly Rgba Asphalt = Rgba.FromHex(0x3C3F44), Marking = Rgba.FromHex(0xEDEDED), Pavement = Rgba.FromHex(0xB9BCC0),
-        PaleStone = Rgba.FromHex(0xCFCBC2), Grass = Rgba.FromHex(0x4FA34A), Leaves = Rgba.FromHex(0x3E8E3E), Trunk = Rgba.FromHex(0x6B4A2F),
-        Sand = Rgba.FromHex(0xE2CF9B), Wood = Rgba.FromHex(0x8A5A36), QuayWall = Rgba.FromHex(0x8C8478), Metal = Rgba.FromHex(0x4A4F57),
-        Amber = Rgba.FromHex(0xFFB020), WaterDeep = Rgba.FromHex(0x1F5E9E), Roof = Rgba.FromHex(0x5B5F66);
 
     public const float GroundBottom = -6f, WaterSurface = -0.7f, FloorHeight = 3.2f;
     public const string MoverTag = "Placeholder";
 
-    sealed class Ctx
-    {
-        public required CityData City;
-        public required Entity Root;
-        public readonly CityBuildReport Report = new();
-        public readonly List<GroundRect> Reserved = new(); // landmark and feature footprints the generic buildings keep off
-        // One material for all vertex-coloured scenery, so the renderer can merge neighbours.
-        public readonly Material Scenery = new(Rgba.White);
-        public readonly Material Map = new(Rgba.White) { Unlit = true };
-    }
-
-    public static CityBuildReport Build(CityData city)
+    /// <summary>Starts a build: the city's root object with its walkable area, and the footprints the buildings keep off.</summary>
+    public static CityBuildContext Begin(CityData city)
     {
         var root = new Entity("City");
-        var ctx = new Ctx { City = city, Root = root };
-        ctx.Report.Root = root;
+        var ctx = new CityBuildContext(city, root);
         root.AddComponent<WalkableArea>().Fill(city.Layout);
-
         Reserve(ctx);
+        return ctx;
+    }
+
+    /// <summary>The scenery, in build order: ground and streets, water, piers, blocks, landmarks, street furniture, ledge walls, the edges and the map plane.</summary>
+    public static void Scenery(CityBuildContext ctx)
+    {
         Ground(ctx);
         Water(ctx);
         Piers(ctx);
         Blocks(ctx);
         Landmarks(ctx);
         StreetFurniture(ctx);
-        Helipads(ctx);
         Ledges(ctx);
-        Barriers(ctx);
-        BoatTriggers(ctx);
         Edges(ctx);
         MapPlane(ctx);
-        Coins(ctx);
-        Movers(ctx);
-        return ctx.Report;
     }
 
-    // ---- Helpers ---------------------------------------------------------------------------
-
-    static Entity Static(Ctx ctx, string name, CityMesh mesh, Entity? parent = null)
-    {
-        var e = new Entity(name, (parent ?? ctx.Root).Transform);
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = mesh.ToMesh();
-        r.Material = ctx.Scenery;
-        r.IsStatic = true;
-        ctx.Report.StaticRenderers++;
-        ctx.Report.Vertices += mesh.VertexCount;
-        return e;
-    }
-
-    static MeshRenderer Moving(Ctx ctx, Entity e, Mesh mesh)
-    {
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = ctx.Scenery;
-        ctx.Report.MovingRenderers++;
-        ctx.Report.Vertices += mesh.Positions.Length;
-        return r;
-    }
-
-    /// <summary>A static box collider on its own child: (x, y, z) is the middle of its base.</summary>
-    static Entity Solid(Ctx ctx, string name, Vector3 foot, Vector3 size, string tag, float yaw = 0f, Entity? parent = null)
-    {
-        var e = new Entity(name, (parent ?? ctx.Root).Transform) { Tag = tag };
-        e.Transform.Position = foot;
-        if (yaw != 0) e.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
-        var box = e.AddComponent<BoxCollider>();
-        box.Size = size;
-        box.Center = new Vector3(0, size.Y * 0.5f, 0);
-        return e;
-    }
-
-    static Vector3 Forward(float yaw) => new(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
-
-    static bool IsReserved(Ctx ctx, GroundRect r)
-    {
-        foreach (var q in ctx.Reserved) if (r.Overlaps(q)) return true;
-        return false;
-    }
-
-    static void Reserve(Ctx ctx)
+    static void Reserve(CityBuildContext ctx)
     {
         var f = ctx.City.File;
         foreach (var l in f.landmarks)
@@ -138,7 +60,7 @@ public static class CityBuilder
 
     // ---- Ground, streets and markings ------------------------------------------------------
 
-    static void Ground(Ctx ctx)
+    static void Ground(CityBuildContext ctx)
     {
         var city = ctx.City;
         var f = city.File;
@@ -173,7 +95,7 @@ public static class CityBuilder
             var r = GroundRect.From(w.min, w.max);
             ground.Top(r, GroundBottom + 0.5f, Rgba.FromHex(0x3B4A4F));
         }
-        var g = Static(ctx, "Ground", ground);
+        var g = ctx.Static("Ground", ground);
         g.AddComponent<MeshCollider>().Mesh = g.GetComponent<MeshRenderer>()!.Mesh;
 
         var marks = new CityMesh();
@@ -209,7 +131,7 @@ public static class CityBuilder
                 marks.Top(stripe, 0.035f, Marking);
             }
         }
-        Static(ctx, "RoadMarkings", marks);
+        ctx.Static("RoadMarkings", marks);
     }
 
     // A line along a street at a sideways offset; dashed when dash > 0.
@@ -252,7 +174,7 @@ public static class CityBuilder
         return p;
     }
 
-    static void Water(Ctx ctx)
+    static void Water(CityBuildContext ctx)
     {
         var ripples = Waves();
         foreach (var w in ctx.City.File.water)
@@ -263,7 +185,7 @@ public static class CityBuilder
             m.Top(new GroundRect(r.MinX - r.Center.X, r.MinZ - r.Center.Y, r.MaxX - r.Center.X, r.MaxZ - r.Center.Y), 0f, Rgba.FromHex(0x3C82C4), 20f);
             e.Transform.Position = new Vector3(r.Center.X, WaterSurface, r.Center.Y);
             // Its own material, so the surface can drift.
-            var renderer = Moving(ctx, e, m.ToMesh());
+            var renderer = ctx.Moving(e, m.ToMesh());
             renderer.Material = new Material { Color = Rgba.White, Texture = ripples, TextureScale = new Vector2(r.Width / 20f, r.Depth / 20f) };
             var volume = e.AddComponent<BoxCollider>();
             volume.IsTrigger = true;
@@ -276,7 +198,7 @@ public static class CityBuilder
         }
     }
 
-    static void Piers(Ctx ctx)
+    static void Piers(CityBuildContext ctx)
     {
         var m = new CityMesh();
         float deck = CityLayout.DeckHeight;
@@ -294,14 +216,14 @@ public static class CityBuilder
                 m.Cylinder(x, GroundBottom + 0.5f, z, 0.3f, deck - 0.5f - GroundBottom, Rgba.FromHex(0x6B4428), 6);
                 m.Cylinder(x, deck, z, 0.22f, 0.7f, Metal, 6); // bollard
             }
-            Solid(ctx, "Pier " + p.id, new Vector3(r.Center.X, deck - 0.5f, r.Center.Y), new Vector3(r.Width, 0.5f, r.Depth), "Untagged");
+            ctx.Solid("Pier " + p.id, new Vector3(r.Center.X, deck - 0.5f, r.Center.Y), new Vector3(r.Width, 0.5f, r.Depth), "Untagged");
         }
-        Static(ctx, "Piers", m);
+        ctx.Static("Piers", m);
     }
 
     // ---- Blocks ----------------------------------------------------------------------------
 
-    static void Blocks(Ctx ctx)
+    static void Blocks(CityBuildContext ctx)
     {
         float kerb = ctx.City.Style.kerb;
         foreach (var b in ctx.City.File.blocks)
@@ -315,11 +237,11 @@ public static class CityBuilder
                 case "park": Park(ctx, m, b, r, kerb); break;
                 case "square": Square(m, r, kerb); break;
             }
-            if (!m.IsEmpty) Static(ctx, "Mesh", m, block);
+            if (!m.IsEmpty) ctx.Static("Mesh", m, block);
         }
     }
 
-    static void Buildings(Ctx ctx, Entity block, CityMesh m, BlockData b, GroundRect r, float kerb)
+    static void Buildings(CityBuildContext ctx, Entity block, CityMesh m, BlockData b, GroundRect r, float kerb)
     {
         var rng = new Random(b.seed);
         const float setback = 1.5f;
@@ -342,12 +264,12 @@ public static class CityBuilder
                     : new GroundRect(row == 0 ? inner.MinX : inner.MaxX - d, inner.MinZ + a, row == 0 ? inner.MinX + d : inner.MaxX, inner.MinZ + a + w - 0.6f);
                 _ = d0;
                 a += w;
-                if (IsReserved(ctx, lot)) continue;
+                if (ctx.IsReserved(lot)) continue;
                 int floors = rng.Next(b.floors[0], b.floors[1] + 1);
                 var color = Facades[rng.Next(Facades.Length)];
                 Building(m, lot, kerb, floors, color, rng);
                 float h = 1f + floors * FloorHeight;
-                Solid(ctx, "Building", new Vector3(lot.Center.X, kerb, lot.Center.Y), new Vector3(lot.Width, h, lot.Depth), "Walls", parent: block);
+                ctx.Solid("Building", new Vector3(lot.Center.X, kerb, lot.Center.Y), new Vector3(lot.Width, h, lot.Depth), "Walls", parent: block);
                 ctx.Report.Buildings++;
             }
         }
@@ -396,7 +318,7 @@ public static class CityBuilder
         }
     }
 
-    static void Park(Ctx ctx, CityMesh m, BlockData b, GroundRect r, float kerb)
+    static void Park(CityBuildContext ctx, CityMesh m, BlockData b, GroundRect r, float kerb)
     {
         var rng = new Random(StableSeed(b.id));
         // Cross paths and trees on a loose grid.
@@ -407,7 +329,7 @@ public static class CityBuilder
         {
             float tx = x + (float)rng.NextDouble() * 3 - 1.5f, tz = z + (float)rng.NextDouble() * 3 - 1.5f;
             if (MathF.Abs(tx - r.Center.X) < 3.5f || MathF.Abs(tz - r.Center.Y) < 3.5f) continue;
-            if (IsReserved(ctx, GroundRect.Around(tx, tz, 1, 1))) continue;
+            if (ctx.IsReserved(GroundRect.Around(tx, tz, 1, 1))) continue;
             Tree(m, tx, kerb, tz, 0.8f + (float)rng.NextDouble() * 0.5f);
         }
     }
@@ -434,7 +356,7 @@ public static class CityBuilder
 
     // ---- Landmarks -------------------------------------------------------------------------
 
-    static void Landmarks(Ctx ctx)
+    static void Landmarks(CityBuildContext ctx)
     {
         foreach (var l in ctx.City.File.landmarks)
         {
@@ -456,11 +378,12 @@ public static class CityBuilder
                 case "fashionStreet": FashionStreet(ctx, m, place, size, color, sign); break;
                 case "garage": GarageHall(ctx, e, m, p, y, size, color, sign); break;
             }
-            Static(ctx, "Mesh", m, e);
+            ctx.Static("Mesh", m, e);
+            ctx.AddLandmark(l.kind, e);
         }
     }
 
-    static void Museum(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba brick, Rgba sign)
+    static void Museum(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba brick, Rgba sign)
     {
         m.Box(new Vector3(p.X, y + s.Y * 0.5f, p.Z), s, 0, brick, top: Roof);
         for (int f = 0; f < 4; f++)
@@ -474,11 +397,11 @@ public static class CityBuilder
         m.Box(new Vector3(p.X, y + 5.2f, p.Z - s.Z * 0.5f - 0.55f), new Vector3(10.6f, 1.2f, 0.2f), 0, brick);
         m.Cylinder(p.X + s.X * 0.5f - 1, y + s.Y + 0.6f, p.Z - s.Z * 0.5f + 1, 0.1f, 5, Metal, 4);
         m.Box(new Vector3(p.X + s.X * 0.5f - 0.1f, y + s.Y + 4.6f, p.Z - s.Z * 0.5f + 1), new Vector3(1.8f, 1.1f, 0.05f), 0, Rgba.FromHex(0xC8102E));
-        Solid(ctx, "Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
+        ctx.Solid("Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
         ctx.Report.Buildings++;
     }
 
-    static void Hotel(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba cream, Rgba sign)
+    static void Hotel(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba cream, Rgba sign)
     {
         m.Box(new Vector3(p.X, y + s.Y * 0.5f, p.Z), s, 0, cream, top: Roof);
         for (float h = 4.5f; h < s.Y - 2; h += 3.2f) m.Box(new Vector3(p.X, y + h, p.Z), new Vector3(s.X + 0.1f, 1.4f, s.Z + 0.1f), 0, Window, noTop: true);
@@ -490,11 +413,11 @@ public static class CityBuilder
         m.Box(new Vector3(p.X + s.X * 0.5f + 0.6f, y + s.Y * 0.6f, p.Z - s.Z * 0.5f + 0.8f), new Vector3(1.2f, s.Y * 0.5f, 3f), 0, sign);
         m.Box(new Vector3(p.X + s.X * 0.5f + 0.62f, y + s.Y * 0.6f, p.Z - s.Z * 0.5f + 0.8f), new Vector3(1.26f, s.Y * 0.46f, 2.2f), 0, Rgba.FromHex(0xFFF1C1));
         m.Box(new Vector3(p.X, y + s.Y + 0.5f, p.Z), new Vector3(s.X + 0.6f, 1f, s.Z + 0.6f), 0, sign, top: Roof);
-        Solid(ctx, "Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
+        ctx.Solid("Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
         ctx.Report.Buildings++;
     }
 
-    static void FillingStation(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba canopy, Rgba sign)
+    static void FillingStation(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba canopy, Rgba sign)
     {
         // Canopy on four pillars over three pump islands, the shop behind, a price pylon at the corner.
         float top = y + s.Y;
@@ -505,7 +428,7 @@ public static class CityBuilder
         {
             var at = new Vector3(p.X + sx * (s.X * 0.5f - 1.5f), y, p.Z + sz * (s.Z * 0.5f - 1.5f));
             m.Box(at.X, y, at.Z, 0.6f, s.Y - 0.8f, 0.6f, PaleStone);
-            Solid(ctx, "Pillar", at, new Vector3(0.6f, s.Y, 0.6f), "Obstacle", parent: e);
+            ctx.Solid("Pillar", at, new Vector3(0.6f, s.Y, 0.6f), "Obstacle", parent: e);
         }
         for (int i = -1; i <= 1; i++)
         {
@@ -513,22 +436,22 @@ public static class CityBuilder
             m.Box(x, y, p.Z, 1.4f, 0.25f, 5f, PaleStone);
             m.Box(x, y + 0.25f, p.Z - 1.2f, 0.9f, 1.7f, 0.6f, Rgba.FromHex(0xC8102E));
             m.Box(x, y + 0.25f, p.Z + 1.2f, 0.9f, 1.7f, 0.6f, sign);
-            Solid(ctx, "Pump", new Vector3(x, y, p.Z), new Vector3(1.4f, 2f, 5f), "Obstacle", parent: e);
+            ctx.Solid("Pump", new Vector3(x, y, p.Z), new Vector3(1.4f, 2f, 5f), "Obstacle", parent: e);
         }
         var shop = new Vector3(p.X, y, p.Z + s.Z * 0.5f + 6);
         m.Box(shop.X, y, shop.Z, s.X * 0.7f, 4f, 6f, Rgba.FromHex(0xF2F2F2));
         m.Box(shop.X, y + 0.2f, shop.Z - 3.05f, s.X * 0.6f, 2.4f, 0.1f, Shopfront);
         m.Box(shop.X, y + 3.2f, shop.Z - 3.1f, s.X * 0.7f, 0.8f, 0.2f, sign);
-        Solid(ctx, "Shop", shop, new Vector3(s.X * 0.7f, 4f, 6f), "Walls", parent: e);
+        ctx.Solid("Shop", shop, new Vector3(s.X * 0.7f, 4f, 6f), "Walls", parent: e);
         var pylon = new Vector3(p.X + s.X * 0.5f + 4, y, p.Z - s.Z * 0.5f - 3);
         m.Box(pylon.X, y, pylon.Z, 0.5f, 6f, 0.5f, Metal);
         m.Box(pylon.X, y + 6f, pylon.Z, 2.8f, 3.4f, 0.5f, sign);
         m.Box(pylon.X, y + 6.5f, pylon.Z, 2.2f, 2.2f, 0.56f, Rgba.White);
-        Solid(ctx, "Pylon", pylon, new Vector3(0.6f, 9.4f, 0.6f), "Obstacle", parent: e);
+        ctx.Solid("Pylon", pylon, new Vector3(0.6f, 9.4f, 0.6f), "Obstacle", parent: e);
         ctx.Report.Buildings++;
     }
 
-    static void SportHouse(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba blue, Rgba sign)
+    static void SportHouse(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba blue, Rgba sign)
     {
         m.Box(new Vector3(p.X, y + s.Y * 0.5f, p.Z), s, 0, blue);
         // A rounded roof from stepped slabs, an amber band with the board over the doors.
@@ -538,11 +461,11 @@ public static class CityBuilder
         m.Box(new Vector3(p.X, y + 1.6f, p.Z - s.Z * 0.5f - 0.05f), new Vector3(12, 3.2f, 0.2f), 0, Shopfront);
         m.Box(new Vector3(p.X, y + 4.6f, p.Z - s.Z * 0.5f - 0.3f), new Vector3(14, 2f, 0.4f), 0, sign);
         m.Cylinder(p.X, y + 4.6f, p.Z - s.Z * 0.5f - 0.55f, 0.8f, 0.1f, Rgba.White, 10);
-        Solid(ctx, "Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
+        ctx.Solid("Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
         ctx.Report.Buildings++;
     }
 
-    static void Farm(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba barn, Rgba sign)
+    static void Farm(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba barn, Rgba sign)
     {
         float wall = s.Y * 0.55f;
         m.Box(new Vector3(p.X, y + wall * 0.5f, p.Z), new Vector3(s.X, wall, s.Z), 0, barn);
@@ -568,11 +491,11 @@ public static class CityBuilder
                 i % 2 == 0 ? Rgba.FromHex(0x7DBA3C) : Rgba.FromHex(0xE3C04A));
         m.Box(p.X - s.X * 0.5f - 6, y, p.Z - s.Z * 0.5f - 4, 0.3f, 2.4f, 0.3f, Wood);
         m.Box(p.X - s.X * 0.5f - 6, y + 2.4f, p.Z - s.Z * 0.5f - 4, 4.5f, 1.6f, 0.3f, sign);
-        Solid(ctx, "Walls", new Vector3(p.X, y, p.Z), new Vector3(s.X, s.Y, s.Z), "Walls", parent: e);
+        ctx.Solid("Walls", new Vector3(p.X, y, p.Z), new Vector3(s.X, s.Y, s.Z), "Walls", parent: e);
         ctx.Report.Buildings++;
     }
 
-    static void FashionStreet(Ctx ctx, CityMesh m, CityPlace place, Vector3 s, Rgba accent, Rgba sign)
+    static void FashionStreet(CityBuildContext ctx, CityMesh m, CityPlace place, Vector3 s, Rgba accent, Rgba sign)
     {
         // Coloured awnings over the shop windows on both sides, and banner arches at the ends.
         Rgba[] awnings = [accent, Rgba.FromHex(0x3FB6B0), Rgba.FromHex(0xF2C12E), Rgba.FromHex(0x8E5CC2), Rgba.FromHex(0xE8704A)];
@@ -596,7 +519,7 @@ public static class CityBuilder
         }
     }
 
-    static void GarageHall(Ctx ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba grey, Rgba sign)
+    static void GarageHall(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba grey, Rgba sign)
     {
         // Three walls and a roof, open to the south, with an amber band and board over the opening.
         float t = 0.6f, hx = s.X * 0.5f, hz = s.Z * 0.5f;
@@ -607,48 +530,15 @@ public static class CityBuilder
         m.Box(new Vector3(p.X, y + s.Y - 1.4f, p.Z - hz + 0.3f), new Vector3(s.X, 1.4f, 0.6f), 0, sign, bottom: true);
         m.Box(new Vector3(p.X, y + s.Y + 1f, p.Z - hz + 0.3f), new Vector3(10, 2f, 0.4f), 0, sign);
         for (float x = -hx + 3; x < hx - 2; x += 4) m.Top(new GroundRect(p.X + x, p.Z - hz + 1, p.X + x + 0.2f, p.Z + hz - 2), y + 0.02f, Amber);
-        Solid(ctx, "Back wall", new Vector3(p.X, y, p.Z + hz - t * 0.5f), new Vector3(s.X, s.Y, t), "Walls", parent: e);
-        Solid(ctx, "West wall", new Vector3(p.X - hx + t * 0.5f, y, p.Z), new Vector3(t, s.Y, s.Z), "Walls", parent: e);
-        Solid(ctx, "East wall", new Vector3(p.X + hx - t * 0.5f, y, p.Z), new Vector3(t, s.Y, s.Z), "Walls", parent: e);
+        ctx.Solid("Back wall", new Vector3(p.X, y, p.Z + hz - t * 0.5f), new Vector3(s.X, s.Y, t), "Walls", parent: e);
+        ctx.Solid("West wall", new Vector3(p.X - hx + t * 0.5f, y, p.Z), new Vector3(t, s.Y, s.Z), "Walls", parent: e);
+        ctx.Solid("East wall", new Vector3(p.X + hx - t * 0.5f, y, p.Z), new Vector3(t, s.Y, s.Z), "Walls", parent: e);
         ctx.Report.Buildings++;
-        ShowroomGarage(ctx, e, p, y);
-    }
-
-    /// <summary>The showroom inside the hall: a turntable stand with the garage's vehicles, hidden until the button opens it.</summary>
-    static void ShowroomGarage(Ctx ctx, Entity hall, Vector3 p, float y)
-    {
-        var data = ctx.City.File.garage!;
-        var stand = CityData.V3(data.stand);
-        var room = new Entity("Garage", hall.Transform);
-        room.Transform.Position = stand;
-        var m = new CityMesh();
-        m.Cylinder(0, 0, 0, 6f, 0.3f, Metal, 20);
-        m.Cylinder(0, 0.3f, 0, 5.4f, 0.02f, Amber, 20);
-        m.Cylinder(0, 0.32f, 0, 5.0f, 0.02f, Rgba.FromHex(0x2A2F38), 20);
-        foreach (var sx in (ReadOnlySpan<float>)[-1f, 1f]) m.Box(sx * 9, 6.2f, -2, 1.2f, 0.4f, 0.6f, Rgba.FromHex(0xFFF4D6));
-        var standRenderer = room.AddComponent<MeshRenderer>();
-        standRenderer.Mesh = m.ToMesh();
-        standRenderer.Material = ctx.Scenery;
-        ctx.Report.MovingRenderers++;
-        var garage = room.AddComponent<Garage>();
-        var spot = new Entity("PlayerPosition", room.Transform);
-        spot.Transform.Position = stand + Forward(data.yaw) * 8f;
-        garage.playerPosition = spot.Transform;
-        for (int i = 0; i < data.vehicles.Count; i++)
-        {
-            var v = new Entity("GarageVehicle " + (i + 1), ctx.Root.Transform);
-            float off = (i - (data.vehicles.Count - 1) * 0.5f) * 3.2f;
-            v.Transform.Position = stand + new Vector3(off, 0.34f, 0);
-            v.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, data.yaw * MathF.PI / 180f);
-            Moving(ctx, v, CarMesh(CityData.Color(data.vehicles[i]), i == data.vehicles.Count - 1 && data.vehicles.Count > 2));
-            v.SetActive(false);
-            garage.AllVehicles.Add(v);
-        }
     }
 
     // ---- Street furniture ------------------------------------------------------------------
 
-    static void StreetFurniture(Ctx ctx)
+    static void StreetFurniture(CityBuildContext ctx)
     {
         var city = ctx.City;
         var lay = city.Layout;
@@ -676,7 +566,7 @@ public static class CityBuilder
                 // The arm reaches over the road.
                 var toRoad = alongX ? new Vector3(0, 0, MathF.Sign(RoadCentre(lay, r, false) - at.Z)) : new Vector3(MathF.Sign(RoadCentre(lay, r, true) - at.X), 0, 0);
                 lamp.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(toRoad.X, toRoad.Z));
-                Moving(ctx, lamp, lampMesh);
+                ctx.Moving(lamp, lampMesh);
                 var body = lamp.AddComponent<Rigidbody>();
                 body.IsKinematic = true;
                 body.Mass = 80f;
@@ -690,11 +580,11 @@ public static class CityBuilder
                 float side = alongX ? OuterLine(lay, r, false) : OuterLine(lay, r, true);
                 var at = alongX ? new Vector3(t, kerb, side) : new Vector3(side, kerb, t);
                 Tree(trees, at.X, kerb, at.Z, 0.85f);
-                Solid(ctx, "StreetTree", at, new Vector3(0.5f, 3f, 0.5f), "Obstacle");
+                ctx.Solid("StreetTree", at, new Vector3(0.5f, 3f, 0.5f), "Obstacle");
             }
         }
         _ = road;
-        Static(ctx, "StreetTrees", trees);
+        ctx.Static("StreetTrees", trees);
 
         var lights = new CityMesh();
         var half = city.CorridorHalfWidth;
@@ -704,13 +594,13 @@ public static class CityBuilder
             {
                 var at = new Vector3(x.X + sx * (road + 0.8f), kerb, x.Z + sz * (road + 0.8f));
                 TrafficLightMesh(lights, at, sx, sz, road);
-                var e = Solid(ctx, "TrafficLight", at, new Vector3(0.4f, 5.5f, 0.4f), "TrafficLight");
+                var e = ctx.Solid("TrafficLight", at, new Vector3(0.4f, 5.5f, 0.4f), "TrafficLight");
                 _ = e;
                 ctx.Report.TrafficLights++;
             }
         }
         _ = half;
-        Static(ctx, "TrafficLights", lights);
+        ctx.Static("TrafficLights", lights);
     }
 
     // The sidewalk's kerb edge (by the road) and its outer edge (by the buildings), as a coordinate across the street.
@@ -770,32 +660,9 @@ public static class CityBuilder
         _ = road;
     }
 
-    // ---- Helipads, ledges, barriers, triggers, edges ---------------------------------------
+    // ---- Ledges, edges, the map plane ------------------------------------------------------
 
-    static void Helipads(Ctx ctx)
-    {
-        var m = new CityMesh();
-        foreach (var h in ctx.City.File.helipads)
-        {
-            var p = CityData.V3(h.position);
-            float r = h.size * 0.5f;
-            m.Cylinder(p.X, p.Y, p.Z, r, 0.12f, Rgba.FromHex(0x45494F), 20);
-            m.Cylinder(p.X, p.Y + 0.12f, p.Z, r * 0.82f, 0.01f, Amber, 20);
-            m.Cylinder(p.X, p.Y + 0.13f, p.Z, r * 0.72f, 0.01f, Rgba.FromHex(0x45494F), 20);
-            float hs = r * 0.45f;
-            m.Top(GroundRect.Around(p.X - hs * 0.6f, p.Z, 0.35f, hs), p.Y + 0.15f, Rgba.White);
-            m.Top(GroundRect.Around(p.X + hs * 0.6f, p.Z, 0.35f, hs), p.Y + 0.15f, Rgba.White);
-            m.Top(GroundRect.Around(p.X, p.Z, hs * 0.6f, 0.35f), p.Y + 0.15f, Rgba.White);
-            var e = new Entity("Helipad " + h.id, ctx.Root.Transform);
-            e.Transform.Position = p;
-            var col = e.AddComponent<BoxCollider>();
-            col.Size = new Vector3(h.size, 0.15f, h.size);
-            col.Center = new Vector3(0, 0.07f, 0);
-        }
-        Static(ctx, "Helipads", m);
-    }
-
-    static void Ledges(Ctx ctx)
+    static void Ledges(CityBuildContext ctx)
     {
         foreach (var l in ctx.City.File.ledges)
         {
@@ -815,55 +682,12 @@ public static class CityBuilder
             var box = wall.AddComponent<BoxCollider>();
             box.Size = new Vector3(l.width, l.height, l.depth);
             box.Center = new Vector3(0, l.height * 0.5f, l.depth * 0.5f);
-            var trigger = root.AddComponent<BoxCollider>();
-            trigger.IsTrigger = true;
-            trigger.Size = new Vector3(l.width, 2f, 1.6f);
-            trigger.Center = new Vector3(0, 1f, -0.8f);
-            var ledge = root.AddComponent<ClimbableLedge>();
-            foreach (var p in l.points) ledge.points.Add(CityData.V3(p));
-            ledge.pointsTime.AddRange(l.pointsTime);
-        }
-    }
-
-    static void Barriers(Ctx ctx)
-    {
-        foreach (var b in ctx.City.File.barriers)
-        {
-            var size = CityData.V3(b.size);
-            var e = Solid(ctx, "Barrier " + b.id, CityData.V3(b.position), size, "Obstacle");
-            var m = new CityMesh();
-            bool alongX = size.X > size.Z;
-            float len = alongX ? size.X : size.Z;
-            for (int i = 0; i * 1.2f < len; i++)
-            {
-                float a = -len * 0.5f + i * 1.2f + 0.6f;
-                var c = alongX ? new Vector3(a, size.Y * 0.5f + 0.2f, 0) : new Vector3(0, size.Y * 0.5f + 0.2f, a);
-                var s = alongX ? new Vector3(1.2f, size.Y - 0.4f, size.Z * 0.3f) : new Vector3(size.X * 0.3f, size.Y - 0.4f, 1.2f);
-                m.Box(c, s, 0, i % 2 == 0 ? Rgba.FromHex(0xD32F2F) : Rgba.White);
-            }
-            m.Box(0, 0, -len * 0.5f * (alongX ? 0 : 1), 0.3f, 0.2f, 0.3f, Metal);
-            // Moving, not merged: a mission can take it away.
-            Moving(ctx, e, m.ToMesh());
-            e.AddComponent<hideorShow>().levelNum = b.hiddenInMission;
-        }
-    }
-
-    static void BoatTriggers(Ctx ctx)
-    {
-        foreach (var t in ctx.City.File.boatTriggers)
-        {
-            var r = GroundRect.From(t.min, t.max);
-            var e = new Entity("BoatArea " + t.tag, ctx.Root.Transform) { Tag = t.tag };
-            e.Transform.Position = new Vector3(r.Center.X, CityLayout.DeckHeight, r.Center.Y);
-            var box = e.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new Vector3(r.Width, 4f, r.Depth);
-            box.Center = new Vector3(0, 0.5f, 0);
+            ctx.AddLedge(l, root);
         }
     }
 
     /// <summary>Invisible walls round the city so nothing leaves the map.</summary>
-    static void Edges(Ctx ctx)
+    static void Edges(CityBuildContext ctx)
     {
         var b = ctx.City.Bounds;
         const float h = 40f, t = 2f;
@@ -876,7 +700,7 @@ public static class CityBuilder
         ];
         foreach (var (foot, size) in walls)
         {
-            var e = Solid(ctx, "Edge", foot, size, "Walls");
+            var e = ctx.Solid("Edge", foot, size, "Walls");
             var m = new CityMesh();
             m.Box(0, 0, 0, size.X, size.Y, size.Z, Rgba.FromHex(0xFF00FF));
             e.AddComponent<MeshRenderer>().Mesh = m.ToMesh();
@@ -885,7 +709,7 @@ public static class CityBuilder
     }
 
     /// <summary>The flat picture of the city the map cameras look down on, on its own layer far below the streets.</summary>
-    static void MapPlane(Ctx ctx)
+    static void MapPlane(CityBuildContext ctx)
     {
         var city = ctx.City;
         var data = city.File.mapPlane!;
@@ -900,7 +724,7 @@ public static class CityBuilder
                 "park" => Grass, "square" => Rgba.FromHex(0xE9DCC0), "lot" => Rgba.FromHex(0xB6B9BE), _ => Rgba.FromHex(0xC7B9A6),
             });
         foreach (var p in city.File.piers) m.Top(GroundRect.From(p.min, p.max), 0.04f, Wood);
-        var plane = Static(ctx, "MapPlane", m);
+        var plane = ctx.Static("MapPlane", m);
         plane.Transform.Position = new Vector3(0, data.y, 0);
         plane.Layer = data.layer;
         plane.GetComponent<MeshRenderer>()!.Material = ctx.Map;
@@ -911,125 +735,12 @@ public static class CityBuilder
         {
             var spot = new Entity("MapSpot " + place.Name, plane.Transform) { Layer = data.layer };
             spot.Transform.LocalPosition = new Vector3(place.Position.X, 5f, place.Position.Z);
-            var icon = Moving(ctx, spot, dotMesh);
+            var icon = ctx.Moving(spot, dotMesh);
             icon.IsStatic = true;
             icon.Material = ctx.Map;
             ctx.Report.MovingRenderers--;
             ctx.Report.StaticRenderers++;
         }
-    }
-
-    static void Coins(Ctx ctx)
-    {
-        foreach (var c in ctx.City.File.coins)
-        {
-            var coin = Templates.Create(GameScenes.Paths.CoinPickup);
-            if (coin is null) continue;
-            coin.Transform.Position = CityData.V3(c);
-            ctx.Report.Coins++;
-        }
-    }
-
-    // ---- Movers ----------------------------------------------------------------------------
-
-    public static Mesh CarMesh(Rgba body, bool bike = false)
-    {
-        var m = new CityMesh();
-        if (bike)
-        {
-            m.Box(new Vector3(0, 0.75f, 0), new Vector3(0.4f, 0.5f, 1.7f), 0, body);
-            m.Box(new Vector3(0, 1.1f, 0.55f), new Vector3(0.7f, 0.08f, 0.08f), 0, Metal);
-            foreach (var z in (ReadOnlySpan<float>)[-0.7f, 0.7f]) m.Box(new Vector3(0, 0.35f, z), new Vector3(0.14f, 0.7f, 0.7f), 0, Rgba.FromHex(0x1C1C1C));
-            return m.ToMesh();
-        }
-        m.Box(new Vector3(0, 0.75f, 0), new Vector3(1.9f, 0.8f, 4.3f), 0, body);
-        m.Box(new Vector3(0, 1.45f, -0.2f), new Vector3(1.7f, 0.65f, 2.2f), 0, Rgba.FromHex(0x26303C), top: body);
-        foreach (var x in (ReadOnlySpan<float>)[-0.9f, 0.9f])
-        foreach (var z in (ReadOnlySpan<float>)[-1.35f, 1.35f])
-            m.Box(new Vector3(x, 0.38f, z), new Vector3(0.3f, 0.76f, 0.76f), 0, Rgba.FromHex(0x1C1C1C));
-        m.Box(new Vector3(0, 0.85f, 2.16f), new Vector3(1.5f, 0.18f, 0.04f), 0, Rgba.FromHex(0xFFF6D0));
-        m.Box(new Vector3(0, 0.85f, -2.16f), new Vector3(1.5f, 0.18f, 0.04f), 0, Rgba.FromHex(0xC62828));
-        return m.ToMesh();
-    }
-
-    public static Mesh PersonMesh(Rgba shirt, Rgba trousers)
-    {
-        var m = new CityMesh();
-        m.Box(new Vector3(-0.12f, 0.42f, 0), new Vector3(0.18f, 0.84f, 0.22f), 0, trousers);
-        m.Box(new Vector3(0.12f, 0.42f, 0), new Vector3(0.18f, 0.84f, 0.22f), 0, trousers);
-        m.Box(new Vector3(0, 1.15f, 0), new Vector3(0.5f, 0.66f, 0.28f), 0, shirt);
-        m.Box(new Vector3(-0.33f, 1.12f, 0), new Vector3(0.13f, 0.6f, 0.15f), 0, shirt);
-        m.Box(new Vector3(0.33f, 1.12f, 0), new Vector3(0.13f, 0.6f, 0.15f), 0, shirt);
-        m.Box(new Vector3(0, 1.64f, 0), new Vector3(0.28f, 0.3f, 0.28f), 0, Rgba.FromHex(0xE0B48C));
-        return m.ToMesh();
-    }
-
-    static void Movers(Ctx ctx)
-    {
-        var city = ctx.City;
-        var traffic = city.File.traffic;
-        if (traffic is null) return;
-        var rng = new Random(traffic.seed);
-        var lay = city.Layout;
-        var parent = new Entity("Placeholders", ctx.Root.Transform);
-        var cars = new Mesh[CarColors.Length];
-        for (int i = 0; i < cars.Length; i++) cars[i] = CarMesh(CarColors[i]);
-        for (int i = 0; i < traffic.cars && lay.Lanes.Count >= 2; i++)
-        {
-            int li = rng.Next(lay.Lanes.Count / 2) * 2;
-            var a = lay.Lanes[li];
-            var b = lay.Lanes[li + 1];
-            var e = new Entity("TrafficPlaceholder", parent.Transform) { Tag = MoverTag };
-            var path = new[] { a.From, a.To, b.From, b.To };
-            Place(e, path, (float)rng.NextDouble(), 0.02f, 7f + (float)rng.NextDouble() * 5f);
-            Moving(ctx, e, cars[rng.Next(cars.Length)]);
-            var body = e.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            body.UseGravity = false;
-            body.Mass = 1200f;
-            var box = e.AddComponent<BoxCollider>();
-            box.Size = new Vector3(1.9f, 1.8f, 4.3f);
-            box.Center = new Vector3(0, 0.9f, 0);
-            ctx.Report.Movers++;
-        }
-        var people = new Mesh[Clothes.Length];
-        for (int i = 0; i < people.Length; i++) people[i] = PersonMesh(Clothes[i], Clothes[(i + 3) % Clothes.Length]);
-        float offset = city.RoadHalfWidth + city.Style.sidewalk * 0.5f, kerb = city.Style.kerb;
-        for (int i = 0; i < traffic.pedestrians && city.File.streets.Count > 0; i++)
-        {
-            var s = city.File.streets[rng.Next(city.File.streets.Count)];
-            float side = rng.Next(2) == 0 ? -1 : 1;
-            float line = s.at + side * offset;
-            var from = s.axis == "x" ? new Vector3(s.from + 1, kerb, line) : new Vector3(line, kerb, s.from + 1);
-            var to = s.axis == "x" ? new Vector3(s.to - 1, kerb, line) : new Vector3(line, kerb, s.to - 1);
-            var e = new Entity("PedestrianPlaceholder", parent.Transform) { Tag = MoverTag };
-            Place(e, [from, to], (float)rng.NextDouble(), 0f, 1.2f + (float)rng.NextDouble() * 0.6f);
-            Moving(ctx, e, people[rng.Next(people.Length)]);
-            var body = e.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            body.UseGravity = false;
-            body.Mass = 70f;
-            var cap = e.AddComponent<CapsuleCollider>();
-            cap.Radius = 0.3f;
-            cap.Height = 1.8f;
-            cap.Center = new Vector3(0, 0.9f, 0);
-            ctx.Report.Movers++;
-        }
-    }
-
-    // Starts a mover part of the way round its loop.
-    static void Place(Entity e, Vector3[] path, float fraction, float lift, float speed)
-    {
-        var mover = e.AddComponent<PlaceholderMover>();
-        mover.waypoints = path;
-        mover.speed = speed;
-        mover.lift = lift;
-        int seg = Math.Min(path.Length - 1, (int)(fraction * path.Length));
-        var a = path[seg];
-        var b = path[(seg + 1) % path.Length];
-        float t = fraction * path.Length - seg;
-        e.Transform.Position = Vector3.Lerp(a, b, t) + new Vector3(0, lift, 0);
-        mover.index = (seg + 1) % path.Length;
     }
 
     /// <summary>

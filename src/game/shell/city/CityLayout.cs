@@ -1,9 +1,7 @@
 using System.Numerics;
+using SmallCity.Platform;
 
 namespace SmallCity.Shell.City;
-
-/// <summary>What a street is made of on the ground, worked out once from the streets in the data.</summary>
-public enum WalkKind { Sidewalk, Corner, Crossing, Walkway, Square, Park, Pier }
 
 public readonly record struct WalkRect(GroundRect Rect, float Height, WalkKind Kind);
 

@@ -10,27 +10,23 @@ namespace SmallCity.Shell.City;
 /// </summary>
 public sealed class CityMesh
 {
-    readonly List<Vector3> positions = new();
-    readonly List<Vector3> normals = new();
-    readonly List<Vector2> uvs = new();
-    readonly List<Rgba> colors = new();
-    readonly List<int> indices = new();
+    readonly MeshBuilder builder = new();
 
-    public int VertexCount => positions.Count;
-    public int TriangleCount => indices.Count / 3;
-    public bool IsEmpty => positions.Count == 0;
+    public int VertexCount => builder.VertexCount;
+    public int TriangleCount => builder.IndexCount / 3;
+    public bool IsEmpty => builder.VertexCount == 0;
 
     /// <summary>A flat quad; corners in order around it, facing <paramref name="normal"/>.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Rgba color, Vector2 uvSize = default)
     {
-        int i = positions.Count;
-        positions.Add(a); positions.Add(b); positions.Add(c); positions.Add(d);
-        for (int k = 0; k < 4; k++) { normals.Add(normal); colors.Add(color); }
         var s = uvSize == default ? Vector2.One : uvSize;
-        uvs.Add(new(0, 0)); uvs.Add(new(s.X, 0)); uvs.Add(new(s.X, s.Y)); uvs.Add(new(0, s.Y));
+        int i = builder.AddVertex(a, normal, new(0, 0), color);
+        builder.AddVertex(b, normal, new(s.X, 0), color);
+        builder.AddVertex(c, normal, new(s.X, s.Y), color);
+        builder.AddVertex(d, normal, new(0, s.Y), color);
         bool outward = Vector3.Dot(Vector3.Cross(b - a, c - a), normal) >= 0;
-        if (outward) { indices.Add(i); indices.Add(i + 1); indices.Add(i + 2); indices.Add(i); indices.Add(i + 2); indices.Add(i + 3); }
-        else { indices.Add(i); indices.Add(i + 2); indices.Add(i + 1); indices.Add(i); indices.Add(i + 3); indices.Add(i + 2); }
+        if (outward) { builder.AddTriangle(i, i + 1, i + 2); builder.AddTriangle(i, i + 2, i + 3); }
+        else { builder.AddTriangle(i, i + 2, i + 1); builder.AddTriangle(i, i + 3, i + 2); }
     }
 
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Rgba color)
@@ -38,11 +34,10 @@ public sealed class CityMesh
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-12f) return;
         n = Vector3.Normalize(n);
-        int i = positions.Count;
-        positions.Add(a); positions.Add(b); positions.Add(c);
-        for (int k = 0; k < 3; k++) { normals.Add(n); colors.Add(color); }
-        uvs.Add(new(0, 0)); uvs.Add(new(1, 0)); uvs.Add(new(0, 1));
-        indices.Add(i); indices.Add(i + 1); indices.Add(i + 2);
+        int i = builder.AddVertex(a, n, new(0, 0), color);
+        builder.AddVertex(b, n, new(1, 0), color);
+        builder.AddVertex(c, n, new(0, 1), color);
+        builder.AddTriangle(i, i + 1, i + 2);
     }
 
     /// <summary>An upward-facing rectangle at height <paramref name="y"/>; the texture repeats every <paramref name="tile"/> units.</summary>
@@ -125,28 +120,12 @@ public sealed class CityMesh
     public static Rgba ColorShade(Rgba c, float f) =>
         new((byte)Math.Clamp(c.R * f, 0, 255), (byte)Math.Clamp(c.G * f, 0, 255), (byte)Math.Clamp(c.B * f, 0, 255), c.A);
 
-    /// <summary>The collected triangles as a mesh (empty lists give an empty mesh).</summary>
-    public Mesh ToMesh() => new()
+    /// <summary>The collected triangles as a mesh (nothing collected gives an empty mesh).</summary>
+    public Mesh ToMesh()
     {
-        Positions = positions.ToArray(),
-        Normals = normals.ToArray(),
-        Uvs = uvs.ToArray(),
-        Colors = colors.ToArray(),
-        Indices = indices.ToArray(),
-        Version = 1,
-    };
-
-    /// <summary>Only the upward faces, for ground that physics walks on.</summary>
-    public Mesh ToMesh(bool upwardOnly)
-    {
-        if (!upwardOnly) return ToMesh();
-        var keep = new CityMesh();
-        for (int t = 0; t < indices.Count; t += 3)
-        {
-            int a = indices[t];
-            if (normals[a].Y < 0.7f) continue;
-            keep.Triangle(positions[a], positions[indices[t + 1]], positions[indices[t + 2]], colors[a]);
-        }
-        return keep.ToMesh();
+        var mesh = builder.ToMesh();
+        mesh.Colors ??= [];
+        mesh.Version = 1;
+        return mesh;
     }
 }

@@ -4,19 +4,26 @@ using SmallCity.Platform;
 namespace SmallCity.Shell.City;
 
 /// <summary>
-/// The city's daylight: the sky colour and distance fog every world camera uses. Holds a spare camera that stands in
-/// behind the player while the player has no camera of its own, and that O (a view from above) and Tab (a tour of
-/// the named places from the street) borrow for a look round; pressing the same key past the end gives the view back.
-/// F6, a development key, puts the player on the street at the next named place, for checking places without the walk.
+/// The city's daylight (<see cref="Daylight"/>, the scene's environment, which every world camera of the city takes)
+/// and a spare camera that stands in behind the player while the player has no camera of its own, and that O (a view
+/// from above) and Tab (a tour of the named places from the street) borrow for a look round; pressing the same key
+/// past the end gives the view back. F6, a development key, puts the player on the street at the next named place,
+/// for checking places without the walk.
 /// </summary>
 public sealed class CityView : Behaviour
 {
-    public static readonly Rgba SkyColor = Rgba.FromHex(0xA9D2EE);
-    public const float FogStart = 80f, FogEnd = 260f;
+    /// <summary>Pale blue sky and distance fog; nothing past the fog is visible, so nothing past it is drawn.</summary>
+    public static readonly SceneEnvironment Daylight = SceneEnvironment.Fogged(Rgba.FromHex(0xA9D2EE), 80f, 260f);
+
+    // The view from above sees the whole city, so its fog starts far out.
+    const float OverviewFogStart = 700f, OverviewFogEnd = 1300f, OverviewFar = 1400f;
 
     public Transform? follow;
     public List<(Vector3 Eye, Vector3 Target)> views = new();
     public Camera? standIn;
+
+    /// <summary>The player's own camera; while it draws, the stand-in steps back.</summary>
+    public Camera? playerCamera;
 
     enum Mode { Follow, Overview, Place }
     Mode mode;
@@ -24,50 +31,30 @@ public sealed class CityView : Behaviour
     int jumpIndex = -1;
     bool playerHasCamera;
 
-    public static void Apply(Camera c)
-    {
-        c.Background = SkyColor;
-        c.FogStart = FogStart;
-        c.FogEnd = FogEnd;
-        // Nothing past the fog is visible, so nothing past it is drawn.
-        c.Far = FogEnd + 10f;
-        c.CullingMask &= ~Camera.LayerBit(Camera.MapOnlyLayer);
-    }
+    protected override void OnStarted() => Refresh();
 
-    protected override void OnStarted()
-    {
-        ApplyToAll();
-        // The player's rig may build its camera a moment later.
-        Schedule(nameof(ApplyToAll), 0.2f);
-    }
-
-    void ApplyToAll()
-    {
-        playerHasCamera = false;
-        foreach (var c in Entity.FindAll<Camera>())
-        {
-            if (!c.DrawsWorld || c.TargetTexture is not null || c.Orthographic) continue;
-            Apply(c);
-            if (c != standIn) playerHasCamera = true;
-        }
-        Refresh();
-    }
+    bool PlayerCameraDraws => playerCamera is not null && playerCamera.IsActiveAndEnabled;
 
     void Refresh()
     {
+        playerHasCamera = PlayerCameraDraws;
         if (standIn is null) return;
         bool needed = mode != Mode.Follow || !playerHasCamera;
         if (standIn.Entity.ActiveSelf != needed) standIn.Entity.SetActive(needed);
         standIn.Depth = mode == Mode.Follow ? -10 : 10;
-        bool high = mode == Mode.Overview;
-        standIn.Far = high ? 1400f : FogEnd + 10f;
-        standIn.FogStart = high ? 700f : FogStart;
-        standIn.FogEnd = high ? 1300f : FogEnd;
+        if (mode == Mode.Overview)
+        {
+            standIn.Far = OverviewFar;
+            standIn.FogStart = OverviewFogStart;
+            standIn.FogEnd = OverviewFogEnd;
+        }
+        else standIn.ClearOwnEnvironment();
     }
 
     protected override void OnLateFrame()
     {
         if (standIn is null) return;
+        if (PlayerCameraDraws != playerHasCamera) Refresh();
         if (Controls.WasPressed(Key.O))
         {
             mode = mode == Mode.Overview ? Mode.Follow : Mode.Overview;

@@ -57,10 +57,9 @@ public sealed class Backdrop : Behaviour
         camEntity.Transform.LocalPosition = new Vector3(0, 34, -88);
         camEntity.Transform.LookAt(new Vector3(0, 0, 0));
         var cam = camEntity.AddComponent<Camera>();
-        cam.Background = sky;
         cam.FieldOfView = 45;
-        cam.FogStart = 70;
-        cam.FogEnd = 190;
+        // The town's edge is lost in the haze: the scene's sky and fog, which its camera takes.
+        Scenes.Environment = SceneEnvironment.Default with { Sky = sky, FogStart = 70, FogEnd = 190 };
         return root;
     }
 

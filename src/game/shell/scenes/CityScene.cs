@@ -1,4 +1,6 @@
 using System.Numerics;
+using SmallCity.Combat;
+using SmallCity.Missions;
 using SmallCity.Platform;
 using SmallCity.Shell.City;
 using SmallCity.Vehicles;
@@ -6,8 +8,9 @@ using SmallCity.Vehicles;
 namespace SmallCity.Shell;
 
 /// <summary>
-/// The city scene "SmallCity (Touch)_zendor", built in one batch from data/city.json: the streets, blocks, landmarks,
-/// water and furniture, the coins, the stand-in traffic and the player at the default spawn.
+/// The city scene "SmallCity (Touch)_zendor", built in one batch from data/city.json: the scenery (streets, blocks,
+/// landmarks, water, furniture), then each subsystem's part of it (vehicles, missions, people), the player at the
+/// default spawn, the development views and the HUD. This list is the one place in the shell that names the subsystems.
 /// </summary>
 internal static class CityScene
 {
@@ -35,20 +38,25 @@ internal static class CityScene
             return;
         }
 
-        var report = CityBuilder.Build(city);
-        new Entity("MissionsManager").AddComponent<Missions.MissionsManager>();
-        var spawn = city.DefaultSpawn;
-        var player = PlayerCharacter.Spawn(CityData.V3(spawn.position), spawn.yaw);
-        report.Player = player;
+        // The scenery first, then each subsystem's part of the city, then the player. The stand-in cars (vehicles) and
+        // people come last, one after the other: their bodies side by side keep the physics step quick.
+        Scenes.Environment = CityView.Daylight;
+        var build = CityBuilder.Begin(city);
+        CityBuilder.Scenery(build);
+        MissionsInCity.Build(build);
+        VehiclesInCity.Build(build);
+        PeopleInCity.Build(build);
+        var player = VehiclesInCity.SpawnPlayer(build);
+        var report = build.Report;
 
-        // Daylight on every world camera; a stand-in camera behind the player until the player brings one.
+        // A stand-in camera behind the player until the player brings one.
         var camEntity = new Entity("CityCamera");
         var cam = camEntity.AddComponent<Camera>();
         cam.Depth = -10;
-        CityView.Apply(cam);
         var view = report.Root!.AddComponent<CityView>();
         view.follow = player.Transform;
         view.standIn = cam;
+        view.playerCamera = player.GetComponent<PlayerCharacter>()?.cam?.Entity.GetComponent<Camera>();
         foreach (var place in city.Places) view.views.Add(StreetView(city, place));
         foreach (var ledge in city.File.ledges)
         {
@@ -90,7 +98,7 @@ internal static class CityScene
         var canvas = UiBuild.Canvas("CityCanvas");
         ScreenParts.CoinCounter(canvas);
         ScreenParts.Hint(canvas, "WASD walk  ·  Shift run  ·  Space jump  ·  C crouch  ·  click to look around  ·  Esc: menu", fadeAfter: 8f);
-        canvas.AddComponent<PlaceholderNavigation>().back = BackToMenu;
+        canvas.AddComponent<SceneBackKey>().back = BackToMenu;
 
         var garage = Entity.FindFirst<Garage>(includeInactive: true);
         var place = city.Place("Garage");
@@ -118,6 +126,6 @@ internal static class CityScene
         var box = UiBuild.Element(canvas, "CityError", new Vector2(0.5f, 0.5f), new Vector2(900, 160));
         UiBuild.Image(box, Theme.Panel, 16).Border = Theme.PanelBorder;
         UiBuild.Text(UiBuild.Stretch(box, "Text"), "The city could not be loaded.\nEsc: back to the menu", 32, Theme.Text);
-        canvas.AddComponent<PlaceholderNavigation>().back = BackToMenu;
+        canvas.AddComponent<SceneBackKey>().back = BackToMenu;
     }
 }

@@ -20,7 +20,7 @@ public static class GameScenes
     /// <summary>Things scenes create on demand by path.</summary>
     static void RegisterTemplates(Engine engine)
     {
-        engine.Templates.Register(Paths.CoinPickup, CoinPickup.Create);
+        engine.Templates.Register(Paths.CoinPickup, Missions.CoinPickup.Create);
     }
 
     public static class Paths

@@ -1,6 +1,6 @@
 using SmallCity.Platform;
 
-namespace SmallCity.Frontend;
+namespace SmallCity.Shell.City;
 
 /// <summary>Makes its object invisible when it starts while its colliders stay: invisible walls and stops.</summary>
 public sealed class hideMeshRenderer : Behaviour

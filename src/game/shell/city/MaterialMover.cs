@@ -1,7 +1,7 @@
 using System.Numerics;
 using SmallCity.Platform;
 
-namespace SmallCity.Frontend;
+namespace SmallCity.Shell.City;
 
 /// <summary>Scrolls a texture of the object's renderer: flowing water, moving signs.</summary>
 public sealed class MaterialMover : Behaviour

@@ -1,8 +1,7 @@
 using System.Numerics;
 using SmallCity.Platform;
-using SmallCity.Vehicles;
 
-namespace SmallCity.Shell.City;
+namespace SmallCity.Vehicles;
 
 /// <summary>
 /// A wall the player can climb: while the player stands in its trigger, Space starts the climb along the ledge's

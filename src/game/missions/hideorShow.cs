@@ -1,7 +1,6 @@
-using SmallCity.Missions;
 using SmallCity.Platform;
 
-namespace SmallCity.Frontend;
+namespace SmallCity.Missions;
 
 /// <summary>Scenery that one mission does without (and the last mission, which needs the streets clear).</summary>
 public sealed class hideorShow : Behaviour

@@ -1,13 +1,12 @@
 using System.Numerics;
-using SmallCity.Platform;
 
-namespace SmallCity.Shell.City;
+namespace SmallCity.Platform;
 
 /// <summary>
-/// Stands in for a car or a pedestrian until traffic and people exist: walks its waypoints in a loop at a steady
-/// speed, facing where it goes. Its body is kinematic, so physics sees it move.
+/// Goes round its waypoints in a loop at a steady speed, facing where it goes: what the stand-in cars and people do
+/// until traffic and pedestrians find their own way. Give it a kinematic body, so physics sees it move.
 /// </summary>
-public sealed class PlaceholderMover : Behaviour
+public sealed class WaypointLoop : Behaviour
 {
     public Vector3[] waypoints = [];
     public float speed = 8f;
@@ -15,6 +14,25 @@ public sealed class PlaceholderMover : Behaviour
 
     /// <summary>Height of the entity's origin above the waypoints (half a body, for boxes and capsules centred on it).</summary>
     public float lift;
+
+    /// <summary>
+    /// Puts a loop on <paramref name="e"/> and the object <paramref name="fraction"/> of the way round it (0…1, by
+    /// waypoint count), heading for the next waypoint.
+    /// </summary>
+    public static WaypointLoop StartOn(Entity e, Vector3[] path, float fraction, float lift, float speed)
+    {
+        var loop = e.AddComponent<WaypointLoop>();
+        loop.waypoints = path;
+        loop.speed = speed;
+        loop.lift = lift;
+        int seg = Math.Min(path.Length - 1, (int)(fraction * path.Length));
+        var a = path[seg];
+        var b = path[(seg + 1) % path.Length];
+        float t = fraction * path.Length - seg;
+        e.Transform.Position = Vector3.Lerp(a, b, t) + new Vector3(0, lift, 0);
+        loop.index = (seg + 1) % path.Length;
+        return loop;
+    }
 
     protected override void OnStarted()
     {
