@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using SmallCity.Missions;
 using SmallCity.Platform;
-using SmallCity.Shell.Ui;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Frontend;
 

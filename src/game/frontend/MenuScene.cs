@@ -2,8 +2,8 @@ using System.Numerics;
 using SmallCity.Audio;
 using SmallCity.Frontend.Popups;
 using SmallCity.Platform;
-using SmallCity.Shell.Ui;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Frontend;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
-using SmallCity.Frontend.Popups;
 using SmallCity.Platform;
-using SmallCity.Shell.Ui;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Monetization;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using SmallCity.Monetization;
 using SmallCity.Platform;
-using SmallCity.Shell.Ui;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Frontend.Popups;
 
