@@ -42,8 +42,7 @@ public static class LevelSelectionScene
         page.direction = PageAnimationBase.AnimDirection.top;
         page.YVal = 720;
 
-        var title = UiBuild.Element(root, "Title", new Vector2(0.5f, 1), new Vector2(700, 70), new Vector2(0, -24 - 35));
-        UiBuild.Text(title, "SELECT MISSION", 54, Theme.Text, bold: true);
+        UiKit.Title(root, "SELECT MISSION", 54, new Vector2(700, 70), new Vector2(0, -24 - 35));
 
         var back = UiKit.RoundButton(root, "Back", "\u2190  BACK", new Vector2(0, 1), new Vector2(180, 60), new Vector2(24 + 90, -24 - 30), primary: false);
         back.Clicked += page.Back;

@@ -20,7 +20,7 @@ public static class MenuScene
         SoundManager2.Create();
 
         var canvas = UiBuild.Canvas("MenuCanvas");
-        UiKit.Text(canvas, "Title", "SMALLCITY", new Vector2(0.5f, 1), new Vector2(700, 100), 84, Theme.Text, bold: true, new Vector2(0, -24 - 70));
+        UiKit.Title(canvas, "SMALLCITY", 84, new Vector2(700, 100), new Vector2(0, -24 - 70));
         UiKit.CoinCounter(canvas);
 
         var menu = BuildMainMenu(canvas);

@@ -203,4 +203,14 @@ public class UiKitTests
         Assert.True(File.ReadAllText(Path.Combine(kit, "UiKit.cs")).Contains("AddComponent<Button>()"), "the pattern no longer matches the kit's own call");
         Assert.Empty(offenders);
     }
+
+    [Fact]
+    public void TheKit_ImportsNoGameplayOrPopups()
+    {
+        var kit = Path.Combine(RepoRoot(), "src", "game", "shell", "ui");
+        var gameplay = new Regex(@"\b(?:using\s+)?SmallCity\.(?:Missions|Vehicles|Combat|Frontend)\b");
+        var files = Directory.EnumerateFiles(kit, "*.cs", SearchOption.AllDirectories).ToList();
+        Assert.NotEmpty(files);
+        Assert.Empty(files.Where(f => gameplay.IsMatch(File.ReadAllText(f))).Select(Path.GetFileName));
+    }
 }

@@ -112,13 +112,9 @@ public static class UiKit
         return UiBuild.Text(e, text, fontSize, color, bold: bold);
     }
 
-    /// <summary>A screen's large title, centred at <paramref name="y"/> of the canvas height.</summary>
-    public static Entity Title(Entity canvas, string text, float y = 0.86f)
-    {
-        var e = UiBuild.Element(canvas, "Title", new Vector2(0.5f, y), new Vector2(1000, 90));
-        UiBuild.Text(e, text, 72, Theme.Text, bold: true);
-        return e;
-    }
+    /// <summary>A screen's title: large, bold and white, centred under the top edge of <paramref name="parent"/>.</summary>
+    public static Label Title(Entity parent, string text, float fontSize, Vector2 size, Vector2 offset, string name = "Title") =>
+        Text(parent, name, text, new Vector2(0.5f, 1), size, fontSize, Theme.Text, bold: true, offset);
 
     /// <summary>
     /// A popup: a full-screen shield (so nothing below takes clicks) dimmed black at 60 %, and a panel with a headline
