@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using SmallCity.Missions;
 using SmallCity.Platform;
-using SmallCity.Frontend.Popups;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Frontend;
 
@@ -25,9 +26,6 @@ public sealed class HelpHandler : Behaviour
     /// <summary>Driving hints shown in this scene.</summary>
     public int val;
 
-    /// <summary>Where the mission being played is read from; the city wires it to the missions manager.</summary>
-    public Func<int>? currentMission;
-
     public const float SlideSeconds = 3f;
 
     /// <summary>(slide, delay from <see cref="InitHelp"/>) per mission; other missions have no slides.</summary>
@@ -38,7 +36,7 @@ public sealed class HelpHandler : Behaviour
         [3] = new[] { (5, 0f), (8, 4f), (6, 8f), (7, 12f) },
     };
 
-    int Mission => currentMission?.Invoke() ?? 1;
+    static int Mission => MissionsManager.currentMission;
 
     protected override void OnCreated()
     {
@@ -131,7 +129,7 @@ public sealed class HelpHandler : Behaviour
         handler.fade = fade;
         handler.helpSlides = slides;
         // Inside the fade panel, so it only shows with a slide.
-        PopupParts.Button(fade, "SkipHelp", "SKIP", new Vector2(1, 0), new Vector2(150, 56), primary: false, new Vector2(-24 - 75, 24 + 28))
+        UiKit.Button(fade, "SkipHelp", "SKIP", new Vector2(1, 0), new Vector2(150, 56), primary: false, new Vector2(-24 - 75, 24 + 28))
             .Clicked += handler.SkipHelps;
         return handler;
     }

@@ -82,14 +82,17 @@ public sealed class LevelSelectionHandler : PageAnimationBase
         if (hub.IsAlive()) hub.CancelScheduled(HubForcedMenuCall);
     }
 
-    /// <summary>The slide the column opens on for an unlocked count.</summary>
+    /// <summary>
+    /// The slide the column opens on for an unlocked count: one that shows the highest open mission whole.
+    /// Slides hold missions 1–3, 4–5, 6–8, 9–10, 11–13 and 14–15 (tiles 160 apart, slides 400 apart, a 480 window).
+    /// </summary>
     public static int StartSlide(int unlocked, int totalMissions) => unlocked switch
     {
         4 or 5 => 1,
-        7 or 8 => 2,
+        6 or 7 or 8 => 2,
         9 or 10 => 3,
-        11 or 12 => 4,
-        _ when unlocked >= 13 && unlocked <= totalMissions => 5,
+        11 or 12 or 13 => 4,
+        _ when unlocked >= 14 && unlocked <= totalMissions => 5,
         _ => 0,
     };
 

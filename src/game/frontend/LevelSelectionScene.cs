@@ -1,6 +1,7 @@
 using System.Numerics;
 using SmallCity.Platform;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Frontend;
 
@@ -28,7 +29,7 @@ public static class LevelSelectionScene
         var levels = BuildLevelPage(canvas);
         Showblackbg.Build(canvas);
         var weapons = BuildWeaponPage(canvas, levels);
-        ScreenParts.CoinCounter(canvas);
+        UiKit.CoinCounter(canvas);
         new Entity("Pages").AddComponent<AllPages>().allPages = new PageAnimationBase?[] { levels, weapons };
     }
 
@@ -41,10 +42,9 @@ public static class LevelSelectionScene
         page.direction = PageAnimationBase.AnimDirection.top;
         page.YVal = 720;
 
-        var title = UiBuild.Element(root, "Title", new Vector2(0.5f, 1), new Vector2(700, 70), new Vector2(0, -24 - 35));
-        UiBuild.Text(title, "SELECT MISSION", 54, Theme.Text, bold: true);
+        UiKit.Title(root, "SELECT MISSION", 54, new Vector2(700, 70), new Vector2(0, -24 - 35));
 
-        var back = RoundButton(root, "Back", "\u2190  BACK", new Vector2(0, 1), new Vector2(180, 60), new Vector2(24 + 90, -24 - 30), primary: false);
+        var back = UiKit.RoundButton(root, "Back", "\u2190  BACK", new Vector2(0, 1), new Vector2(180, 60), new Vector2(24 + 90, -24 - 30), primary: false);
         back.Clicked += page.Back;
 
         var panel = UiBuild.Element(root, "MissionSelection", Centre, new Vector2(620, 540), new Vector2(0, -36));
@@ -71,9 +71,9 @@ public static class LevelSelectionScene
         }
         page.watchtoUnlock = watch;
 
-        page.prevBtn = RoundButton(panel, "PrevSlide", "\u2191", Centre, new Vector2(76, 76), new Vector2(310 + 64, 70), primary: false, textSize: 40);
+        page.prevBtn = UiKit.RoundButton(panel, "PrevSlide", "\u2191", Centre, new Vector2(76, 76), new Vector2(310 + 64, 70), primary: false, textSize: 40);
         page.prevBtn.Clicked += page.PrevSlide;
-        page.nextBtn = RoundButton(panel, "NextSlide", "\u2193", Centre, new Vector2(76, 76), new Vector2(310 + 64, -70), primary: false, textSize: 40);
+        page.nextBtn = UiKit.RoundButton(panel, "NextSlide", "\u2193", Centre, new Vector2(76, 76), new Vector2(310 + 64, -70), primary: false, textSize: 40);
         page.nextBtn.Clicked += page.NextSlide;
 
         page.btns = new Entity?[] { back.Entity };
@@ -89,16 +89,16 @@ public static class LevelSelectionScene
         var card = UiBuild.Image(tile, Card, 20);
         card.Border = Theme.PanelBorder;
         tile.AddComponent<LevelTile>();
-        var button = tile.AddComponent<Button>();
+        var button = UiKit.ClickArea(tile);
         button.Clicked += () => page.LevelOpener(mission);
         var parts = new LevelSelectionTileParts { Tile = tile, Button = button };
-        parts.Images.Add((card, Card, CardLocked, button));
+        parts.Images.Add((card, Card, CardLocked));
         parts.Borders.Add((card, Theme.PanelBorder, Theme.PanelBorder));
 
         // Child 0: the number badge with its lock.
         var badge = UiBuild.Element(tile, "Badge", new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(20 + 50, 0));
         var badgeImage = UiBuild.Image(badge, Theme.Primary, 50);
-        parts.Images.Add((badgeImage, Theme.Primary, Rgba.FromHex(0x2E3850), null));
+        parts.Images.Add((badgeImage, Theme.Primary, Rgba.FromHex(0x2E3850)));
         var number = UiBuild.Text(UiBuild.Stretch(badge, "Number"), mission.ToString(), 46, Theme.PrimaryText, bold: true);
         number.Shadow = false;
         parts.Labels.Add((number, Theme.PrimaryText, Theme.TextDim));
@@ -115,7 +115,7 @@ public static class LevelSelectionScene
 
         var play = UiBuild.Element(tile, "Go", new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-24 - 32, 0));
         var playImage = UiBuild.Image(play, Theme.Primary, 32);
-        parts.Images.Add((playImage, Theme.Primary, Rgba.Transparent, button));
+        parts.Images.Add((playImage, Theme.Primary, Rgba.Transparent));
         var arrow = UiBuild.Text(UiBuild.Stretch(play, "Arrow"), "\u25B6", 28, Theme.PrimaryText, bold: true);
         arrow.Shadow = false;
         parts.Labels.Add((arrow, Theme.PrimaryText, Rgba.Transparent));
@@ -126,10 +126,10 @@ public static class LevelSelectionScene
         var w = UiBuild.Element(tile, "Watch", Centre, new Vector2(330, 46), new Vector2(32, -26));
         var wImage = UiBuild.Image(w, Theme.Secondary, 23);
         wImage.Border = Theme.PanelBorder;
-        watch = w.AddComponent<Button>();
+        watch = UiKit.ClickArea(w);
         int index = i;
         watch.Clicked += () => page.SelectToWatchVideo(index);
-        parts.Images.Add((wImage, Rgba.Transparent, Theme.Secondary, watch));
+        parts.Images.Add((wImage, Rgba.Transparent, Theme.Secondary));
         parts.Borders.Add((wImage, Rgba.Transparent, Theme.PanelBorder));
         var wText = UiBuild.Text(UiBuild.Stretch(w, "Text"), "Watch " + StoreManager.VideoCountsMissions[i] + " Video's to Unlock", 19, Theme.Text, bold: true);
         parts.Labels.Add((wText, Rgba.Transparent, Theme.Text));
@@ -142,7 +142,7 @@ public static class LevelSelectionScene
         var disc = UiBuild.Element(badge, "Lock", Centre, new Vector2(42, 42), new Vector2(34, -34));
         var discImage = UiBuild.Image(disc, Theme.Night, 21);
         discImage.Border = Theme.PanelBorder;
-        parts.Images.Add((discImage, Rgba.Transparent, Theme.Night, null));
+        parts.Images.Add((discImage, Rgba.Transparent, Theme.Night));
         parts.Borders.Add((discImage, Rgba.Transparent, Theme.PanelBorder));
         var shackle = UiBuild.Element(disc, "Shackle", Centre, new Vector2(16, 20), new Vector2(0, 5));
         var shackleImage = UiBuild.Image(shackle, Rgba.Transparent, 8);
@@ -150,7 +150,7 @@ public static class LevelSelectionScene
         parts.Borders.Add((shackleImage, Rgba.Transparent, Theme.Gold));
         var body = UiBuild.Element(disc, "Body", Centre, new Vector2(24, 17), new Vector2(0, -5));
         var bodyImage = UiBuild.Image(body, Theme.Gold, 3);
-        parts.Images.Add((bodyImage, Rgba.Transparent, Theme.Gold, null));
+        parts.Images.Add((bodyImage, Rgba.Transparent, Theme.Gold));
     }
 
     // ---- Weapon page -----------------------------------------------------------------------
@@ -172,7 +172,7 @@ public static class LevelSelectionScene
         var header = UiBuild.Element(panel, "Header", Centre, new Vector2(600, 54), new Vector2(0, 238));
         UiBuild.Text(header, "SELECT WEAPON", 40, Theme.Text, bold: true);
 
-        var close = RoundButton(panel, "Close", "\u2715", Centre, new Vector2(56, 56), new Vector2(460, 240), primary: false, textSize: 28);
+        var close = UiKit.RoundButton(panel, "Close", "\u2715", Centre, new Vector2(56, 56), new Vector2(460, 240), primary: false, textSize: 28);
         close.Clicked += page.CloseMe;
 
         // The page puts the slide container back at its origin each time it opens, so the band places it.
@@ -201,14 +201,14 @@ public static class LevelSelectionScene
         page.reloadSpeedImg = bars[1];
         page.rateOfFireImg = bars[2];
 
-        var back = RoundButton(panel, "WeaponBack", "\u2190  BACK", Centre, new Vector2(200, 62), new Vector2(-370, -226), primary: false);
+        var back = UiKit.RoundButton(panel, "WeaponBack", "\u2190  BACK", Centre, new Vector2(200, 62), new Vector2(-370, -226), primary: false);
         back.Clicked += levels.Back;
-        var play = RoundButton(panel, "Play", "PLAY", Centre, new Vector2(280, 70), new Vector2(330, -226), primary: true, textSize: 34);
+        var play = UiKit.RoundButton(panel, "Play", "PLAY", Centre, new Vector2(280, 70), new Vector2(330, -226), primary: true, textSize: 34);
         play.Clicked += levels.GoToPlayArea;
 
-        page.prevBtn = RoundButton(root, "PrevWeapon", "\u25C0", Centre, new Vector2(80, 80), new Vector2(-560, 42), primary: false, textSize: 32);
+        page.prevBtn = UiKit.RoundButton(root, "PrevWeapon", "\u25C0", Centre, new Vector2(80, 80), new Vector2(-560, 42), primary: false, textSize: 32);
         page.prevBtn.Clicked += page.PrevWeapon;
-        page.nextBtn = RoundButton(root, "NextWeapon", "\u25B6", Centre, new Vector2(80, 80), new Vector2(560, 42), primary: false, textSize: 32);
+        page.nextBtn = UiKit.RoundButton(root, "NextWeapon", "\u25B6", Centre, new Vector2(80, 80), new Vector2(560, 42), primary: false, textSize: 32);
         page.nextBtn.Clicked += page.NextWeapon;
 
         page.btns = new Entity?[] { close.Entity, back.Entity, play.Entity };
@@ -232,12 +232,11 @@ public static class LevelSelectionScene
         var name = UiBuild.Element(slide, "Name", Centre, new Vector2(430, 50), new Vector2(235, 96));
         page.weaponNames[i] = UiBuild.Text(name, StoreManager.weaponNames[i], 36, Theme.Text, TextAlign.Left, bold: true);
 
-        var coin = UiBuild.Element(slide, "CoinIcon", Centre, new Vector2(30, 30), new Vector2(35, 44));
-        UiBuild.Image(coin, Theme.Gold, 15).Border = Rgba.FromHex(0xB07A10);
+        UiKit.Coin(slide, "CoinIcon", Centre, 30, new Vector2(35, 44));
         var cost = UiBuild.Element(slide, "Cost", Centre, new Vector2(380, 36), new Vector2(70 + 190, 44));
         page.weaponCosts[i] = UiBuild.Text(cost, "Cost : " + StoreManager.weaponPrice[i], 27, Theme.Gold, TextAlign.Left, bold: true);
 
-        var state = RoundButton(slide, "State", "BUY", Centre, new Vector2(230, 64), new Vector2(20 + 115, -28), primary: true, textSize: 28);
+        var state = UiKit.RoundButton(slide, "State", "BUY", Centre, new Vector2(230, 64), new Vector2(20 + 115, -28), primary: true, textSize: 28);
         int index = i;
         state.Clicked += () => page.SelectWeapon(index);
         page.buyText_Weapons[i] = state.Entity.GetComponentInChildren<Label>();
@@ -246,9 +245,8 @@ public static class LevelSelectionScene
 
         var watch = UiBuild.Element(slide, "Watch", Centre, new Vector2(190, 64), new Vector2(265 + 95, -28));
         UiBuild.Image(watch, Theme.Secondary, 32).Border = Theme.PanelBorder;
-        var watchButton = watch.AddComponent<Button>();
+        var watchButton = UiKit.ClickArea(watch);
         watchButton.Clicked += () => page.SelectToWatchVideo(index);
-        watch.AddComponent<LevelSelectionButtonLook>();
         // The count comes first: the page writes the first text under the button.
         var countText = UiBuild.Text(UiBuild.Element(watch, "Count", Centre, new Vector2(80, 44), new Vector2(30, 0)),
             " " + StoreManager.VideoCounts[i], 30, Theme.Text, TextAlign.Left, bold: true);
@@ -259,22 +257,5 @@ public static class LevelSelectionScene
         var caption = UiBuild.Element(watch, "Caption", Centre, new Vector2(190, 22), new Vector2(0, -46));
         UiBuild.Text(caption, "VIDEOS TO UNLOCK", 15, Theme.TextDim, bold: true);
         page.watchtoUnlock[i] = watchButton;
-    }
-
-    // ---- Parts ------------------------------------------------------------------------------
-
-    /// <summary>A rounded button with a centred label and the hover and press look.</summary>
-    static Button RoundButton(Entity parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 offset, bool primary, float textSize = 0)
-    {
-        var e = UiBuild.Element(parent, name, anchor, size, offset);
-        var image = UiBuild.Image(e, primary ? Theme.Primary : Theme.Secondary, size.Y / 2);
-        image.Border = primary ? Rgba.FromHex(0xFFD27A) : Theme.PanelBorder;
-        if (primary) image.GradientBottom = Rgba.FromHex(0xF09A10);
-        var label = UiBuild.Text(UiBuild.Stretch(e, "Label"), text, textSize > 0 ? textSize : size.Y * 0.42f,
-            primary ? Theme.PrimaryText : Theme.Text, bold: true);
-        label.Shadow = !primary;
-        var button = e.AddComponent<Button>();
-        e.AddComponent<LevelSelectionButtonLook>();
-        return button;
     }
 }

@@ -3,6 +3,7 @@ using SmallCity.Audio;
 using SmallCity.Frontend.Popups;
 using SmallCity.Platform;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Frontend;
 
@@ -19,8 +20,8 @@ public static class MenuScene
         SoundManager2.Create();
 
         var canvas = UiBuild.Canvas("MenuCanvas");
-        PopupParts.Text(canvas, "Title", "SMALLCITY", new Vector2(0.5f, 1), new Vector2(700, 100), 84, Theme.Text, bold: true, new Vector2(0, -24 - 70));
-        ScreenParts.CoinCounter(canvas);
+        UiKit.Title(canvas, "SMALLCITY", 84, new Vector2(700, 100), new Vector2(0, -24 - 70));
+        UiKit.CoinCounter(canvas);
 
         var menu = BuildMainMenu(canvas);
         var settings = BuildSettings(canvas);
@@ -41,7 +42,7 @@ public static class MenuScene
         var page = root.AddComponent<MenuPageHandler>();
         page.YVal = 720; // slides in from above the screen
 
-        var play = PopupParts.Button(root, "PlayButton", "PLAY", Centre, new Vector2(380, 116), primary: true, new Vector2(0, 40), 58);
+        var play = UiKit.Button(root, "PlayButton", "PLAY", Centre, new Vector2(380, 116), primary: true, new Vector2(0, 40), 58);
         play.Clicked += page.Play;
 
         // One row of secondary buttons under PLAY.
@@ -57,18 +58,18 @@ public static class MenuScene
         for (int i = 0; i < row.Length; i++)
         {
             float x = (i - (row.Length - 1) / 2f) * (width + gap);
-            var b = PopupParts.Button(root, row[i].name, row[i].text, Centre, new Vector2(width, 68), primary: false, new Vector2(x, -100), 22, row[i].icon);
+            var b = UiKit.Button(root, row[i].name, row[i].text, Centre, new Vector2(width, 68), primary: false, new Vector2(x, -100), 22, row[i].icon);
             b.Clicked += row[i].action;
             buttons.Add(b.Entity);
             if (row[i].name == "SoundButton") page.sounsOffTexture = SoundOffMark(b.Entity, 68);
         }
 
         // Corner buttons: settings top left, gift and free coins along the bottom corners.
-        var settings = PopupParts.Button(root, "SettingsButton", "SETTINGS", new Vector2(0, 1), new Vector2(190, 60), primary: false, new Vector2(24 + 95, -24 - 30), 22, Icons.Gear(48));
+        var settings = UiKit.Button(root, "SettingsButton", "SETTINGS", new Vector2(0, 1), new Vector2(190, 60), primary: false, new Vector2(24 + 95, -24 - 30), 22, Icons.Gear(48));
         settings.Clicked += page.Settings;
-        var giftButton = PopupParts.Button(root, "GiftButton", "GIFT", new Vector2(0, 0), new Vector2(190, 60), primary: false, new Vector2(24 + 95, 24 + 30), 22, Icons.Gift(48));
+        var giftButton = UiKit.Button(root, "GiftButton", "GIFT", new Vector2(0, 0), new Vector2(190, 60), primary: false, new Vector2(24 + 95, 24 + 30), 22, Icons.Gift(48));
         giftButton.Clicked += page.Gift;
-        var freeCoins = PopupParts.Button(root, "FreeCoinsButton", "FREE COINS", new Vector2(1, 0), new Vector2(220, 60), primary: false, new Vector2(-24 - 110, 24 + 30), 22, Icons.Coin(48));
+        var freeCoins = UiKit.Button(root, "FreeCoinsButton", "FREE COINS", new Vector2(1, 0), new Vector2(220, 60), primary: false, new Vector2(-24 - 110, 24 + 30), 22, Icons.Coin(48));
         freeCoins.Clicked += page.FreeCoins;
         buttons.Add(settings.Entity);
         buttons.Add(giftButton.Entity);
@@ -98,21 +99,21 @@ public static class MenuScene
     {
         var root = UiBuild.Stretch(canvas, "SettingsPanel");
         var handler = root.AddComponent<SettingPageHandler>();
-        var panel = PopupParts.Panel(root, "Panel", new Vector2(560, 560), new Vector2(0, -40));
-        PopupParts.Text(panel, "Heading", "SETTINGS", new Vector2(0.5f, 1), new Vector2(480, 60), 44, Theme.Text, bold: true, new Vector2(0, -50));
+        var panel = UiKit.Panel(root, "Panel", new Vector2(560, 560), new Vector2(0, -40));
+        UiKit.Text(panel, "Heading", "SETTINGS", new Vector2(0.5f, 1), new Vector2(480, 60), 44, Theme.Text, bold: true, new Vector2(0, -50));
 
-        var sound = PopupParts.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(360, 66), primary: false, new Vector2(0, 132), 28, Icons.Speaker(46));
+        var sound = UiKit.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(360, 66), primary: false, new Vector2(0, 132), 28, Icons.Speaker(46));
         sound.Clicked += handler.Sound;
         handler.sounsOffTexture = SoundOffMark(sound.Entity, 66);
-        var more = PopupParts.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(360, 66), primary: false, new Vector2(0, 52), 28, Icons.Arrow(46));
+        var more = UiKit.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(360, 66), primary: false, new Vector2(0, 52), 28, Icons.Arrow(46));
         more.Clicked += handler.OpenMoreGames;
-        var share = PopupParts.Button(panel, "ShareButton", "SHARE", Centre, new Vector2(360, 66), primary: false, new Vector2(0, -28), 28, Icons.Heart(46));
+        var share = UiKit.Button(panel, "ShareButton", "SHARE", Centre, new Vector2(360, 66), primary: false, new Vector2(0, -28), 28, Icons.Heart(46));
         share.Clicked += handler.OpenShare;
-        var controls = PopupParts.Button(panel, "ControlsButton", ControlModeButton.TextFor(ControlMode.Current), Centre, new Vector2(360, 66), primary: false, new Vector2(0, -108), 24);
+        var controls = UiKit.Button(panel, "ControlsButton", ControlModeButton.TextFor(ControlMode.Current), Centre, new Vector2(360, 66), primary: false, new Vector2(0, -108), 24);
         var mode = controls.Entity.AddComponent<ControlModeButton>();
         mode.label = controls.Entity.GetComponentInChildren<Label>(includeInactive: true);
         controls.Clicked += mode.Toggle;
-        var home = PopupParts.Button(panel, "HomeButton", "HOME", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(0, 62), 30);
+        var home = UiKit.Button(panel, "HomeButton", "HOME", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(0, 62), 30);
         home.Clicked += handler.BTNHome;
         return handler;
     }
@@ -121,16 +122,16 @@ public static class MenuScene
     {
         var root = UiBuild.Stretch(canvas, "GiftPanel");
         var handler = root.AddComponent<FreeCoinsHandler>();
-        var panel = PopupParts.Panel(root, "Panel", new Vector2(600, 400), new Vector2(0, -40));
-        PopupParts.Text(panel, "Heading", "FREE COINS", new Vector2(0.5f, 1), new Vector2(520, 60), 44, Theme.Text, bold: true, new Vector2(0, -50));
+        var panel = UiKit.Panel(root, "Panel", new Vector2(600, 400), new Vector2(0, -40));
+        UiKit.Text(panel, "Heading", "FREE COINS", new Vector2(0.5f, 1), new Vector2(520, 60), 44, Theme.Text, bold: true, new Vector2(0, -50));
 
         UiBuild.Picture(UiBuild.Element(panel, "CoinIcon", Centre, new Vector2(80, 80), new Vector2(-150, 40)), Icons.Coin(80));
-        PopupParts.Text(panel, "Offer", "+1000", Centre, new Vector2(200, 72), 56, Theme.Gold, bold: true, new Vector2(0, 40));
-        PopupParts.Text(panel, "Hint", "Watch a short video to earn coins", Centre, new Vector2(520, 36), 24, Theme.TextDim, offset: new Vector2(0, -20));
+        UiKit.Text(panel, "Offer", "+1000", Centre, new Vector2(200, 72), 56, Theme.Gold, bold: true, new Vector2(0, 40));
+        UiKit.Text(panel, "Hint", "Watch a short video to earn coins", Centre, new Vector2(520, 36), 24, Theme.TextDim, offset: new Vector2(0, -20));
 
-        var watch = PopupParts.Button(panel, "WatchVideoButton", "WATCH VIDEO", Centre, new Vector2(300, 66), primary: true, new Vector2(0, -80), 28);
+        var watch = UiKit.Button(panel, "WatchVideoButton", "WATCH VIDEO", Centre, new Vector2(300, 66), primary: true, new Vector2(0, -80), 28);
         watch.Clicked += menu.FreeCoins;
-        var home = PopupParts.Button(panel, "HomeButton", "HOME", new Vector2(0.5f, 0), new Vector2(220, 60), primary: false, new Vector2(0, 48), 26);
+        var home = UiKit.Button(panel, "HomeButton", "HOME", new Vector2(0.5f, 0), new Vector2(220, 60), primary: false, new Vector2(0, 48), 26);
         home.Clicked += handler.BTNHome;
         return handler;
     }

@@ -101,7 +101,12 @@ internal static class WeaponSelectionArt
             var e = UiBuild.Element(box, "Part" + i, new Vector2(0.5f, 0.5f), new Vector2(p.W, p.H), new Vector2(p.X, p.Y));
             var color = p.Tone switch { Tone.Metal => Metal, Tone.Dark => Dark, Tone.Wood => Wood, _ => accent };
             var image = UiBuild.Image(e, color, p.Radius);
-            image.GradientBottom = LevelSelectionColors.Shade(color, 0.78f);
+            image.GradientBottom = Shade(color, 0.78f);
         }
     }
+
+    static Rgba Shade(Rgba c, float factor) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * factor), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.G * factor), 0, 255),
+        (byte)Math.Clamp(MathF.Round(c.B * factor), 0, 255), c.A);
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
-using SmallCity.Frontend.Popups;
 using SmallCity.Platform;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Monetization;
 
@@ -127,12 +127,12 @@ public sealed class CorvixMoreGames : Behaviour
     /// <summary>The quit question, hidden once made, on the hub's canvas.</summary>
     public static Entity BuildQuitDialog(Entity canvas, CorvixMoreGames more)
     {
-        var (root, panel, headline, description) = PopupParts.Popup(canvas, QuitDialogName, new Vector2(620, 330));
+        var (root, panel, headline, description) = UiKit.Popup(canvas, QuitDialogName, new Vector2(620, 330));
         headline.Text = "Quit SmallCity?";
         description.Text = "Your coins and missions are saved.";
-        var quit = PopupParts.Button(panel, "QuitButton", "QUIT", new Vector2(0.5f, 0), new Vector2(170, 66), primary: true, new Vector2(-190, 70), 28);
-        var menu = PopupParts.Button(panel, "MenuButton", "MAIN MENU", new Vector2(0.5f, 0), new Vector2(190, 66), primary: false, new Vector2(0, 70), 24);
-        var cancel = PopupParts.Button(panel, "CancelButton", "CANCEL", new Vector2(0.5f, 0), new Vector2(170, 66), primary: false, new Vector2(190, 70), 24);
+        var quit = UiKit.Button(panel, "QuitButton", "QUIT", new Vector2(0.5f, 0), new Vector2(170, 66), primary: true, new Vector2(-190, 70), 28);
+        var menu = UiKit.Button(panel, "MenuButton", "MAIN MENU", new Vector2(0.5f, 0), new Vector2(190, 66), primary: false, new Vector2(0, 70), 24);
+        var cancel = UiKit.Button(panel, "CancelButton", "CANCEL", new Vector2(0.5f, 0), new Vector2(170, 66), primary: false, new Vector2(190, 70), 24);
         quit.Clicked += more.ConfirmQuit;
         menu.Clicked += more.QuitToMenu;
         cancel.Clicked += more.CancelQuit;

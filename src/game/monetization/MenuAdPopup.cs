@@ -1,7 +1,7 @@
 using System.Numerics;
-using SmallCity.Frontend.Popups;
 using SmallCity.Platform;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Monetization;
 
@@ -74,22 +74,22 @@ public sealed class MenuAdPopup : Behaviour
         UiBuild.Image(frame, Theme.PanelBorder, 20);
         var picture = UiBuild.Element(frame, "AdPicture", new Vector2(0.5f, 0.5f), size);
         popup.MEnuAdImage = UiBuild.Image(picture, Rgba.White, 16);
-        picture.AddComponent<Button>().Clicked += popup.clickOnAd;
+        UiKit.ClickArea(picture).Clicked += popup.clickOnAd;
 
         var tag = UiBuild.Element(frame, "AdTag", new Vector2(0, 1), new Vector2(54, 30), new Vector2(46, -32));
         UiBuild.Image(tag, Theme.Primary, 8);
         UiBuild.Text(UiBuild.Stretch(tag, "Text"), "AD", 20, Theme.PrimaryText, bold: true);
 
-        var close = PopupParts.CloseButton(frame, "AdCloseButton");
+        var close = UiKit.CloseButton(frame, "AdCloseButton");
         close.Clicked += popup.Close;
 
         // Under the picture: the game's name and a line about it on the left, the call to action on the right.
         // Kept to the frame, so they stay under the picture whatever the window's shape.
-        popup.gameTitle = PopupParts.Text(frame, "GameTitle", "", new Vector2(0.5f, 0), new Vector2(560, 44), 36, Theme.Text, bold: true, new Vector2(-454 + 280, -44));
+        popup.gameTitle = UiKit.Text(frame, "GameTitle", "", new Vector2(0.5f, 0), new Vector2(560, 44), 36, Theme.Text, bold: true, new Vector2(-454 + 280, -44));
         popup.gameTitle.Align = TextAlign.Left;
-        var line = PopupParts.Text(frame, "GameLine", "A new game from the makers of SmallCity", new Vector2(0.5f, 0), new Vector2(560, 30), 22, Theme.TextDim, offset: new Vector2(-454 + 280, -80));
+        var line = UiKit.Text(frame, "GameLine", "A new game from the makers of SmallCity", new Vector2(0.5f, 0), new Vector2(560, 30), 22, Theme.TextDim, offset: new Vector2(-454 + 280, -80));
         line.Align = TextAlign.Left;
-        var get = PopupParts.Button(frame, "GetGameButton", "PLAY NOW", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(454 - 120, -62), 30);
+        var get = UiKit.Button(frame, "GetGameButton", "PLAY NOW", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(454 - 120, -62), 30);
         get.Clicked += popup.clickOnAd;
         return popup;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using SmallCity.Frontend.Popups;
 using SmallCity.Platform;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Monetization;
 
@@ -265,7 +266,7 @@ public sealed class NewUI : Behaviour
         // [1] the band: four game pictures with their names.
         var band = UiBuild.Element(root, "GamesBand", bottom, new Vector2(760, 158), new Vector2(0, 18 + 79));
         UiBuild.Image(band, Theme.Panel, 20).Border = Theme.PanelBorder;
-        ui.moreRovoGames2 = PopupParts.Text(band, "BandHeading", DefaultHeading, new Vector2(0.5f, 1), new Vector2(600, 30), 22, Theme.Gold, bold: true, new Vector2(0, 4));
+        ui.moreRovoGames2 = UiKit.Text(band, "BandHeading", DefaultHeading, new Vector2(0.5f, 1), new Vector2(600, 30), 22, Theme.Gold, bold: true, new Vector2(0, 4));
         const float tileW = 160, tileH = 90, gap = 24;
         for (int i = 0; i < 4; i++)
         {
@@ -274,17 +275,17 @@ public sealed class NewUI : Behaviour
             ui.mgImages[i] = UiBuild.Image(tile, Theme.Secondary, 12);
             ui.mgImages[i]!.Border = Theme.PanelBorder;
             int k = i;
-            tile.AddComponent<Button>().Clicked += () => ui.ShowGame(k);
-            ui.mgNames[i] = PopupParts.Text(band, "GameName" + (i + 1), "", new Vector2(0.5f, 0), new Vector2(tileW + 16, 26), 19, Theme.Text, bold: true, new Vector2(x, 24));
+            UiKit.ClickArea(tile).Clicked += () => ui.ShowGame(k);
+            ui.mgNames[i] = UiKit.Text(band, "GameName" + (i + 1), "", new Vector2(0.5f, 0), new Vector2(tileW + 16, 26), 19, Theme.Text, bold: true, new Vector2(x, 24));
         }
 
-        ui.emptyNote = PopupParts.Text(band, "EmptyNote", "More games appear here when you are online.", new Vector2(0.5f, 0.5f), new Vector2(700, 40), 22, Theme.TextDim, offset: new Vector2(0, -8));
+        ui.emptyNote = UiKit.Text(band, "EmptyNote", "More games appear here when you are online.", new Vector2(0.5f, 0.5f), new Vector2(700, 40), 22, Theme.TextDim, offset: new Vector2(0, -8));
 
         // [0] the header: a tab on the band with the heading and the more-games button.
         var header = UiBuild.Element(root, "GamesHeader", bottom, new Vector2(520, 46), new Vector2(-120, 18 + 158 + 20));
         UiBuild.Image(header, Theme.Panel, 16).Border = Theme.PanelBorder;
-        ui.moreRovoGames1 = PopupParts.Text(header, "Heading", DefaultHeading, new Vector2(0, 0.5f), new Vector2(320, 34), 24, Theme.Gold, bold: true, new Vector2(186, 0));
-        var more = PopupParts.Button(header, "MoreGamesBtn", "MORE", new Vector2(1, 0.5f), new Vector2(150, 38), primary: true, new Vector2(-90, 0), 20);
+        ui.moreRovoGames1 = UiKit.Text(header, "Heading", DefaultHeading, new Vector2(0, 0.5f), new Vector2(320, 34), 24, Theme.Gold, bold: true, new Vector2(186, 0));
+        var more = UiKit.Button(header, "MoreGamesBtn", "MORE", new Vector2(1, 0.5f), new Vector2(150, 38), primary: true, new Vector2(-90, 0), 20);
         more.Clicked += ui.MoreGames;
         var badge = UiBuild.Element(more.Entity, "Badge", new Vector2(1, 1), new Vector2(30, 30), new Vector2(-4, -4));
         UiBuild.Image(badge, Rgba.FromHex(0xE5483B), 15).Border = Rgba.White;
@@ -303,7 +304,7 @@ public sealed class NewUI : Behaviour
         for (int i = 0; i < social.Length; i++)
         {
             var (name, text, action, icon) = social[i];
-            var b = PopupParts.Button(footer, name, text, new Vector2(0.5f, 1), new Vector2(190, 60), primary: false, new Vector2(0, -30 - i * 78), 20, icon);
+            var b = UiKit.Button(footer, name, text, new Vector2(0.5f, 1), new Vector2(190, 60), primary: false, new Vector2(0, -30 - i * 78), 20, icon);
             b.Clicked += action;
             pulsing.Add(b.Entity);
             if (i == 0) continue;

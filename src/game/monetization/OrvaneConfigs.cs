@@ -1,7 +1,7 @@
 using System.Numerics;
-using SmallCity.Frontend.Popups;
 using SmallCity.Platform;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Monetization;
 
@@ -53,11 +53,11 @@ public sealed partial class OrvaneConfigs : Behaviour
         var e = UiBuild.Element(canvas, MoreGamesImageName, new Vector2(1, 0.5f), new Vector2(288, 162), new Vector2(-24 - 144, -40));
         var image = UiBuild.Image(e, Rgba.White, 14);
         image.Border = Theme.PanelBorder;
-        e.AddComponent<Button>().Clicked += hub.PopupMoreGamesImageClick;
+        UiKit.ClickArea(e).Clicked += hub.PopupMoreGamesImageClick;
         var label = UiBuild.Element(e, "Caption", new Vector2(0.5f, 1), new Vector2(200, 30), new Vector2(0, 20));
         UiBuild.Image(label, Theme.Primary, 12);
         UiBuild.Text(UiBuild.Stretch(label, "Text"), "MORE GAMES", 18, Theme.PrimaryText, bold: true).Shadow = false;
-        var close = PopupParts.CloseButton(e, "HideMoreGames", side: 38, inset: 6);
+        var close = UiKit.CloseButton(e, "HideMoreGames", side: 38, inset: 6);
         close.Clicked += hub.HideMoreGamesPopup;
         return image;
     }

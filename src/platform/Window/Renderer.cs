@@ -16,6 +16,7 @@ internal sealed class Renderer : IDisposable
     readonly List<Canvas> canvases = new();
     readonly List<UiPlacement> placements = new();
     readonly Dictionary<Button, Vector2> buttonCentres = new();
+    readonly List<StyledPlacement> styled = new();
     readonly Dictionary<Picture, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTexture, Target> targets = new(ReferenceEqualityComparer.Instance);
     readonly List<object> stale = new();
@@ -122,67 +123,20 @@ internal sealed class Renderer : IDisposable
 
     // ---- Interface -------------------------------------------------------------------------
 
-    // How buttons answer the pointer.
-    const float HoverLighten = 0.15f, PressedDarken = 0.2f, PressedShrink = 0.95f, DisabledDesaturate = 0.5f;
-
-    enum ButtonLook { Plain, Hovered, Pressed, Disabled }
-
     void DrawInterface(Vector2 windowSize)
     {
         foreach (var canvas in canvases)
         {
-            placements.Clear();
-            buttonCentres.Clear();
-            UiLayout.Collect(canvas, windowSize, placements);
-            foreach (var placement in placements)
+            ButtonStyling.Collect(canvas, windowSize, placements, buttonCentres, styled);
+            foreach (var (p, look) in styled)
             {
-                var p = placement;
-                var button = ButtonOf(p.Entity);
-                var look = LookOf(button);
-                if (button is not null && button.Entity == p.Entity) buttonCentres[button] = p.Rect.Center;
-                if (look == ButtonLook.Pressed && buttonCentres.TryGetValue(button!, out var c))
-                {
-                    // The whole button shrinks about its own centre, its texts and icons with it.
-                    var r = p.Rect;
-                    p = p with
-                    {
-                        Rect = new PixelRect(c.X + (r.X - c.X) * PressedShrink, c.Y + (r.Y - c.Y) * PressedShrink,
-                            r.Width * PressedShrink, r.Height * PressedShrink),
-                        Scale = p.Scale * PressedShrink,
-                    };
-                }
                 if (p.Entity.GetComponent<UiImage>() is { IsActiveAndEnabled: true } image) DrawImage(image, p, look);
                 if (p.Entity.GetComponent<Label>() is { IsActiveAndEnabled: true } label) DrawLabel(label, p, look);
             }
         }
     }
 
-    static Button? ButtonOf(Entity e)
-    {
-        for (var t = e.Transform; t is not null; t = t.Parent)
-        {
-            var b = t.Entity.GetComponent<Button>();
-            if (b is { IsActiveAndEnabled: true }) return b;
-            if (t.Entity.GetComponent<Canvas>() is not null) break;
-        }
-        return null;
-    }
-
-    static ButtonLook LookOf(Button? b)
-    {
-        if (b is null) return ButtonLook.Plain;
-        if (!b.Interactable) return ButtonLook.Disabled;
-        if (b.IsPressed) return ButtonLook.Pressed;
-        return b.IsHovered ? ButtonLook.Hovered : ButtonLook.Plain;
-    }
-
-    static Rgba Styled(Rgba c, ButtonLook look) => look switch
-    {
-        ButtonLook.Hovered => ColorMath.Lighten(c, HoverLighten),
-        ButtonLook.Pressed => ColorMath.Darken(c, PressedDarken),
-        ButtonLook.Disabled => ColorMath.Desaturate(c, DisabledDesaturate),
-        _ => c,
-    };
+    static Rgba Styled(Rgba c, ButtonLook look) => ButtonStyling.Tint(c, look);
 
     void DrawImage(UiImage image, in UiPlacement p, ButtonLook look)
     {

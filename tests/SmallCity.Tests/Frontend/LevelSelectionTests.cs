@@ -25,6 +25,24 @@ internal static class LevelSelectionScreen
     public static string WatchLabel(LevelSelectionHandler page, int mission) =>
         page.watchtoUnlock[mission - 1]!.Entity.GetComponentInChildren<Label>(includeInactive: true)!.Text;
 
+    /// <summary>
+    /// The missions whose tile is drawn whole inside the list's window, as the renderer places them: the card is
+    /// drawn and its rectangle lies within the viewport's.
+    /// </summary>
+    public static List<int> DrawnMissions()
+    {
+        var size = HeadlessHost.ScreenSize;
+        var window = UiLayout.RectOf(Entity.Find("Viewport")!, size)!.Value;
+        var drawn = new List<int>();
+        for (int m = 1; m <= LevelSelectionScene.MissionTiles; m++)
+        {
+            var tile = Entity.Find("Mission" + m)!;
+            if (UiLayout.RectOf(tile, size) is not { } r || !tile.GetComponent<UiImage>()!.Enabled) continue;
+            if (r.Y >= window.Y - 0.5f && r.Bottom <= window.Bottom + 0.5f) drawn.Add(m);
+        }
+        return drawn;
+    }
+
     /// <summary>Pages the column forward and lets the slide finish.</summary>
     public static void NextSlides(TestEngine t, int count)
     {
@@ -39,22 +57,25 @@ internal static class LevelSelectionScreen
 public class LevelSelectionTests
 {
     [Theory]
-    // stored unlocked count -> start slide
+    // stored unlocked count -> start slide; slides show missions 1-3, 4-5, 6-8, 9-10, 11-13, 14-15
     [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
     [InlineData(3, 0)]
     [InlineData(4, 1)]
     [InlineData(5, 1)]
-    [InlineData(6, 0)]
+    [InlineData(6, 2)]
     [InlineData(7, 2)]
     [InlineData(8, 2)]
     [InlineData(9, 3)]
     [InlineData(10, 3)]
     [InlineData(11, 4)]
     [InlineData(12, 4)]
-    [InlineData(13, 5)]
+    [InlineData(13, 4)]
+    [InlineData(14, 5)]
     [InlineData(15, 5)]
-    [InlineData(16, 0)]
-    public void TheColumn_OpensOnTheSlideOfTheUnlockedCount(int unlocked, int slide)
+    [InlineData(16, 0)] // above the mission count
+    public void TheColumn_OpensOnASlideShowingTheHighestOpenMission(int unlocked, int slide)
     {
         using var t = new TestEngine();
         var page = LevelSelectionScreen.Load(t, unlocked);
@@ -62,7 +83,32 @@ public class LevelSelectionTests
         Assert.Equal(slide * page.posVal, page.missionsObject!.Transform.LocalPosition.Y);
         Assert.Equal(slide > 0, page.prevBtn!.Entity.ActiveSelf);
         Assert.Equal(slide < page.totalMissionSlides, page.nextBtn!.Entity.ActiveSelf);
-        Assert.Equal(slide, LevelSelectionHandler.StartSlide(unlocked, MissionsManager.totalMissions));
+        if (unlocked is >= 1 and <= 15)
+        {
+            Assert.Contains(unlocked, LevelSelectionScreen.DrawnMissions());
+            Assert.True(LevelSelectionScreen.TileButton(page, unlocked).Interactable);
+            Assert.Equal("Mission " + unlocked, LevelSelectionScreen.TileLabel(unlocked));
+        }
+    }
+
+    [Fact]
+    public void PagingDown_ShowsEveryMission()
+    {
+        using var t = new TestEngine();
+        var page = LevelSelectionScreen.Load(t, unlocked: 15);
+        var seen = new SortedSet<int>();
+        for (int k = page.missionSlideCount; k > 0; k--)
+        {
+            Assert.True(t.Engine.Interface.Click("PrevSlide"));
+            t.StepSeconds(0.5f);
+        }
+        for (int k = 0; ; k++)
+        {
+            seen.UnionWith(LevelSelectionScreen.DrawnMissions());
+            if (!page.nextBtn!.Entity.ActiveSelf) break;
+            LevelSelectionScreen.NextSlides(t, 1);
+        }
+        Assert.Equal(Enumerable.Range(1, 15), seen);
     }
 
     [Fact]
@@ -154,6 +200,7 @@ public class LevelSelectionTests
         using var t = new TestEngine();
         SaveStore.SetInt("314", stored);
         var page = LevelSelectionScreen.Load(t, unlocked: 13);
+        LevelSelectionScreen.NextSlides(t, 1); // missions 14 and 15
         Assert.Equal("Watch " + (16 - stored) + " Video's to Unlock", LevelSelectionScreen.WatchLabel(page, 14));
         Assert.True(t.Engine.Interface.Click("Mission14/Watch"));
         page.checkVideoUnlockButtons();

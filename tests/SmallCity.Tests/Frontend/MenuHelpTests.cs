@@ -1,19 +1,21 @@
 using SmallCity.Frontend;
+using SmallCity.Missions;
 using SmallCity.Platform;
 
 namespace SmallCity.Tests.Frontend;
 
 public class MenuHelpTests
 {
-    static HelpHandler Help(TestEngine t, int mission)
+    /// <summary>The city's help, with <paramref name="mission"/> chosen the way the level page chooses it (null: no choice made).</summary>
+    static HelpHandler Help(TestEngine t, int? mission)
     {
+        if (mission is { } m) MissionsManager.currentMission = m;
         HelpHandler? help = null;
         t.Engine.Scenes.Register("Help", () => help = HelpHandler.Build(UiBuild.Canvas("Canvas")));
         t.Engine.Scenes.LoadNow("Help");
         t.Step();
-        help!.currentMission = () => mission;
         Assert.Same(help, HelpHandler.Instance);
-        return help;
+        return help!;
     }
 
     /// <summary>The slide on screen, or -1.</summary>
@@ -45,12 +47,24 @@ public class MenuHelpTests
     [InlineData(2, "....444444..999999..............")] // 4 from 2 s to 5 s, 9 from 6 s to 9 s
     [InlineData(3, "555555..888888..666666..777777..")]
     [InlineData(4, "................................")]
-    public void InitHelp_ShowsTheMissionsSlides_ThreeSecondsEach(int mission, string expected)
+    [InlineData(null, "................................")] // no choice made: the default mission 7 has no slides
+    public void InitHelp_ShowsTheChosenMissionsSlides_ThreeSecondsEach(int? mission, string expected)
     {
         using var t = new TestEngine();
         var help = Help(t, mission);
         help.InitHelp();
         Assert.Equal(expected, Timeline(t, help));
+    }
+
+    [Fact]
+    public void TheHelp_FollowsTheMissionPickedOnTheLevelPage()
+    {
+        using var t = new TestEngine();
+        LevelSelectionScreen.Load(t, unlocked: 3);
+        Assert.True(t.Engine.Interface.Click("Mission3"));
+        var help = Help(t, mission: null);
+        help.InitHelp();
+        Assert.Equal("555555..888888..666666..777777..", Timeline(t, help));
     }
 
     [Fact]

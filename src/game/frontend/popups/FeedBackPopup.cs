@@ -2,6 +2,7 @@ using System.Numerics;
 using SmallCity.Monetization;
 using SmallCity.Platform;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Frontend.Popups;
 
@@ -45,7 +46,7 @@ public sealed class FeedBackPopup : Behaviour
     /// <summary>Builds the popup (hidden once created) on <paramref name="canvas"/>.</summary>
     public static FeedBackPopup Build(Entity canvas)
     {
-        var (root, panel, headline, description) = PopupParts.Popup(canvas, "FeedBackPopup", new Vector2(680, 440));
+        var (root, panel, headline, description) = UiKit.Popup(canvas, "FeedBackPopup", new Vector2(680, 440));
         var popup = root.AddComponent<FeedBackPopup>();
         popup.HeadLine = headline;
         popup.Description = description;
@@ -58,8 +59,8 @@ public sealed class FeedBackPopup : Behaviour
         popup.feedBackText.Multiline = true;
         box.GetComponent<UiImage>()!.Border = Theme.PanelBorder;
 
-        var send = PopupParts.Button(panel, "SendFeedBackButton", "SEND", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(0, 62));
-        var close = PopupParts.CloseButton(panel);
+        var send = UiKit.Button(panel, "SendFeedBackButton", "SEND", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(0, 62));
+        var close = UiKit.CloseButton(panel);
         send.Clicked += popup.FeedBackNow;
         close.Clicked += popup.Close;
         popup.Buttons = new[] { send, close };

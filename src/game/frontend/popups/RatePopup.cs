@@ -2,6 +2,7 @@ using System.Numerics;
 using SmallCity.Monetization;
 using SmallCity.Platform;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Frontend.Popups;
 
@@ -68,14 +69,14 @@ public sealed class RatePopup : Behaviour
     /// <summary>Builds the popup (hidden once created) on <paramref name="canvas"/>.</summary>
     public static RatePopup Build(Entity canvas)
     {
-        var (root, panel, headline, description) = PopupParts.Popup(canvas, "RatePopup", new Vector2(640, 380));
+        var (root, panel, headline, description) = UiKit.Popup(canvas, "RatePopup", new Vector2(640, 380));
         var popup = root.AddComponent<RatePopup>();
         popup.HeadLine = headline;
         popup.Description = description;
         headline.Text = "SmallCity";
-        var rate = PopupParts.Button(panel, "RateNowButton", "RATE NOW", new Vector2(0.5f, 0), new Vector2(250, 70), primary: true, new Vector2(-135, 70));
-        var feedback = PopupParts.Button(panel, "FeedBackButton", "FEEDBACK", new Vector2(0.5f, 0), new Vector2(250, 70), primary: false, new Vector2(135, 70));
-        var close = PopupParts.CloseButton(panel);
+        var rate = UiKit.Button(panel, "RateNowButton", "RATE NOW", new Vector2(0.5f, 0), new Vector2(250, 70), primary: true, new Vector2(-135, 70));
+        var feedback = UiKit.Button(panel, "FeedBackButton", "FEEDBACK", new Vector2(0.5f, 0), new Vector2(250, 70), primary: false, new Vector2(135, 70));
+        var close = UiKit.CloseButton(panel);
         rate.Clicked += popup.RateNow;
         feedback.Clicked += popup.openFeedBack;
         close.Clicked += popup.Close;

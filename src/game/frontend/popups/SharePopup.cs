@@ -2,6 +2,7 @@ using System.Numerics;
 using SmallCity.Monetization;
 using SmallCity.Platform;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Frontend.Popups;
 
@@ -71,7 +72,7 @@ public sealed class SharePopup : Behaviour
     /// <summary>Builds the popup (hidden once created) on <paramref name="canvas"/>.</summary>
     public static SharePopup Build(Entity canvas)
     {
-        var (root, panel, headline, description) = PopupParts.Popup(canvas, "SharePopup", new Vector2(720, 380));
+        var (root, panel, headline, description) = UiKit.Popup(canvas, "SharePopup", new Vector2(720, 380));
         var popup = root.AddComponent<SharePopup>();
         popup.HeadLine = headline;
         popup.Description = description;
@@ -80,14 +81,14 @@ public sealed class SharePopup : Behaviour
         for (int i = 0; i < Targets.Length; i++)
         {
             var (target, label, color) = Targets[i];
-            var b = PopupParts.Button(panel, "Share" + target, label, new Vector2(0.5f, 0), new Vector2(150, 64), primary: false,
+            var b = UiKit.Button(panel, "Share" + target, label, new Vector2(0.5f, 0), new Vector2(150, 64), primary: false,
                 new Vector2(-247.5f + i * 165, 70), 24);
             b.Entity.Transform.Children[0].Entity.GetComponent<UiImage>()!.Color = Rgba.FromHex(color);
             var name = target.ToString();
             b.Clicked += () => popup.ShareNow(name);
             buttons.Add(b);
         }
-        var close = PopupParts.CloseButton(panel);
+        var close = UiKit.CloseButton(panel);
         close.Clicked += popup.Close;
         buttons.Add(close);
         popup.Buttons = buttons.ToArray();

@@ -2,6 +2,7 @@ using System.Numerics;
 using SmallCity.Monetization;
 using SmallCity.Platform;
 using SmallCity.Shell;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Frontend.Popups;
 
@@ -31,12 +32,12 @@ public sealed class watchVideoAgain : Behaviour
     /// <summary>Builds the popup (hidden once created) on <paramref name="canvas"/>.</summary>
     public static watchVideoAgain Build(Entity canvas)
     {
-        var (root, panel, headline, description) = PopupParts.Popup(canvas, "WatchVideoAgain", new Vector2(600, 360));
+        var (root, panel, headline, description) = UiKit.Popup(canvas, "WatchVideoAgain", new Vector2(600, 360));
         var popup = root.AddComponent<watchVideoAgain>();
         headline.Text = "1000 coins added!";
         description.Text = "Watch one more video\nand earn 2500 coins.";
-        var watch = PopupParts.Button(panel, "WatchVideoButton", "WATCH  +2500", new Vector2(0.5f, 0), new Vector2(300, 70), primary: true, new Vector2(0, 70), 30);
-        var close = PopupParts.CloseButton(panel);
+        var watch = UiKit.Button(panel, "WatchVideoButton", "WATCH  +2500", new Vector2(0.5f, 0), new Vector2(300, 70), primary: true, new Vector2(0, 70), 30);
+        var close = UiKit.CloseButton(panel);
         watch.Clicked += popup.watchVideoNow;
         close.Clicked += popup.Close;
         return popup;

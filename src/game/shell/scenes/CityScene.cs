@@ -3,6 +3,7 @@ using SmallCity.Combat;
 using SmallCity.Missions;
 using SmallCity.Platform;
 using SmallCity.Shell.City;
+using SmallCity.Shell.Ui;
 using SmallCity.Vehicles;
 
 namespace SmallCity.Shell;
@@ -96,16 +97,15 @@ internal static class CityScene
     static void Hud(CityData city)
     {
         var canvas = UiBuild.Canvas("CityCanvas");
-        ScreenParts.CoinCounter(canvas);
-        ScreenParts.Hint(canvas, "WASD walk  ·  Shift run  ·  Space jump  ·  C crouch  ·  click to look around  ·  Esc: menu", fadeAfter: 8f);
+        UiKit.CoinCounter(canvas);
+        UiKit.Hint(canvas, "WASD walk  ·  Shift run  ·  Space jump  ·  C crouch  ·  click to look around  ·  Esc: menu", fadeAfter: 8f);
         canvas.AddComponent<SceneBackKey>().back = BackToMenu;
 
         var garage = Entity.FindFirst<Garage>(includeInactive: true);
         var place = city.Place("Garage");
         if (garage is null || place is null) return;
-        var button = ScreenParts.Button(canvas, "GarageButton", "Garage", new Vector2(1, 0), new Vector2(200, 64), primary: true);
-        button.Transform.LocalPosition = new Vector3(-24 - 100, 24 + 32 + 60, 0);
-        button.AddComponent<Button>();
+        var button = UiKit.RoundButton(canvas, "GarageButton", "Garage", new Vector2(1, 0), new Vector2(200, 64), new Vector2(-24 - 100, 24 + 32 + 60),
+            primary: true, textSize: 64 * 0.45f, shaded: false).Entity;
         var hook = canvas.AddComponent<GarageButton>();
         hook.garage = garage;
         hook.button = button;
