@@ -190,3 +190,49 @@ public class SceneFlowTests
         Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=com.example.racer" }, opened);
     }
 }
+
+public class SharedObjectsTests
+{
+    [Fact]
+    public void The_back_key_exists_from_the_first_scene_on_and_the_city_has_what_its_level_end_pages_open()
+    {
+        using var t = new TestEngine();
+        GameScenes.Register(t.Engine);
+        t.Engine.Scenes.LoadNow(SceneNames.MENU);
+        t.Step();
+        var back = BackButton.Instance;
+        Assert.NotNull(back);
+
+        foreach (var scene in new[] { SceneNames.LEVELSELECTION, SceneNames.GAMEPLAY })
+        {
+            t.Engine.Scenes.LoadNow(scene);
+            t.Step(2);
+            // One back key, the same one, kept across every change.
+            Assert.Same(back, BackButton.Instance);
+            Assert.Single(Entity.FindAll<BackButton>(includeInactive: true));
+        }
+
+        // The city's level-end pages reach the popups, the jingles and their handler.
+        Assert.NotNull(GamePlayHandler.Instance);
+        var rate = SmallCity.Frontend.Popups.RatePopup.Instance!;
+        var share = SmallCity.Frontend.Popups.SharePopup.Instance!;
+        var again = SmallCity.Frontend.Popups.watchVideoAgain.Instance!;
+        Assert.All(new Entity[] { rate.Entity, share.Entity, again.Entity }, e => Assert.False(e.ActiveInHierarchy));
+        rate.Open("SmallCity", "Enjoying the city?");
+        t.Step();
+        Assert.True(rate.Entity.ActiveInHierarchy);
+        rate.Close();
+        share.Open("SmallCity", "Come and play");
+        again.Open();
+        t.Step();
+        Assert.True(share.Entity.ActiveInHierarchy && again.Entity.ActiveInHierarchy);
+
+        var sounds = SmallCity.Audio.SoundManager2.obj!;
+        Assert.True(sounds.IsAlive());
+        Assert.False(sounds.MUSICSOURCE[0]!.IsPlaying); // no menu music in the streets
+        sounds.PlaySource1Clip(1, 0f, false);
+        t.Step();
+        Assert.True(sounds.SORUCE1!.IsPlaying);
+        Assert.Same(SmallCity.Audio.SoundBank.LevelComplete, sounds.SORUCE1.Clip);
+    }
+}

@@ -69,6 +69,7 @@ internal static class CityScene
 
         ArrivalMarker(player.Transform.Position);
         Hud(city);
+        LevelEndParts();
         LastReport = report;
         Log.Info($"City built from {city.Source}: {report}");
     }
@@ -92,6 +93,17 @@ internal static class CityScene
         m.Cylinder(0, 0, 0, 1.6f, 0.05f, Theme.Primary, 16);
         e.AddComponent<MeshRenderer>().Mesh = m.ToMesh();
         e.AddComponent<SmallCity.Frontend.AutoDestoy>();
+    }
+
+    /// <summary>
+    /// What the level-end pages reach for: the jingles' player (no music in the streets), the handler of their
+    /// more-games pictures, and the rate, share and watch-again popups with their dimmer on a canvas above the HUD.
+    /// </summary>
+    static void LevelEndParts()
+    {
+        Audio.SoundManager2.Create(playMusic: false);
+        new Entity(nameof(GamePlayHandler)).AddComponent<GamePlayHandler>();
+        Frontend.Popups.PopupSet.Build(UiBuild.Canvas("CityPopupCanvas", sortOrder: 10));
     }
 
     static void Hud(CityData city)
