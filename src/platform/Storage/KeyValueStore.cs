@@ -263,7 +263,8 @@ public sealed class KeyValueStore : IDisposable
     static bool TryNumber(JsonElement node, out double d)
     {
         d = 0;
-        if (node.ValueKind == JsonValueKind.Number) return node.TryGetDouble(out d);
+        // A literal too large for a double is out of range; NaN and infinities are written as text.
+        if (node.ValueKind == JsonValueKind.Number) return node.TryGetDouble(out d) && double.IsFinite(d);
         return node.ValueKind == JsonValueKind.String
                && double.TryParse(TryString(node), NumberStyles.Float, CultureInfo.InvariantCulture, out d);
     }
