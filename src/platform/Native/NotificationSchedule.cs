@@ -66,7 +66,9 @@ public sealed class NotificationSchedule
         int skipped = 0;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { MaxDepth = 1024 });
+            var text = AsideFile.Decode(File.ReadAllBytes(path), out bool damaged);
+            if (damaged) skipped++;
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 1024 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object
                 || !doc.RootElement.TryGetProperty(nameof(FileData.Pending), out var list)
                 || list.ValueKind != JsonValueKind.Array)
@@ -91,7 +93,7 @@ public sealed class NotificationSchedule
         var copy = "";
         try { copy = "; the original was copied to " + AsideFile.Copy(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        Log.Error($"Notification schedule {path}: {skipped} entr{(skipped == 1 ? "y" : "ies")} could not be read and {(skipped == 1 ? "was" : "were")} left out, {pending.Count} kept{copy}.");
+        Log.Error($"Notification schedule {path}: {skipped} part{(skipped == 1 ? "" : "s")} could not be read and {(skipped == 1 ? "was" : "were")} left out, {pending.Count} entr{(pending.Count == 1 ? "y" : "ies")} kept{copy}.");
     }
 
     /// <summary>One pending notification: texts (absent or null read as ""), and a due time in milliseconds that a date can hold.</summary>

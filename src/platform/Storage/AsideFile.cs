@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 
 namespace SmallCity.Platform;
 
@@ -47,6 +48,27 @@ internal static class AsideFile
                 return aside;
             }
             catch (IOException) when (attempt < 20 && File.Exists(aside)) { }
+        }
+    }
+
+    static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// The text of a saved file (without a byte-order mark). Bytes that are not UTF-8 cost the text they sit
+    /// in, not the whole file: they become replacement characters and <paramref name="damaged"/> is set.
+    /// </summary>
+    public static string Decode(ReadOnlySpan<byte> bytes, out bool damaged)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        damaged = false;
+        try
+        {
+            return Strict.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            damaged = true;
+            return Encoding.UTF8.GetString(bytes);
         }
     }
 

@@ -158,6 +158,7 @@ public sealed class KeyValueStore : IDisposable
                 {
                     // Written by no version of the game that reads this one: kept in the copy aside.
                     if (name != "version") Skip($"the unknown member \"{Clip(name)}\"");
+                    else if (member.Value.ValueKind != JsonValueKind.Number) Skip($"the version ({Describe(member.Value)})");
                     continue;
                 }
                 if (member.Value.ValueKind != JsonValueKind.Object)
@@ -174,23 +175,12 @@ public sealed class KeyValueStore : IDisposable
             }
         }
 
-        // Bytes that are not UTF-8 cost the text they sit in, not the whole file; the file still goes aside.
         string Decode(byte[] bytes)
         {
-            var span = bytes.AsSpan();
-            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-            try
-            {
-                return Strict.GetString(span);
-            }
-            catch (DecoderFallbackException)
-            {
-                Skip("bytes that are not UTF-8");
-                return Encoding.UTF8.GetString(span);
-            }
+            var text = AsideFile.Decode(bytes, out bool damaged);
+            if (damaged) Skip("bytes that are not UTF-8");
+            return text;
         }
-
-        static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
         void Skip(string what)
         {
@@ -228,8 +218,8 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>
     /// One value of a section. Integers accept any way of writing a whole number in range (5000, 5000.0,
-    /// 5e3, "5000"); floats any number or numeric text (NaN and infinities are kept as text); texts any
-    /// string, number or true/false as written.
+    /// 5e3, "5000"), read exactly; floats any finite number or numeric text, and the texts NaN, Infinity and
+    /// -Infinity (how they are written); texts any string, number or true/false as written.
     /// </summary>
     static bool TryRead(Kind kind, JsonElement node, out Value value)
     {
@@ -237,12 +227,14 @@ public sealed class KeyValueStore : IDisposable
         switch (kind)
         {
             case Kind.Int:
-                if (!TryNumber(node, out double d) || !double.IsFinite(d) || Math.Floor(d) != d || d < int.MinValue || d > int.MaxValue)
+                if (Literal(node) is not { } digits
+                    || !decimal.TryParse(digits, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal whole)
+                    || whole != decimal.Truncate(whole) || whole < int.MinValue || whole > int.MaxValue)
                     return false;
-                value = new Value(Kind.Int, (int)d, 0, null);
+                value = new Value(Kind.Int, (int)whole, 0, null);
                 return true;
             case Kind.Float:
-                if (!TryNumber(node, out double f) || (double.IsFinite(f) && Math.Abs(f) > float.MaxValue)) return false;
+                if (!TryFloat(node, out double f)) return false;
                 value = new Value(Kind.Float, 0, f, null);
                 return true;
             default:
@@ -260,13 +252,26 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    static bool TryNumber(JsonElement node, out double d)
+    /// <summary>A number as written: the raw digits of a JSON number, or the text of a string.</summary>
+    static string? Literal(JsonElement node) => node.ValueKind switch
+    {
+        JsonValueKind.Number => node.GetRawText(),
+        JsonValueKind.String => TryString(node),
+        _ => null,
+    };
+
+    static bool TryFloat(JsonElement node, out double d)
     {
         d = 0;
-        // A literal too large for a double is out of range; NaN and infinities are written as text.
-        if (node.ValueKind == JsonValueKind.Number) return node.TryGetDouble(out d) && double.IsFinite(d);
-        return node.ValueKind == JsonValueKind.String
-               && double.TryParse(TryString(node), NumberStyles.Float, CultureInfo.InvariantCulture, out d);
+        if (Literal(node) is not { } text) return false;
+        if (node.ValueKind == JsonValueKind.String && text.Trim() is "NaN" or "Infinity" or "-Infinity")
+        {
+            d = double.Parse(text, CultureInfo.InvariantCulture);
+            return true;
+        }
+        // Anything else too large for a float (1e39, 1e400) is out of range.
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out d)
+               && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue;
     }
 
     static string? TryString(JsonElement node)

@@ -134,7 +134,7 @@ public class NativeNotificationTests
         NativePlugin.Clock = () => Start;
 
         Assert.Equal([("1200 Free Coins", "T"), ("", "")], NativePlugin.Notifications.Pending.Select(e => (e.Message, e.Title)));
-        Assert.True(t.Engine.Log.Contains("1 entry could not be read", LogLevel.Error));
+        Assert.True(t.Engine.Log.Contains("1 part could not be read and was left out, 2 entries kept", LogLevel.Error));
         Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(t.Folder!, NotificationSchedule.FileName + ".corrupt-*"))));
         Assert.Equal(content, File.ReadAllText(path)); // untouched until the schedule changes
     }
