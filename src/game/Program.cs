@@ -10,6 +10,15 @@ if (backend is null)
     Console.Error.WriteLine(problem);
     return 2;
 }
+// One game per data folder, taken before the backend or the engine writes anything there and held until exit;
+// a second start on the same folder exits with code 3.
+string? busy = null;
+using var folderLock = hostArgs.Contains("--help") ? null : DataFolderLock.TryTake(DataFolder.Resolve(hostArgs), out busy);
+if (busy is not null)
+{
+    Console.Error.WriteLine(busy);
+    return 3;
+}
 if (!hostArgs.Contains("--help")) backend.StartEmbedded(DataFolder.Resolve(hostArgs));
 if (hostArgs.Contains("--headless") && hostArgs.Contains("--frames"))
     SmallCity.Monetization.OrvaneConfigs.WaitPerFrameMsWhileFetching = 5;

@@ -204,8 +204,7 @@ public sealed class LevelSelectionHandler : PageAnimationBase
         int w = cuurentWatchIndex;
         if (w < 0 || w >= StoreManager.VideoKeysMissions.Length || w >= StoreManager.VideoCountsMissions.Length) return;
         var key = StoreManager.VideoKeysMissions[w];
-        int watched = SaveStore.GetInt(key, 0) + 1;
-        SaveStore.SetInt(key, watched);
+        int watched = StoreManager.CountVideo(key);
         int needed = StoreManager.VideoCountsMissions[w];
         SetWatchLabel(w, needed - watched);
         if (watched < needed) return;

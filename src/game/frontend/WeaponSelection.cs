@@ -206,8 +206,7 @@ public sealed class WeaponSelection : PageAnimationBase
         int w = cuurentWatchIndex;
         if (w < 0 || w >= StoreManager.VideoKeys.Length || w >= StoreManager.VideoCounts.Length) return;
         var key = StoreManager.VideoKeys[w];
-        int watched = SaveStore.GetInt(key, 0) + 1;
-        SaveStore.SetInt(key, watched);
+        int watched = StoreManager.CountVideo(key);
         int needed = StoreManager.VideoCounts[w];
         if (w < watchtoUnlock.Length && watchtoUnlock[w] is { } watch) SetText(WatchText(watch), (needed - watched).ToString());
         if (watched < needed || w >= StoreManager.weaponsUnlockSystem.Length) return;

@@ -54,22 +54,33 @@ public static class StoreManager
     /// <summary>Raised after every coin change, once the new balance is stored.</summary>
     public static event coinsStatusUpdated? coinsStatusEvent;
 
+    /// <summary>Adds coins; a balance that would pass the largest integer stays at it instead of wrapping.</summary>
     public static void AddCoins(int addedcoins)
     {
         Coins = SaveStore.GetInt(KEY_COINS, 0);
-        Coins += addedcoins;
+        Coins = Saturated((long)Coins + addedcoins);
         SaveStore.SetInt(KEY_COINS, Coins);
         coinsStatusEvent?.Invoke();
     }
 
-    /// <summary>Takes coins away without checking the balance: callers check first.</summary>
+    /// <summary>Takes coins away without checking the balance: callers check first. Saturates like <see cref="AddCoins"/>.</summary>
     public static void DeductCoins(int DeductedCoins)
     {
         Coins = SaveStore.GetInt(KEY_COINS, 0);
-        Coins -= DeductedCoins;
+        Coins = Saturated((long)Coins - DeductedCoins);
         SaveStore.SetInt(KEY_COINS, Coins);
         coinsStatusEvent?.Invoke();
     }
+
+    /// <summary>Counts one more watched video under <paramref name="key"/> and returns the new count (never wraps).</summary>
+    public static int CountVideo(string key)
+    {
+        int watched = Saturated(SaveStore.GetInt(key, 0) + 1L);
+        SaveStore.SetInt(key, watched);
+        return watched;
+    }
+
+    static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     public static int SHOWCOINS()
     {

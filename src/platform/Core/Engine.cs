@@ -36,6 +36,8 @@ public sealed partial class Engine : IDisposable
         Store = new KeyValueStore(Options.DataFolder, Log);
         Templates = new TemplateRegistry(this);
         Dispatcher = new MainThreadQueue();
+        // The player hears of a damaged progress file once, on the first frame (the notice makes its own canvas).
+        if (Store.SetAsideNotice is { } notice) Dispatcher.Post(() => NoticeToast.Show(notice, KeyValueStore.NoticeSeconds));
         Interface = new InterfaceEvents(this);
     }
 

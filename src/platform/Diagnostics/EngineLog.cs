@@ -22,7 +22,8 @@ public sealed class EngineLog : IDisposable
             Directory.CreateDirectory(options.DataFolder);
             var path = Path.Combine(options.DataFolder, FileName);
             if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
-            file = new StreamWriter(path, append: false) { AutoFlush = true };
+            // Shared for writing: a second start refused on this folder adds its line at the end (see DataFolderLock).
+            file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             FilePath = path;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -33,8 +34,36 @@ public sealed class EngineLog : IDisposable
 
     public string? FilePath { get; }
 
-    /// <summary>Also receives every line (hosts print it; tests watch it).</summary>
-    public event Action<LogLevel, string>? Written;
+    // Lines written before anyone listened (the store is read while the engine is made, before a host
+    // attaches): the first listener gets them all, so they still reach the terminal.
+    List<(LogLevel Level, string Text)>? early = new();
+    const int KeptEarlyLines = 200;
+    Action<LogLevel, string>? written;
+
+    /// <summary>
+    /// Also receives every line (hosts print it; tests watch it). The first handler added is first handed
+    /// the lines written before it, in order.
+    /// </summary>
+    public event Action<LogLevel, string>? Written
+    {
+        add
+        {
+            if (value is null) return;
+            List<(LogLevel Level, string Text)>? replay;
+            lock (gate)
+            {
+                replay = early;
+                early = null;
+                written += value;
+            }
+            if (replay is not null)
+                foreach (var (level, text) in replay) value(level, text);
+        }
+        remove
+        {
+            lock (gate) written -= value;
+        }
+    }
 
     /// <summary>The last lines written, oldest first.</summary>
     public IReadOnlyList<(LogLevel Level, string Text)> Recent
@@ -48,18 +77,29 @@ public sealed class EngineLog : IDisposable
     public void Write(LogLevel level, string text)
     {
         var line = level == LogLevel.Error ? "[error] " + text : text;
+        Action<LogLevel, string>? listeners;
         lock (gate)
         {
+            listeners = written;
+            if (early is { Count: < KeptEarlyLines }) early.Add((level, text));
             recent.Enqueue((level, text));
             if (recent.Count > KeptLines) recent.Dequeue();
-            file?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+            if (file is not null)
+            {
+                try
+                {
+                    file.BaseStream.Seek(0, SeekOrigin.End);
+                    file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}");
+                }
+                catch (IOException) { } // a full disk costs log lines, not the game
+            }
         }
         if (echo)
         {
             if (level == LogLevel.Error) Console.Error.WriteLine(line);
             else Console.WriteLine(line);
         }
-        Written?.Invoke(level, text);
+        listeners?.Invoke(level, text);
     }
 
     public bool Contains(string fragment, LogLevel? level = null)

@@ -22,7 +22,8 @@ public sealed class NoticeToast : Behaviour
         public UiImage Background = null!;
         public Label Label = null!;
         public float Age = float.MaxValue;
-        public bool Live => Age < ShowSeconds + FadeSeconds;
+        public float Hold = ShowSeconds;
+        public bool Live => Age < Hold + FadeSeconds;
     }
 
     // Oldest first; a strip is reused once its notice has faded or been pushed out.
@@ -50,10 +51,13 @@ public sealed class NoticeToast : Behaviour
     public bool Visible => Entity.ActiveSelf && strips.Any(s => s.Live);
 
     /// <summary>Shows <paramref name="text"/>, creating the notice layer the first time.</summary>
-    public static NoticeToast Show(string text)
+    public static NoticeToast Show(string text) => Show(text, ShowSeconds);
+
+    /// <summary>The same, held for <paramref name="seconds"/> before it fades (notices with a path to read).</summary>
+    public static NoticeToast Show(string text, float seconds)
     {
         var toast = Entity.FindFirst<NoticeToast>(includeInactive: true) ?? Create();
-        toast.Display(text ?? "");
+        toast.Display(text ?? "", seconds);
         return toast;
     }
 
@@ -78,7 +82,7 @@ public sealed class NoticeToast : Behaviour
         return strip;
     }
 
-    void Display(string text)
+    void Display(string text, float seconds)
     {
         strips.RemoveAll(s => !s.Live && DisableStrip(s));
         Strip strip;
@@ -99,6 +103,7 @@ public sealed class NoticeToast : Behaviour
         int lines = Math.Max(1, (int)MathF.Ceiling(textWidth / (width - 40)));
         rect.Size = new Vector2(width, 28 + lines * 30);
         strip.Age = 0;
+        strip.Hold = seconds;
         Apply(strip, 1f);
         strip.Background.Entity.SetActive(true);
         Entity.SetActive(true);
@@ -140,7 +145,7 @@ public sealed class NoticeToast : Behaviour
                 continue;
             }
             any = true;
-            Apply(s, s.Age <= ShowSeconds ? 1f : 1f - (s.Age - ShowSeconds) / FadeSeconds);
+            Apply(s, s.Age <= s.Hold ? 1f : 1f - (s.Age - s.Hold) / FadeSeconds);
         }
         if (!any) Entity.SetActive(false);
     }

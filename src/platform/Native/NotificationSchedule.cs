@@ -60,27 +60,79 @@ public sealed class NotificationSchedule
 
     void Load()
     {
-        if (path is null || !File.Exists(path)) return;
+        if (path is null) return;
+        AsideFile.DeleteLeftoverTemporaries(path);
+        if (!File.Exists(path)) return;
+        int skipped = 0;
         try
         {
-            var file = JsonSerializer.Deserialize<FileData>(File.ReadAllText(path));
-            foreach (var e in file?.Pending ?? [])
-                if (e is not null) pending.Add(new Entry(e.Message ?? "", e.Title ?? "", DateTimeOffset.FromUnixTimeMilliseconds(e.DueMs)));
+            var text = AsideFile.Decode(File.ReadAllBytes(path), out bool damaged);
+            if (damaged) skipped++;
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 1024 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty(nameof(FileData.Pending), out var list)
+                || list.ValueKind != JsonValueKind.Array)
+                throw new InvalidDataException("it has no list of pending notifications");
+            foreach (var e in list.EnumerateArray())
+            {
+                if (TryEntry(e) is { } entry) pending.Add(entry);
+                else skipped++;
+            }
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             // A broken file loses the reminders, never the game; keep it aside for a look.
-            Log.Error($"Notification schedule {path} could not be read ({ex.Message}); starting empty.");
             pending.Clear();
-            try { File.Move(path, path + ".corrupt", overwrite: true); }
-            catch (IOException) { }
+            var aside = "";
+            try { aside = "; it was moved to " + AsideFile.Move(path); }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
+            Log.Error($"Notification schedule {path} could not be read ({ex.Message}); starting empty{aside}.");
+            return;
         }
+        if (skipped == 0) return;
+        var copy = "";
+        try { copy = "; the original was copied to " + AsideFile.Copy(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        Log.Error($"Notification schedule {path}: {skipped} part{(skipped == 1 ? "" : "s")} could not be read and {(skipped == 1 ? "was" : "were")} left out, {pending.Count} entr{(pending.Count == 1 ? "y" : "ies")} kept{copy}.");
+    }
+
+    /// <summary>One pending notification: texts (absent or null read as ""), and a due time in milliseconds that a date can hold.</summary>
+    static Entry? TryEntry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        string? message = "", title = "";
+        long? dueMs = null;
+        foreach (var member in e.EnumerateObject())
+        {
+            switch (member.Name)
+            {
+                case nameof(FileEntry.Message): message = Text(member.Value); break;
+                case nameof(FileEntry.Title): title = Text(member.Value); break;
+                case nameof(FileEntry.DueMs):
+                    dueMs = member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt64(out long ms)
+                            && ms >= MinDueMs && ms <= MaxDueMs ? ms : null;
+                    break;
+            }
+        }
+        if (message is null || title is null || dueMs is null) return null;
+        return new Entry(message, title, DateTimeOffset.FromUnixTimeMilliseconds(dueMs.Value));
+    }
+
+    static readonly long MinDueMs = DateTimeOffset.MinValue.ToUnixTimeMilliseconds();
+    static readonly long MaxDueMs = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
+
+    static string? Text(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return "";
+        if (v.ValueKind != JsonValueKind.String) return null;
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 
     void Save()
     {
         if (path is null) return;
-        var temp = path + ".tmp";
+        var temp = AsideFile.Temporary(path);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -95,6 +147,7 @@ public sealed class NotificationSchedule
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Notification schedule {path} could not be written: {ex.Message}");
+            AsideFile.TryDelete(temp);
         }
     }
 

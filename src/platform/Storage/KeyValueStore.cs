@@ -1,20 +1,26 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace SmallCity.Platform;
 
 /// <summary>
 /// The persistent store of string keys with integer, float and text values. Every change is written
-/// at once, atomically: the new contents go to a temporary file that is flushed to disk and then renamed
-/// over the old one, so a crash mid-write leaves the previous file whole. A file that cannot be read is
-/// moved aside (its name gains ".corrupt-" and a time stamp) and play goes on from defaults.
+/// at once, atomically: the new contents go to a temporary file of this process that is flushed to disk
+/// and then renamed over the old one, so a crash mid-write leaves the previous file whole.
+/// Reading keeps whatever it can: a value of the wrong type or out of range is left out with a log line
+/// naming its key, and the original file is first copied aside (its name gains ".corrupt-" and a time
+/// stamp), so nothing is overwritten before a copy exists. A file that cannot be read at all is moved
+/// aside and play goes on from defaults. Either way <see cref="SetAsideNotice"/> tells the player.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
     public const string FileName = "progress.json";
     const int FormatVersion = 1;
+    const int MaxSkipLines = 20;
+
+    /// <summary>How long the notice about a damaged file stays on screen: long enough to read its path.</summary>
+    public const float NoticeSeconds = 10f;
 
     readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     readonly string? path;
@@ -22,7 +28,7 @@ public sealed class KeyValueStore : IDisposable
 
     enum Kind : byte { Int, Float, Text }
 
-    readonly record struct Value(Kind Kind, long Int, double Float, string? Text);
+    readonly record struct Value(Kind Kind, int Int, double Float, string? Text);
 
     /// <param name="folder">Folder of the store file; null keeps the store in memory only.</param>
     public KeyValueStore(string? folder, EngineLog log)
@@ -37,12 +43,18 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>The store's file, or null for an in-memory store.</summary>
     public string? FilePath => path;
 
+    /// <summary>Where the damaged original went when loading set anything aside; null otherwise.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>What to tell the player when loading set anything aside; null when nothing was.</summary>
+    public string? SetAsideNotice { get; private set; }
+
     public int Count => values.Count;
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? (int)v.Int : defaultValue;
+        values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? v.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? (float)v.Float : defaultValue;
@@ -83,62 +95,195 @@ public sealed class KeyValueStore : IDisposable
     void Load()
     {
         if (path is null) return;
-        var temp = path + ".tmp";
-        if (File.Exists(temp))
-        {
-            // Left by a write that never reached its rename: the main file is still the truth.
-            TryDelete(temp);
-        }
+        // Left by writes that never reached their rename: the main file is still the truth.
+        AsideFile.DeleteLeftoverTemporaries(path);
         if (!File.Exists(path)) return;
+        var reader = new Reader(log, path);
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8)) as JsonObject
-                       ?? throw new InvalidDataException("the file is not a JSON object");
-            ReadSection(root, "ints", Kind.Int);
-            ReadSection(root, "floats", Kind.Float);
-            ReadSection(root, "texts", Kind.Text);
+            reader.Read(File.ReadAllBytes(path), values);
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException
-                                       or InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
-            var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
             try
             {
-                File.Move(path, aside, overwrite: true);
-                log.Error($"The saved progress in {path} could not be read ({ex.Message}). It was moved to {aside}; the game goes on from a fresh start.");
+                SetAsidePath = AsideFile.Move(path);
+                SetAsideNotice = $"Your saved progress could not be read, so the game starts afresh. The old file is kept at {SetAsidePath}";
+                log.Error($"The saved progress in {path} could not be read ({ex.Message}). It was moved to {SetAsidePath}; the game goes on from a fresh start.");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
+                SetAsideNotice = $"Your saved progress in {path} could not be read, so the game starts afresh.";
                 log.Error($"The saved progress in {path} could not be read ({ex.Message}) nor moved aside ({moveError.Message}); the game goes on from a fresh start.");
             }
+            return;
         }
-    }
-
-    void ReadSection(JsonObject root, string name, Kind kind)
-    {
-        if (root[name] is not JsonObject section) return;
-        foreach (var (key, node) in section)
+        if (reader.Skipped == 0) return;
+        // Copy first: the next save overwrites the file with only what was read.
+        try
         {
-            if (node is null) continue;
-            values[key] = kind switch
-            {
-                Kind.Int => new Value(Kind.Int, node.GetValue<long>(), 0, null),
-                Kind.Float => new Value(Kind.Float, 0, ReadFloat(node), null),
-                _ => new Value(Kind.Text, 0, 0, node.GetValue<string>()),
-            };
+            SetAsidePath = AsideFile.Copy(path);
+            SetAsideNotice = $"Some saved progress could not be read and was left out; the rest is kept. The original file is kept at {SetAsidePath}";
+            log.Error($"The saved progress in {path} had {reader.Skipped} unreadable part(s), left out; {values.Count} value(s) were kept. The original file was copied to {SetAsidePath}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetAsideNotice = $"Some saved progress in {path} could not be read and was left out; the rest is kept.";
+            log.Error($"The saved progress in {path} had {reader.Skipped} unreadable part(s), left out, and could not be copied aside ({ex.Message}).");
         }
     }
 
-    static double ReadFloat(JsonNode node) =>
-        node.GetValueKind() == JsonValueKind.String
-            ? double.Parse(node.GetValue<string>(), CultureInfo.InvariantCulture) // NaN and infinities
-            : node.GetValue<double>();
+    /// <summary>Reads a store file value by value; counts (and logs) what it has to leave out.</summary>
+    sealed class Reader(EngineLog log, string path)
+    {
+        // Deep nesting in one value costs that value, not the file (the parser keeps no recursion).
+        static readonly JsonDocumentOptions Options = new() { MaxDepth = 1024 };
+
+        public int Skipped { get; private set; }
+
+        public void Read(byte[] bytes, Dictionary<string, Value> into)
+        {
+            using var doc = JsonDocument.Parse(Decode(bytes), Options);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file is not a JSON object");
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (!TryName(member, out var name))
+                {
+                    Skip("a member whose name is not valid text");
+                    continue;
+                }
+                Kind? kind = name switch { "ints" => Kind.Int, "floats" => Kind.Float, "texts" => Kind.Text, _ => null };
+                if (kind is null)
+                {
+                    // Written by no version of the game that reads this one: kept in the copy aside.
+                    if (name != "version") Skip($"the unknown member \"{Clip(name)}\"");
+                    else if (member.Value.ValueKind != JsonValueKind.Number) Skip($"the version ({Describe(member.Value)})");
+                    continue;
+                }
+                if (member.Value.ValueKind != JsonValueKind.Object)
+                {
+                    Skip($"the section \"{name}\", which is {Describe(member.Value)} instead of an object");
+                    continue;
+                }
+                foreach (var entry in member.Value.EnumerateObject())
+                {
+                    if (!TryName(entry, out var key)) Skip($"a key in {name} that is not valid text");
+                    else if (TryRead(kind.Value, entry.Value, out var value)) into[key] = value;
+                    else Skip($"\"{Clip(key)}\" in {name} ({Describe(entry.Value)})");
+                }
+            }
+        }
+
+        string Decode(byte[] bytes)
+        {
+            var text = AsideFile.Decode(bytes, out bool damaged);
+            if (damaged) Skip("bytes that are not UTF-8");
+            return text;
+        }
+
+        void Skip(string what)
+        {
+            Skipped++;
+            if (Skipped <= MaxSkipLines) log.Error($"{path}: left out {what}.");
+            else if (Skipped == MaxSkipLines + 1) log.Error($"{path}: more parts left out; the copy aside has them all.");
+        }
+
+        // A name with a broken escape (a lone surrogate) cannot become a string.
+        static bool TryName(JsonProperty p, out string name)
+        {
+            try
+            {
+                name = p.Name;
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                name = "";
+                return false;
+            }
+        }
+
+        static string Describe(JsonElement e) => e.ValueKind switch
+        {
+            JsonValueKind.Null => "null",
+            JsonValueKind.Object => "an object",
+            JsonValueKind.Array => "an array",
+            JsonValueKind.True or JsonValueKind.False => "a true/false value",
+            _ => Clip(e.GetRawText()),
+        };
+
+        static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "…";
+    }
+
+    /// <summary>
+    /// One value of a section. Integers accept any way of writing a whole number in range (5000, 5000.0,
+    /// 5e3, "5000"), read exactly; floats any finite number or numeric text, and the texts NaN, Infinity and
+    /// -Infinity (how they are written); texts any string, number or true/false as written.
+    /// </summary>
+    static bool TryRead(Kind kind, JsonElement node, out Value value)
+    {
+        value = default;
+        switch (kind)
+        {
+            case Kind.Int:
+                if (Literal(node) is not { } digits
+                    || !decimal.TryParse(digits, NumberStyles.Float, CultureInfo.InvariantCulture, out decimal whole)
+                    || whole != decimal.Truncate(whole) || whole < int.MinValue || whole > int.MaxValue)
+                    return false;
+                value = new Value(Kind.Int, (int)whole, 0, null);
+                return true;
+            case Kind.Float:
+                if (!TryFloat(node, out double f)) return false;
+                value = new Value(Kind.Float, 0, f, null);
+                return true;
+            default:
+                string? text = node.ValueKind switch
+                {
+                    JsonValueKind.String => TryString(node),
+                    JsonValueKind.Number => node.GetRawText(),
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    _ => null,
+                };
+                if (text is null) return false;
+                value = new Value(Kind.Text, 0, 0, text);
+                return true;
+        }
+    }
+
+    /// <summary>A number as written: the raw digits of a JSON number, or the text of a string.</summary>
+    static string? Literal(JsonElement node) => node.ValueKind switch
+    {
+        JsonValueKind.Number => node.GetRawText(),
+        JsonValueKind.String => TryString(node),
+        _ => null,
+    };
+
+    static bool TryFloat(JsonElement node, out double d)
+    {
+        d = 0;
+        if (Literal(node) is not { } text) return false;
+        if (node.ValueKind == JsonValueKind.String && text.Trim() is "NaN" or "Infinity" or "-Infinity")
+        {
+            d = double.Parse(text, CultureInfo.InvariantCulture);
+            return true;
+        }
+        // Anything else too large for a float (1e39, 1e400) is out of range.
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out d)
+               && double.IsFinite(d) && Math.Abs(d) <= float.MaxValue;
+    }
+
+    static string? TryString(JsonElement node)
+    {
+        try { return node.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
 
     void Save()
     {
         if (path is null) return;
-        var temp = path + ".tmp";
+        var temp = AsideFile.Temporary(path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -158,7 +303,7 @@ public sealed class KeyValueStore : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Error($"Progress could not be saved to {path}: {ex.Message}. The last saved file is kept.");
-            TryDelete(temp);
+            AsideFile.TryDelete(temp);
         }
     }
 
@@ -179,12 +324,6 @@ public sealed class KeyValueStore : IDisposable
             }
         }
         json.WriteEndObject();
-    }
-
-    static void TryDelete(string file)
-    {
-        try { File.Delete(file); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     public void Dispose() { }

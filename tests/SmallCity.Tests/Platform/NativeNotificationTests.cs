@@ -95,7 +95,7 @@ public class NativeNotificationTests
     [Theory]
     [InlineData("{ this is not json")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"Pending\": [{\"Message\": \"x\", \"DueMs\": 99999999999999999}]}")]
+    [InlineData("{\"Pending\": {\"Message\": \"x\"}}")]
     [InlineData("")]
     public void ACorruptScheduleFile_StartsEmpty_IsKeptAside_AndWorksAgain(string content)
     {
@@ -108,10 +108,35 @@ public class NativeNotificationTests
         Assert.Equal("", NativePlugin.Call("getLocalNotifValues"));
         Assert.Empty(NativePlugin.Notifications.Pending);
         Assert.True(t.Engine.Log.Contains("could not be read", LogLevel.Error));
-        Assert.True(File.Exists(path + ".corrupt"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(t.Folder!, NotificationSchedule.FileName + ".corrupt-*"))));
 
         NativePlugin.CreateLocalNotification("back", "T", 1000);
         using (Restart(t, Start.AddSeconds(2))) Assert.Equal("back", NativePlugin.GetLocalNotifValues());
+    }
+
+    [Theory]
+    // one damaged entry among good ones: only it is left out, and the file is copied aside before it is rewritten
+    [InlineData("{\"Message\": \"x\", \"Title\": \"T\", \"DueMs\": 99999999999999999}")] // past any date
+    [InlineData("{\"Message\": \"x\", \"Title\": \"T\", \"DueMs\": \"soon\"}")]
+    [InlineData("{\"Message\": \"x\", \"Title\": \"T\", \"DueMs\": 1.5e12}")]
+    [InlineData("{\"Message\": 1200, \"Title\": \"T\", \"DueMs\": 1772355600000}")]
+    [InlineData("{\"Message\": \"x\", \"Title\": \"T\"}")]
+    [InlineData("null")]
+    [InlineData("[\"1200 Free Coins\"]")]
+    public void ADamagedEntry_CostsOnlyItself(string damaged)
+    {
+        using var t = new TestEngine();
+        Directory.CreateDirectory(t.Folder!);
+        var path = Path.Combine(t.Folder!, NotificationSchedule.FileName);
+        long due = Start.AddDays(1).ToUnixTimeMilliseconds();
+        var content = $$"""{"Pending": [{"Message": "1200 Free Coins", "Title": "T", "DueMs": {{due}}}, {{damaged}}, {"Message": null, "DueMs": {{due + 1}}}]}""";
+        File.WriteAllText(path, content);
+        NativePlugin.Clock = () => Start;
+
+        Assert.Equal([("1200 Free Coins", "T"), ("", "")], NativePlugin.Notifications.Pending.Select(e => (e.Message, e.Title)));
+        Assert.True(t.Engine.Log.Contains("1 part could not be read and was left out, 2 entries kept", LogLevel.Error));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(t.Folder!, NotificationSchedule.FileName + ".corrupt-*"))));
+        Assert.Equal(content, File.ReadAllText(path)); // untouched until the schedule changes
     }
 
     [Fact]
@@ -122,7 +147,7 @@ public class NativeNotificationTests
         NativePlugin.CreateLocalNotification("Quote \" and ü", "T", Day);
         var path = Path.Combine(t.Folder!, NotificationSchedule.FileName);
         Assert.True(File.Exists(path));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(t.Folder!, "*.tmp"));
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
         Assert.Equal("Quote \" and ü", doc.RootElement.GetProperty("Pending")[0].GetProperty("Message").GetString());
     }
