@@ -80,6 +80,15 @@ public class CityDataTests
         { "bad colour", "root['landmarks'][0]['color'] = 'brick'" },
         { "bad vector", "root['places'][0]['position'] = [1, 2]" },
         { "street axis", "root['streets'][0]['axis'] = 'y'" },
+        { "null section", "root['streets'] = null" },
+        { "null entry", "root['blocks'][1] = null" },
+        { "null vector", "root['blocks'][0]['min'] = null" },
+        { "null nested list", "root['ledges'][0]['points'] = null" },
+        { "floors beyond reason", "root['blocks'][0]['floors'] = [100000, 100000]" },
+        { "bounds at the float limit", "root['bounds']['max'] = [3e38, 3e38]" },
+        { "a coin far out", "root['coins'][0] = [1e9, 0, 0]" },
+        { "traffic beyond reason", "root['traffic']['cars'] = 100000" },
+        { "landmark beyond reason", "root['landmarks'][0]['size'] = [10, 100000, 10]" },
     };
 
     static readonly Dictionary<string, string> Expected = new()
@@ -96,6 +105,15 @@ public class CityDataTests
         ["bad colour"] = "is not \"#RRGGBB\"",
         ["bad vector"] = "needs a position as [x, y, z]",
         ["street axis"] = "has axis \"y\"",
+        ["null section"] = "\"streets\" is null",
+        ["null entry"] = "\"blocks\" entry 2 is null",
+        ["null vector"] = "\"blocks[0].min\" is null",
+        ["null nested list"] = "\"ledges[0].points\" is null",
+        ["floors beyond reason"] = "has more than 60 floors",
+        ["bounds at the float limit"] = "The bounds lies further out than 5000 m",
+        ["a coin far out"] = "The coins lies further out than 5000 m",
+        ["traffic beyond reason"] = "Traffic cars: 100000 is more than the 300",
+        ["landmark beyond reason"] = "is larger than 500 m",
     };
 
     static string Break(string change)
@@ -138,6 +156,21 @@ public class CityDataTests
         var (data, errors) = CityData.Parse(BuiltInText());
         Assert.Empty(errors);
         Assert.NotNull(data);
+    }
+
+    [Theory]
+    [InlineData("root['streets'] = null")]
+    [InlineData("root['blocks'][0] = null")]
+    [InlineData("root['blocks'][0]['floors'] = [100000, 100000]")]
+    public void A_file_with_holes_or_beyond_the_limits_leaves_the_built_in_city_playable(string change)
+    {
+        using var t = new TestEngine();
+        Directory.CreateDirectory(t.Folder!);
+        var path = Path.Combine(t.Folder!, "city.json");
+        File.WriteAllText(path, Break(change));
+        var city = CityData.Load(path);
+        Assert.Equal("built-in", city.Source);
+        Assert.True(t.Engine.Log.Contains("is not valid; using the built-in city", LogLevel.Error));
     }
 
     [Theory]

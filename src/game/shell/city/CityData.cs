@@ -324,7 +324,17 @@ public sealed class CityData
             errors.Add(DescribeJsonError(ex));
         }
         if (file is null) return (null, errors);
-        Validate(file, errors);
+        Nulls(file, "", errors);
+        if (errors.Count > 0) return (null, errors);
+        try
+        {
+            Validate(file, errors);
+        }
+        catch (Exception ex) when (ex is NullReferenceException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            // A shape the checks did not foresee is still a broken file, not a broken game.
+            errors.Add($"The file could not be checked ({ex.Message}).");
+        }
         return errors.Count > 0 ? (null, errors) : (new CityData(file, source), errors);
     }
 
@@ -345,9 +355,123 @@ public sealed class CityData
 
     // ---- Validation ------------------------------------------------------------------------
 
+    /// <summary>
+    /// A member written as null (<c>"streets": null</c>, <c>"blocks": [null]</c>, <c>"min": null</c>) is named, so the
+    /// checks after this one never meet a hole. Optional sections (<c>traffic</c>) may be absent but not null.
+    /// </summary>
+    static void Nulls(object node, string path, List<string> errors)
+    {
+        foreach (var property in node.GetType().GetProperties())
+        {
+            var type = property.PropertyType;
+            if (type.IsValueType || property.GetIndexParameters().Length > 0) continue;
+            var name = property.GetCustomAttributes(typeof(JsonPropertyNameAttribute), false) is [JsonPropertyNameAttribute n] ? n.Name : property.Name;
+            var at = path.Length == 0 ? name : path + "." + name;
+            var value = property.GetValue(node);
+            if (value is null)
+            {
+                // Strings the checks read as empty, and sections that may be left out, are allowed to be absent.
+                if (type == typeof(string) || IsOptionalSection(property)) continue;
+                errors.Add($"\"{at}\" is null.");
+                continue;
+            }
+            if (value is string) continue;
+            if (value is System.Collections.IList list)
+            {
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var item = list[i];
+                    if (item is null) errors.Add($"\"{at}\" entry {i + 1} is null.");
+                    else if (!item.GetType().IsValueType && item is not string && item is not Array) Nulls(item, $"{at}[{i}]", errors);
+                }
+                continue;
+            }
+            Nulls(value, at, errors);
+        }
+    }
+
+    static bool IsOptionalSection(System.Reflection.PropertyInfo property) =>
+        property.DeclaringType == typeof(CityFile) && property.Name is nameof(CityFile.traffic) or nameof(CityFile.bounds)
+            or nameof(CityFile.streetStyle) or nameof(CityFile.garage) or nameof(CityFile.mapPlane);
+
+    /// <summary>What a city may hold at most: beyond these it would not fit in memory or in the physics world's range.</summary>
+    public static class Limits
+    {
+        public const float Coordinate = 5000f;
+        public const int Streets = 200, Areas = 500, Blocks = 2000, Places = 200, Landmarks = 100, Helipads = 50, Spawns = 50,
+            Ledges = 100, LedgePoints = 64, Barriers = 500, BoatTriggers = 100, Coins = 2000, GarageVehicles = 32,
+            Floors = 60, Lanes = 6, Cars = 300, Pedestrians = 500;
+        public const float LaneWidth = 10f, Sidewalk = 20f, Size = 500f, Radius = 1000f;
+    }
+
+    static void Limit(List<string> errors, string what, int count, int most)
+    {
+        if (count > most) errors.Add($"{what}: {count} is more than the {most} a city may have.");
+    }
+
+    /// <summary>Counts and sizes within <see cref="Limits"/>, and every coordinate within ±<see cref="Limits.Coordinate"/> m.</summary>
+    static void Bounded(CityFile f, List<string> errors)
+    {
+        Limit(errors, "Streets", f.streets.Count, Limits.Streets);
+        Limit(errors, "Land, walkway, water and pier areas", f.land.Count + f.walkways.Count + f.water.Count + f.piers.Count, Limits.Areas);
+        Limit(errors, "Blocks", f.blocks.Count, Limits.Blocks);
+        Limit(errors, "Places", f.places.Count, Limits.Places);
+        Limit(errors, "Landmarks", f.landmarks.Count, Limits.Landmarks);
+        Limit(errors, "Helipads", f.helipads.Count, Limits.Helipads);
+        Limit(errors, "Spawns", f.spawns.Count, Limits.Spawns);
+        Limit(errors, "Ledges", f.ledges.Count, Limits.Ledges);
+        Limit(errors, "Barriers", f.barriers.Count, Limits.Barriers);
+        Limit(errors, "Boat triggers", f.boatTriggers.Count, Limits.BoatTriggers);
+        Limit(errors, "Coins", f.coins.Count, Limits.Coins);
+        if (f.garage is not null) Limit(errors, "Garage vehicles", f.garage.vehicles.Count, Limits.GarageVehicles);
+        foreach (var l in f.ledges) Limit(errors, $"Ledge \"{l.id}\" anchor points", l.points.Count, Limits.LedgePoints);
+        if (f.traffic is not null)
+        {
+            Limit(errors, "Traffic cars", f.traffic.cars, Limits.Cars);
+            Limit(errors, "Traffic pedestrians", f.traffic.pedestrians, Limits.Pedestrians);
+        }
+        if (f.streetStyle is { } st && (st.laneWidth > Limits.LaneWidth || st.lanesPerDirection > Limits.Lanes || st.sidewalk > Limits.Sidewalk || st.kerb is < 0 or > 1))
+            errors.Add($"\"streetStyle\" is out of range: at most {Limits.Lanes} lanes of {Limits.LaneWidth} m, a {Limits.Sidewalk} m sidewalk and a kerb of 0 … 1 m.");
+        foreach (var b in f.blocks)
+            if (b.floors.Any(n => n > Limits.Floors)) errors.Add($"Block \"{b.id}\" has more than {Limits.Floors} floors.");
+        foreach (var l in f.landmarks)
+            if (l.size.Any(v => v > Limits.Size)) errors.Add($"Landmark at \"{l.place}\" is larger than {Limits.Size} m.");
+        foreach (var p in f.places)
+            if (p.radius > Limits.Radius) errors.Add($"Place \"{p.name}\" reaches further than {Limits.Radius} m.");
+        foreach (var h in f.helipads)
+            if (h.size > Limits.Size) errors.Add($"Helipad \"{h.id}\" is larger than {Limits.Size} m.");
+        foreach (var l in f.ledges)
+            if (l.width > Limits.Size || l.height > Limits.Size || l.depth > Limits.Size) errors.Add($"Ledge \"{l.id}\" is larger than {Limits.Size} m.");
+        foreach (var b in f.barriers)
+            if (b.size.Any(v => MathF.Abs(v) > Limits.Size)) errors.Add($"Barrier \"{b.id}\" is larger than {Limits.Size} m.");
+
+        // Every number that places something: one pass over the whole file is simpler than a check per kind.
+        var far = new List<string>();
+        void Far(string what, float v) { if (!(MathF.Abs(v) <= Limits.Coordinate) && far.Count < 5) far.Add(what); }
+        void All(string what, IEnumerable<float[]> vectors) { foreach (var v in vectors) foreach (var c in v) Far(what, c); }
+        if (f.bounds is not null) All("bounds", [f.bounds.min, f.bounds.max]);
+        foreach (var s in f.streets) { Far($"street \"{s.id}\"", s.at); Far($"street \"{s.id}\"", s.from); Far($"street \"{s.id}\"", s.to); }
+        foreach (var a in f.land.Concat(f.walkways).Concat(f.piers)) All($"area \"{a.id}\"", [a.min, a.max]);
+        foreach (var w in f.water) All($"water \"{w.id}\"", [w.min, w.max]);
+        foreach (var b in f.blocks) All($"block \"{b.id}\"", [b.min, b.max]);
+        foreach (var p in f.places) All($"place \"{p.name}\"", [p.position]);
+        foreach (var h in f.helipads) All($"helipad \"{h.id}\"", [h.position]);
+        foreach (var s in f.spawns) All($"spawn \"{s.id}\"", [s.position]);
+        foreach (var l in f.ledges) { All($"ledge \"{l.id}\"", [l.position]); All($"ledge \"{l.id}\"", l.points); }
+        foreach (var b in f.barriers) All($"barrier \"{b.id}\"", [b.position]);
+        foreach (var t in f.boatTriggers) All($"boat trigger \"{t.tag}\"", [t.min, t.max]);
+        All("coins", f.coins);
+        if (f.garage is not null) All("garage", [f.garage.stand]);
+        if (f.mapPlane is not null) Far("mapPlane", f.mapPlane.y);
+        foreach (var what in far.Distinct()) errors.Add($"The {what} lies further out than {Limits.Coordinate} m.");
+    }
+
     static void Validate(CityFile f, List<string> errors)
     {
         void Need(bool ok, string message) { if (!ok) errors.Add(message); }
+
+        Bounded(f, errors);
+        if (errors.Count > 0) return; // the other checks walk every pair; a file this large is refused without them
 
         if (f.bounds is null || !IsVec(f.bounds.min, 2) || !IsVec(f.bounds.max, 2)) { errors.Add("\"bounds\" needs min and max as [x, z]."); return; }
         var bounds = GroundRect.From(f.bounds.min, f.bounds.max);
