@@ -48,7 +48,7 @@ public sealed partial class GameData
         }
         string advertsPath = Path.Combine(dataDir, "adverts.json");
         WriteIfAbsent(advertsPath, JsonSerializer.Serialize(DefaultAdverts(), Indented));
-        Adverts = LoadAdverts(advertsPath);
+        Adverts = LoadAdverts(advertsPath, _log);
         // Read now, so a damaged file is reported when the service starts rather than at the first player.
         ConfigFor(defaultGameId);
 
@@ -97,7 +97,8 @@ public sealed partial class GameData
         }
     }
 
-    List<Advert> LoadAdverts(string path)
+    /// <summary>The adverts of the file at <paramref name="path"/>, or the defaults when it cannot be used.</summary>
+    internal static List<Advert> LoadAdverts(string path, ILogger log)
     {
         if (ReadDataFile(path, out var bytes, out string? problem))
         {
@@ -105,12 +106,12 @@ public sealed partial class GameData
             if (parsed.Value is { } adverts)
             {
                 if (parsed.Skipped > 0)
-                    _log.LogWarning("{File}: {Count} advert(s) could not be read and are left out", path, parsed.Skipped);
+                    log.LogWarning("{File}: {Count} advert(s) could not be read and are left out", path, parsed.Skipped);
                 return adverts;
             }
             problem = parsed.Problem;
         }
-        _log.LogWarning("{File} cannot be used ({Reason}); the default adverts are answered until it is fixed (read again at the next start)", path, problem);
+        log.LogWarning("{File} cannot be used ({Reason}); the default adverts are answered until it is fixed (read again at the next start)", path, problem);
         return DefaultAdverts();
     }
 
@@ -161,7 +162,12 @@ public sealed partial class GameData
             if (m.Value.ValueKind == JsonValueKind.Null) continue;
             string? value;
             if (m.Value.ValueKind == JsonValueKind.String) { if (!TryText(m.Value, out value)) { skipped++; continue; } }
-            else value = m.Value.GetRawText();
+            else
+            {
+                // A nested text that is not UTF-8 cannot be written out either.
+                try { value = m.Value.GetRawText(); }
+                catch (InvalidOperationException) { skipped++; continue; }
+            }
             if (value!.Length > MaxConfigValue || (!config.ContainsKey(name) && config.Count >= MaxConfigKeys)) { skipped++; continue; }
             config[name] = value;
         }
