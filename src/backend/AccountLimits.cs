@@ -4,10 +4,22 @@ using System.Diagnostics;
 namespace SmallCity.Backend;
 
 /// <summary>Per-account allowances, kept in memory: a request rate (a token bucket: a burst, then a steady
-/// rate) and a number of events stored per clock hour. The hour's count starts from what the database
-/// already holds, so a restart does not hand out a fresh hour.</summary>
-public sealed class AccountLimits(BackendOptions options, Func<string, DateTime, long> storedSince)
+/// rate) and a number of events stored per clock hour. The hour the service starts in counts what the
+/// database already holds for it, so a restart does not hand out a fresh hour.</summary>
+public sealed class AccountLimits
 {
+    readonly BackendOptions options;
+    readonly long startHour;
+    readonly Dictionary<string, long> storedInStartHour;
+
+    /// <param name="storedSince">Events per account stored from a time on (read once, here).</param>
+    public AccountLimits(BackendOptions options, Func<DateTime, Dictionary<string, long>> storedSince)
+    {
+        this.options = options;
+        startHour = DateTime.UtcNow.Ticks / TimeSpan.TicksPerHour;
+        storedInStartHour = storedSince(new DateTime(startHour * TimeSpan.TicksPerHour, DateTimeKind.Utc));
+    }
+
     sealed class Allowance
     {
         public double Tokens;
@@ -50,7 +62,7 @@ public sealed class AccountLimits(BackendOptions options, Func<string, DateTime,
             if (a.Hour != hour)
             {
                 a.Hour = hour;
-                a.Events = storedSince(accountId, new DateTime(hour * TimeSpan.TicksPerHour, DateTimeKind.Utc));
+                a.Events = hour == startHour ? storedInStartHour.GetValueOrDefault(accountId) : 0;
             }
             if (a.Events < options.EventsPerHour) { a.Events++; return true; }
             retryAfter = new DateTime((hour + 1) * TimeSpan.TicksPerHour, DateTimeKind.Utc) - now;

@@ -67,7 +67,7 @@ public sealed class BackendHost : IAsyncDisposable
             store.Dispose();
             throw;
         }
-        var limits = new AccountLimits(options, store.EventsSince);
+        var limits = new AccountLimits(options, store.EventsPerAccountSince);
         var api = new Api(store, data, options, limits, log);
 
         // Refusals become clean JSON answers; anything unexpected is logged without the request's body or headers.

@@ -86,7 +86,6 @@ public sealed class Store : IDisposable
                     id INTEGER PRIMARY KEY, account_id TEXT NOT NULL, subject TEXT NOT NULL, message TEXT NOT NULL, created TEXT NOT NULL);
                 CREATE TABLE IF NOT EXISTS events (
                     id INTEGER PRIMARY KEY, account_id TEXT NOT NULL, function_name TEXT NOT NULL, parameters TEXT NOT NULL, created TEXT NOT NULL);
-                CREATE INDEX IF NOT EXISTS events_by_account ON events (account_id, created);
                 CREATE TABLE IF NOT EXISTS installs (game_id TEXT PRIMARY KEY, count INTEGER NOT NULL);
                 CREATE TABLE IF NOT EXISTS clicks (
                     click_from TEXT NOT NULL, click_to TEXT NOT NULL, click_type TEXT NOT NULL, count INTEGER NOT NULL,
@@ -311,16 +310,41 @@ public sealed class Store : IDisposable
         c.ExecuteNonQuery();
     }
 
-    /// <summary>How many events of the account were stored from <paramref name="since"/> (UTC) on.</summary>
-    public long EventsSince(string accountId, DateTime since)
+    /// <summary>How many events each account stored from <paramref name="since"/> (UTC) on. Events carry no index
+    /// by account (it would halve the write rate), so the first event of the period is found by halving the id
+    /// range, ids and times rising together, and only the events from there on are counted.</summary>
+    public Dictionary<string, long> EventsPerAccountSince(DateTime since)
     {
+        string start = since.ToUniversalTime().ToString("O");
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
         lock (_gate)
         {
-            using var c = Cmd("SELECT COUNT(*) FROM events WHERE account_id = $a AND created >= $s");
-            c.Parameters.AddWithValue("$a", accountId);
-            c.Parameters.AddWithValue("$s", since.ToUniversalTime().ToString("O"));
-            return (long)c.ExecuteScalar()!;
+            long lo, hi;
+            using (var range = Cmd("SELECT MIN(id), MAX(id) FROM events"))
+            using (var r = range.ExecuteReader())
+            {
+                if (!r.Read() || r.IsDBNull(0)) return counts;
+                lo = r.GetInt64(0);
+                hi = r.GetInt64(1) + 1;
+            }
+            using (var probe = Cmd("SELECT created FROM events WHERE id >= $m ORDER BY id LIMIT 1"))
+            {
+                var m = probe.Parameters.Add("$m", SqliteType.Integer);
+                while (lo < hi)
+                {
+                    long mid = lo + (hi - lo) / 2;
+                    m.Value = mid;
+                    if (probe.ExecuteScalar() is string created && string.CompareOrdinal(created, start) < 0) lo = mid + 1;
+                    else hi = mid;
+                }
+            }
+            using var c = Cmd("SELECT account_id, COUNT(*) FROM events WHERE id >= $lo AND created >= $s GROUP BY account_id");
+            c.Parameters.AddWithValue("$lo", lo);
+            c.Parameters.AddWithValue("$s", start);
+            using var rows = c.ExecuteReader();
+            while (rows.Read()) counts[rows.GetString(0)] = rows.GetInt64(1);
         }
+        return counts;
     }
 
     public long ExitCount(string accountId)

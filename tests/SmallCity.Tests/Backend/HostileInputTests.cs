@@ -154,4 +154,37 @@ public sealed class HostileInputTests
         }
         finally { await again.StopAsync(); }
     }
+
+    [Fact]
+    public async Task The_events_an_account_stored_since_a_time_are_counted_from_the_first_event_after_it()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "smallcity-backend-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, "backend.db");
+        try
+        {
+            using (var store = new Store(path))
+                await Task.WhenAll(Enumerable.Range(0, 300).Select(i => store.RecordEventAsync("account-" + (i % 3), "setCounter", "{}")));
+            // Event n is n minutes old from the newest down, so times fall as ids fall, as the service writes them.
+            var newest = new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+            using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+            {
+                db.Open();
+                using var c = db.CreateCommand();
+                c.CommandText = "UPDATE events SET created = strftime('%Y-%m-%dT%H:%M:%S.0000000Z', $newest, '-' || ((SELECT MAX(id) FROM events) - id) || ' minutes')";
+                c.Parameters.AddWithValue("$newest", newest.ToString("yyyy-MM-dd HH:mm:ss"));
+                c.ExecuteNonQuery();
+            }
+            using var again = new Store(path);
+            foreach (int minutes in new[] { 0, 1, 59, 60, 61, 150, 299, 300, 10_000 })
+            {
+                var counts = again.EventsPerAccountSince(newest.AddMinutes(-minutes));
+                long expected = Math.Min(minutes + 1, 300);
+                Assert.Equal(expected, counts.Values.Sum());
+                Assert.All(counts.Values, n => Assert.InRange(n, expected / 3, expected / 3 + 1));
+            }
+            Assert.Empty(again.EventsPerAccountSince(newest.AddSeconds(1)));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
