@@ -76,6 +76,8 @@ public sealed class AccountLimits
             lock (a) if (a.Events > 0) a.Events--;
     }
 
+    long _lastSweep;
+
     Allowance Get(string key)
     {
         if (_allowances.TryGetValue(key, out var a)) return a;
@@ -83,9 +85,17 @@ public sealed class AccountLimits
         return _allowances.GetOrAdd(key, _ => new Allowance { Tokens = options.RequestBurst });
     }
 
+    /// <summary>Drops idle allowances, at most once a second; past twice the bound (a flood of new ids) all of
+    /// them, which errs on the lenient side rather than spending the service's time on bookkeeping.</summary>
     void Sweep()
     {
         long now = Stopwatch.GetTimestamp();
+        long last = Interlocked.Read(ref _lastSweep);
+        if (Stopwatch.GetElapsedTime(last, now) < TimeSpan.FromSeconds(1) || Interlocked.CompareExchange(ref _lastSweep, now, last) != last)
+        {
+            if (_allowances.Count >= 2 * MaxTracked) _allowances.Clear();
+            return;
+        }
         long hour = DateTime.UtcNow.Ticks / TimeSpan.TicksPerHour;
         foreach (var (key, a) in _allowances)
         {

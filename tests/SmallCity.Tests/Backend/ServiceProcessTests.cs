@@ -106,6 +106,18 @@ public sealed class ServiceProcessTests
         finally { File.Delete(file); }
     }
 
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        using var service = new Service("--help");
+        Assert.True(service.WaitForExit(TimeSpan.FromSeconds(30)), "still running");
+        Assert.Equal(0, service.Process.ExitCode);
+        Assert.Empty(service.Stderr);
+        string text = string.Join("\n", service.Stdout);
+        foreach (var option in new[] { "--urls", "--port", "--data-dir", "--public-url", "--requests-per-second", "--request-burst", "--events-per-hour" })
+            Assert.Contains(option, text);
+    }
+
     public static TheoryData<int> Signals => new() { SIGTERM, SIGINT };
 
     [Theory]
