@@ -122,6 +122,17 @@ public sealed class DamagedDataTests
         Assert.Equal(HttpStatusCode.OK, (await b.Http.GetAsync("/health")).StatusCode);
     }
 
+    [Fact]
+    public async Task A_file_in_place_of_the_games_folder_leaves_the_built_in_configuration()
+    {
+        var log = new CapturedLog();
+        await using var b = await LiveBackend.StartAsync(o => o.LoggerProvider = log, dir => File.WriteAllText(Path.Combine(dir, "games"), "not a folder"));
+        Assert.Single(log.Naming(Path.Combine(b.DataDir, "games")));
+        Assert.Equal("not a folder", File.ReadAllText(Path.Combine(b.DataDir, "games")));
+        await b.SignInAsync();
+        Assert.Equal("90", LiveBackend.Flat(await b.CallAsync("getWelcomeData", new { thisGame = Game }))["addelay"]);
+    }
+
     public static TheoryData<string> DamagedDatabases => new() { "garbage", "a folder", "cut short", "cut in half" };
 
     [Theory]
