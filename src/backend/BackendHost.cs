@@ -30,6 +30,8 @@ public sealed class BackendHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter("SmallCity.Backend", options.LogLevel);
+        // A start that fails (a port in use) reaches the caller as its exception; the host's own line would add a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
         // Signals belong to whoever owns the process: the standalone Program stops the service itself,

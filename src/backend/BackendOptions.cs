@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging;
 namespace SmallCity.Backend;
 
 /// <summary>How a backend instance is started.</summary>
-public sealed class BackendOptions
+public sealed partial class BackendOptions
 {
     /// <summary>Folder holding the database, the game configurations and the adverts.</summary>
     public string DataDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "backend-data");
@@ -135,17 +135,28 @@ public sealed class BackendOptions
         return null;
     }
 
+    // scheme://host[:port][/]: the host an IP address (IPv6 in brackets), localhost, or * / + for every interface.
+    [System.Text.RegularExpressions.GeneratedRegex(@"^(?<scheme>https?)://(?<host>\[[0-9A-Fa-f:.%a-zA-Z]+\]|[^/:\[\]@?#]+)(?::(?<port>[0-9]{1,5}))?/?$", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex ListenUrl();
+
+    /// <summary>Kestrel reads a host it does not know (a name, a typo, user:password@) as "every interface", so
+    /// only the forms that say exactly where to listen are taken.</summary>
     static string? SetUrls(BackendOptions options, string value)
     {
         var urls = value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         if (urls.Length == 0) return "--urls needs at least one address, e.g. http://127.0.0.1:5080";
         foreach (var url in urls)
         {
-            Microsoft.AspNetCore.Http.BindingAddress address;
-            try { address = Microsoft.AspNetCore.Http.BindingAddress.Parse(url); }
-            catch (FormatException) { return $"--urls: {Shown(url)} is not an address to listen on, e.g. http://127.0.0.1:5080"; }
-            if (address.Scheme is not ("http" or "https") || address.Host.Length == 0 || (!address.IsUnixPipe && address.Port is < 0 or > 65535))
-                return $"--urls: {Shown(url)} is not an http:// or https:// address with a port, e.g. http://127.0.0.1:5080";
+            var m = ListenUrl().Match(url);
+            string host = m.Groups["host"].Value;
+            bool hostOk = m.Success && (host is "*" or "+" || host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+                || IPAddress.TryParse(host.Trim('[', ']'), out _) && (host.StartsWith('[') || !host.Contains(':')));
+            if (!hostOk)
+                return $"--urls: {Shown(url)} is not an http:// or https:// address with an IP address, localhost or * as host, e.g. http://127.0.0.1:5080";
+            int port = m.Groups["port"].Success ? int.Parse(m.Groups["port"].Value, CultureInfo.InvariantCulture) : 80;
+            if (port > 65535) return $"--urls: {Shown(url)} has a port past 65535";
+            if (port == 0 && host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+                return $"--urls: a free port (0) needs an IP address, e.g. http://127.0.0.1:0, not {Shown(url)}";
         }
         options.Urls = string.Join(';', urls);
         return null;

@@ -82,6 +82,11 @@ public sealed class ServiceProcessTests
     [InlineData("--data-dir DIR --verbose", "unknown option \"--verbose\"")]
     [InlineData("--data-dir DIR stray", "unexpected argument \"stray\"")]
     [InlineData("--data-dir DIR --urls ftp://127.0.0.1:5080", "not an http:// or https:// address")]
+    // Kestrel would listen on every interface for these.
+    [InlineData("--data-dir DIR --urls http://u:p@127.0.0.1:5080/", "not an http:// or https:// address")]
+    [InlineData("--data-dir DIR --urls http://example.org:5080", "not an http:// or https:// address")]
+    [InlineData("--data-dir DIR --urls http://127.0.0.1:x", "not an http:// or https:// address")]
+    [InlineData("--data-dir DIR --urls http://localhost:0", "needs an IP address")]
     [InlineData("--data-dir DIR --urls http://127.0.0.1:5080 --port 5081", "give one of them")]
     [InlineData("--data-dir DIR --port 1 --port 2", "--port is given twice")]
     [InlineData("--data-dir --port 5080", "--data-dir needs a value")]
@@ -104,6 +109,27 @@ public sealed class ServiceProcessTests
             Assert.False(Directory.Exists(dir), "the service created its folder before refusing the command line");
         }
         finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void A_port_in_use_ends_the_start_with_one_line_and_exit_1()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        string dir = NewDir();
+        try
+        {
+            using var service = new Service("--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir);
+            Assert.True(service.WaitForExit(TimeSpan.FromSeconds(30)), "still running");
+            Assert.Equal(1, service.Process.ExitCode);
+            Assert.Contains("could not start", Assert.Single(service.Stderr));
+            Assert.DoesNotContain(service.Stdout, l => l.Contains("   at ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
