@@ -27,7 +27,13 @@ static class BackendBenchmark
     static async Task<int> RunAsync(double seconds, int connections)
     {
         string dir = Path.Combine(Path.GetTempPath(), "smallcity-backend-bench-" + Guid.NewGuid().ToString("N"));
-        var host = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, Port = 0, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
+        // Each connection is one account calling hundreds of times a second, far past any player: the per-account
+        // allowances are raised out of the way (they are still checked on every call, so their cost is measured).
+        var host = await BackendHost.StartAsync(new BackendOptions
+        {
+            DataDir = dir, Port = 0, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            RequestsPerSecond = 1_000_000, RequestBurst = 1_000_000, EventsPerHour = int.MaxValue,
+        });
         try
         {
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };

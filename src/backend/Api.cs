@@ -6,13 +6,15 @@ using Microsoft.AspNetCore.Http;
 namespace SmallCity.Backend;
 
 /// <summary>A refused request: status and a message safe to show the caller.</summary>
-public sealed class ApiError(int status, string message) : Exception(message)
+public sealed class ApiError(int status, string message, TimeSpan? retryAfter = null) : Exception(message)
 {
     public int Status { get; } = status;
+    /// <summary>For 429: when the caller may try again (sent as Retry-After).</summary>
+    public TimeSpan? RetryAfter { get; } = retryAfter;
 }
 
 /// <summary>The request handlers. Everything that comes in is checked before it reaches the store.</summary>
-public sealed class Api(Store store, GameData data, BackendOptions options, ILogger log)
+public sealed class Api(Store store, GameData data, BackendOptions options, AccountLimits limits, ILogger log)
 {
     /// <summary>Set once the server is bound; null means "use the request's host".</summary>
     public string? BaseAddress { get; set; }
@@ -20,6 +22,9 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
     const int MaxText = 200;
     const int MaxMessage = 4000;
     const long MaxCount = 1_000_000;
+    const int MinName = 3, MaxName = 25;
+    // What a display name may carry before cleaning; bounds the work, not the result.
+    const int MaxNameAsSent = 100;
 
     static readonly string[] Functions = ["getWelcomeData", "getInternalAds", "get4popupAds", "setSeenGames", "feedbackcloud", "setCounter"];
 
@@ -29,6 +34,8 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
         var root = doc.RootElement;
         string customId = RequiredText(root, "customId", 128);
         string titleId = RequiredText(root, "titleId", 64);
+        // Logging in is the account's first request: its custom id stands for the account here.
+        Allow("login\0" + customId);
         bool create = OptionalBool(root, "createAccount") ?? true;
         if (!string.Equals(titleId, options.TitleId, StringComparison.Ordinal))
             throw new ApiError(400, "unknown title");
@@ -46,9 +53,11 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
     public async Task<IResult> SetDisplayName(HttpRequest req)
     {
         string account = Authenticate(req);
+        Allow(account);
         using var doc = await ReadObject(req);
-        string name = RequiredText(doc.RootElement, "displayName", 25);
-        if (name.Length < 3) throw new ApiError(400, "displayName must have 3 to 25 characters");
+        string name = CleanDisplayName(RequiredText(doc.RootElement, "displayName", MaxNameAsSent));
+        if (name.Length is < MinName or > MaxName)
+            throw new ApiError(400, $"displayName must have {MinName} to {MaxName} characters (control and direction characters left out)");
         store.SetDisplayName(account, name);
         return Results.Json(new { displayName = name });
     }
@@ -56,6 +65,7 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
     public async Task<IResult> Cloud(HttpRequest req)
     {
         string account = Authenticate(req);
+        Allow(account);
         using var doc = await ReadObject(req);
         var root = doc.RootElement;
         string function = RequiredText(root, "functionName", 64);
@@ -66,6 +76,38 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
         if (hasParams && p.ValueKind != JsonValueKind.Object) throw new ApiError(400, "functionParameter must be an object");
 
         string baseAddress = BaseAddress ?? req.Scheme + "://" + req.Host.Value;
+        var ev = recordEvent ? new Store.NewEvent(function, hasParams ? p.GetRawText() : "{}") : null;
+        if (ev is not null && !limits.TryReserveEvent(account, out var wait))
+            throw new ApiError(429, $"this account has stored {options.EventsPerHour} events this hour; try again in {Seconds(wait)} s", wait);
+        // Counters carry their event in their own transaction; the other functions queue it after they ran.
+        bool eventStored = false;
+        try
+        {
+            var final = Run(function, p, hasParams, account, baseAddress, ev, out eventStored);
+            // Recorded after the function ran, so a refused call leaves no event behind.
+            if (ev is not null && !eventStored)
+            {
+                await store.RecordEventAsync(account, ev.Function, ev.Parameters);
+                eventStored = true;
+            }
+            return Results.Json(new JsonObject
+            {
+                ["functionName"] = function,
+                ["functionResult"] = new JsonObject { ["FinalObj"] = final },
+                ["eventRecorded"] = recordEvent,
+            });
+        }
+        catch when (ev is not null && !eventStored)
+        {
+            limits.ReleaseEvent(account);
+            throw;
+        }
+    }
+
+    /// <summary>Runs one cloud function; <paramref name="eventStored"/> tells whether its own write carried the event.</summary>
+    JsonObject Run(string function, JsonElement p, bool hasParams, string account, string baseAddress, Store.NewEvent? ev, out bool eventStored)
+    {
+        eventStored = false;
         var final = new JsonObject();
         switch (function)
         {
@@ -73,13 +115,7 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
             {
                 OptionalText(p, hasParams, "gameMode", MaxText);
                 string? game = OptionalText(p, hasParams, "thisGame", MaxText);
-                Dictionary<string, string> config;
-                try { config = data.ConfigFor(game); }
-                catch (InvalidDataException e)
-                {
-                    log.LogError("Game configuration unreadable: {Reason}", e.Message);
-                    throw new ApiError(500, "the game's configuration is unreadable");
-                }
+                var config = data.ConfigFor(game);
                 foreach (var (k, v) in config) final[k] = v.Replace("{base}", baseAddress, StringComparison.Ordinal);
                 break;
             }
@@ -88,7 +124,8 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
                 OptionalText(p, hasParams, "gameMode", MaxText);
                 OptionalText(p, hasParams, "forpopup", MaxText);
                 long taken = OptionalCount(p, hasParams, "countt");
-                long total = store.AddToAdCounter(account, taken);
+                long total = store.AddToAdCounter(account, taken, ev);
+                eventStored = ev is not null;
                 var seen = store.SeenGames(account);
                 var fresh = data.Adverts.Where(a => !seen.Contains(a.GameId)).ToList();
                 var pool = fresh.Count > 0 ? fresh : data.Adverts.ToList();
@@ -99,7 +136,8 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
             case "get4popupAds":
             {
                 long taken = OptionalCount(p, hasParams, "countt");
-                long total = store.AddToAdCounter(account, taken);
+                long total = store.AddToAdCounter(account, taken, ev);
+                eventStored = ev is not null;
                 var ads = data.Adverts;
                 for (int i = 0; i < 4; i++)
                     final["popupad" + (i + 1)] = i < ads.Count ? GameData.Triplet(ads[(int)((total + i) % ads.Count)], baseAddress) : "false";
@@ -124,21 +162,39 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
             case "setCounter":
             {
                 string? exit = OptionalText(p, hasParams, "exit", MaxText);
-                long count = exit == "true" ? store.AddExit(account) : store.ExitCount(account);
+                long count;
+                if (exit == "true")
+                {
+                    count = store.AddExit(account, ev);
+                    eventStored = ev is not null;
+                }
+                else count = store.ExitCount(account);
                 final["result"] = "done";
                 final["exit"] = count.ToString(CultureInfo.InvariantCulture);
                 break;
             }
         }
 
-        // Recorded after the function ran, so a refused call leaves no event behind.
-        if (recordEvent) await store.RecordEventAsync(account, function, hasParams ? p.GetRawText() : "{}");
-        return Results.Json(new JsonObject
-        {
-            ["functionName"] = function,
-            ["functionResult"] = new JsonObject { ["FinalObj"] = final },
-            ["eventRecorded"] = recordEvent,
-        });
+        return final;
+    }
+
+    void Allow(string key)
+    {
+        if (!limits.TryRequest(key, out var wait))
+            throw new ApiError(429, $"too many requests for this account; try again in {Seconds(wait)} s", wait);
+    }
+
+    static long Seconds(TimeSpan wait) => Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds));
+
+    /// <summary>Leaves out control characters and the characters that reorder text (direction marks, embeddings,
+    /// overrides, isolates), so a name shows as the letters it has; spaces at either end go too.</summary>
+    internal static string CleanDisplayName(string name)
+    {
+        var sb = new System.Text.StringBuilder(name.Length);
+        foreach (char c in name)
+            if (!char.IsControl(c) && c is not ('\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069')))
+                sb.Append(c);
+        return sb.ToString().Trim();
     }
 
     public IResult Picture(string name)
@@ -190,7 +246,38 @@ public sealed class Api(Store store, GameData data, BackendOptions options, ILog
             doc.Dispose();
             throw new ApiError(400, "the body must be a JSON object");
         }
+        if (!IsValidText(doc.RootElement))
+        {
+            doc.Dispose();
+            throw new ApiError(400, "the body is not valid JSON: a text is not valid UTF-8 or has a lone surrogate");
+        }
         return doc;
+    }
+
+    /// <summary>The parser lets bytes that are not UTF-8 and escaped lone surrogates through; reading them as
+    /// text throws, so every name and text is checked once here rather than failing deep in a handler.</summary>
+    static bool IsValidText(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String: _ = e.GetString(); return true;
+                case JsonValueKind.Object:
+                    foreach (var m in e.EnumerateObject())
+                    {
+                        _ = m.Name;
+                        if (!IsValidText(m.Value)) return false;
+                    }
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        if (!IsValidText(item)) return false;
+                    return true;
+                default: return true;
+            }
+        }
+        catch (InvalidOperationException) { return false; }
     }
 
     static string RequiredText(JsonElement obj, string name, int max) =>

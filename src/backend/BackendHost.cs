@@ -26,12 +26,18 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken cancel = default)
     {
         Directory.CreateDirectory(options.DataDir);
-        var store = new Store(Path.Combine(options.DataDir, "backend.db"), options.SessionLifetime);
-        var data = new GameData(options.DataDir, options.DefaultGameId);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDir });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter("SmallCity.Backend", options.LogLevel);
+        // A start that fails (a port in use) reaches the caller as its exception; the host's own line would add a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
+        // Signals belong to whoever owns the process: the standalone Program stops the service itself,
+        // and a game embedding it must not lose Ctrl+C to it.
+        builder.Services.AddSingleton<IHostLifetime, NoSignalsLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -42,13 +48,35 @@ public sealed class BackendHost : IAsyncDisposable
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SmallCity.Backend");
-        var api = new Api(store, data, options, log);
+        Store store;
+        GameData data;
+        try
+        {
+            store = new Store(Path.Combine(options.DataDir, "backend.db"), options.SessionLifetime, log);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        try
+        {
+            data = new GameData(options.DataDir, options.DefaultGameId, log);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            store.Dispose();
+            throw;
+        }
+        var limits = new AccountLimits(options, store.EventsPerAccountSince);
+        var api = new Api(store, data, options, limits, log);
 
         // Refusals become clean JSON answers; anything unexpected is logged without the request's body or headers.
         app.Use(async (ctx, next) =>
         {
             try { await next(ctx); }
-            catch (ApiError e) { await WriteError(ctx, e.Status, e.Message); }
+            catch (ApiError e) { await WriteError(ctx, e.Status, e.Message, e.RetryAfter); }
             catch (BadHttpRequestException e) { await WriteError(ctx, e.StatusCode, "bad request"); }
             catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
             {
@@ -83,11 +111,13 @@ public sealed class BackendHost : IAsyncDisposable
         return new BackendHost(app, new Uri(address.TrimEnd('/')), store, data, options);
     }
 
-    static async Task WriteError(HttpContext ctx, int status, string message)
+    static async Task WriteError(HttpContext ctx, int status, string message, TimeSpan? retryAfter = null)
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.Clear();
         ctx.Response.StatusCode = status;
+        if (retryAfter is { } wait)
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         ctx.Response.ContentType = "application/json";
         await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { error = message }));
     }
@@ -103,7 +133,15 @@ public sealed class BackendHost : IAsyncDisposable
         Store.Dispose();
     }
 
+    /// <summary>Completes once the service has been stopped (it listens to no signal itself).</summary>
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
     public async ValueTask DisposeAsync() => await StopAsync();
+}
+
+/// <summary>A host lifetime that leaves SIGINT and SIGTERM alone.</summary>
+sealed class NoSignalsLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -1,15 +1,42 @@
+using System.Runtime.InteropServices;
 using SmallCity.Backend;
 
 // Standalone run: dotnet run --project src/backend -- --urls http://127.0.0.1:5080 --data-dir PATH
-var options = new BackendOptions { Port = 5080 };
-for (int i = 0; i < args.Length - 1; i++)
+var options = BackendOptions.FromCommandLine(args, out string? error, out bool help);
+if (help)
 {
-    if (args[i] == "--urls") options.Urls = args[++i];
-    else if (args[i] == "--data-dir") options.DataDir = Path.GetFullPath(args[++i]);
-    else if (args[i] == "--public-url") options.PublicBaseAddress = args[++i];
-    else if (args[i] == "--port") options.Port = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+    Console.WriteLine(BackendOptions.Usage);
+    return 0;
+}
+if (options is null)
+{
+    Console.Error.WriteLine("smallcity-backend: " + error);
+    return 2;
 }
 
-await using var host = await BackendHost.StartAsync(options);
+// SIGINT (Ctrl+C) and SIGTERM stop the service cleanly: requests still running get a moment, queued events
+// reach the database, then the process ends with 0.
+var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+void OnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+BackendHost host;
+try
+{
+    host = await BackendHost.StartAsync(options);
+}
+catch (Exception e)
+{
+    // Say why in one line (a port in use, a folder that cannot be written); no stack trace for the operator.
+    Console.Error.WriteLine("smallcity-backend: the service could not start: " + e.Message.ReplaceLineEndings(" "));
+    return 1;
+}
 Console.WriteLine($"SmallCity backend on {host.BaseAddress} (data in {options.DataDir}); Ctrl+C stops it.");
-await host.WaitForShutdownAsync();
+await stop.Task;
+await host.StopAsync();
+return 0;

@@ -20,32 +20,84 @@ public sealed class Store : IDisposable
 
     sealed record PendingEvent(string AccountId, string Function, string Parameters, string Created, TaskCompletionSource Done);
 
-    public Store(string path, TimeSpan? sessionLifetime = null)
+    /// <summary>An event to be committed together with the change a call makes.</summary>
+    public sealed record NewEvent(string Function, string Parameters);
+
+    public Store(string path, TimeSpan? sessionLifetime = null, ILogger? log = null)
     {
         _sessionLifetime = sessionLifetime ?? TimeSpan.FromDays(30);
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        _db.Open();
-        Exec("PRAGMA journal_mode=WAL;");
-        Exec("PRAGMA synchronous=NORMAL;");
-        Exec("""
-            CREATE TABLE IF NOT EXISTS accounts (
-                id TEXT PRIMARY KEY, title_id TEXT NOT NULL, custom_id TEXT NOT NULL,
-                display_name TEXT, ad_counter INTEGER NOT NULL DEFAULT 0, exit_count INTEGER NOT NULL DEFAULT 0,
-                created TEXT NOT NULL, UNIQUE (title_id, custom_id));
-            CREATE TABLE IF NOT EXISTS sessions (
-                token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS seen_games (
-                account_id TEXT NOT NULL, game_id TEXT NOT NULL, seen_at TEXT NOT NULL, PRIMARY KEY (account_id, game_id));
-            CREATE TABLE IF NOT EXISTS feedback (
-                id INTEGER PRIMARY KEY, account_id TEXT NOT NULL, subject TEXT NOT NULL, message TEXT NOT NULL, created TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS events (
-                id INTEGER PRIMARY KEY, account_id TEXT NOT NULL, function_name TEXT NOT NULL, parameters TEXT NOT NULL, created TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS installs (game_id TEXT PRIMARY KEY, count INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS clicks (
-                click_from TEXT NOT NULL, click_to TEXT NOT NULL, click_type TEXT NOT NULL, count INTEGER NOT NULL,
-                PRIMARY KEY (click_from, click_to, click_type));
-            """);
+        _db = OpenOrSetAside(path, log ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         _eventWriter = Task.Run(WriteEventsAsync);
+    }
+
+    /// <summary>Opens the database. One that is not a database (garbage, a folder in its place) is moved aside
+    /// under a new name for the operator, never overwritten, and a new one is started. One that cannot be
+    /// opened for another reason (no permission, a full disk) is left alone and this run keeps its data in memory.</summary>
+    static SqliteConnection OpenOrSetAside(string path, ILogger log)
+    {
+        try { return Open(path); }
+        catch (SqliteException e)
+        {
+            bool damaged = e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB || Directory.Exists(path);
+            if (damaged)
+            {
+                string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+                try
+                {
+                    if (Directory.Exists(path)) Directory.Move(path, aside);
+                    else File.Move(path, aside);
+                    foreach (var suffix in new[] { "-wal", "-shm" })
+                        if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+                    var db = Open(path);
+                    log.LogError("{File} cannot be read ({Reason}); it was moved to {Aside} and a new database started", path, e.Message, aside);
+                    return db;
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException or SqliteException)
+                {
+                    log.LogError("{File} cannot be read ({Reason}) nor moved aside ({Again}); this run keeps its data in memory only", path, e.Message, again.Message);
+                    return Open(":memory:");
+                }
+            }
+            log.LogError("{File} cannot be opened ({Reason}); this run keeps its data in memory only", path, e.Message);
+            return Open(":memory:");
+        }
+    }
+
+    const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
+
+    static SqliteConnection Open(string path)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        try
+        {
+            db.Open();
+            Exec(db, "PRAGMA journal_mode=WAL;");
+            Exec(db, "PRAGMA synchronous=NORMAL;");
+            Exec(db, """
+                CREATE TABLE IF NOT EXISTS accounts (
+                    id TEXT PRIMARY KEY, title_id TEXT NOT NULL, custom_id TEXT NOT NULL,
+                    display_name TEXT, ad_counter INTEGER NOT NULL DEFAULT 0, exit_count INTEGER NOT NULL DEFAULT 0,
+                    created TEXT NOT NULL, UNIQUE (title_id, custom_id));
+                CREATE TABLE IF NOT EXISTS sessions (
+                    token_hash TEXT PRIMARY KEY, account_id TEXT NOT NULL REFERENCES accounts(id), created TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS seen_games (
+                    account_id TEXT NOT NULL, game_id TEXT NOT NULL, seen_at TEXT NOT NULL, PRIMARY KEY (account_id, game_id));
+                CREATE TABLE IF NOT EXISTS feedback (
+                    id INTEGER PRIMARY KEY, account_id TEXT NOT NULL, subject TEXT NOT NULL, message TEXT NOT NULL, created TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS events (
+                    id INTEGER PRIMARY KEY, account_id TEXT NOT NULL, function_name TEXT NOT NULL, parameters TEXT NOT NULL, created TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS installs (game_id TEXT PRIMARY KEY, count INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS clicks (
+                    click_from TEXT NOT NULL, click_to TEXT NOT NULL, click_type TEXT NOT NULL, count INTEGER NOT NULL,
+                    PRIMARY KEY (click_from, click_to, click_type));
+                """);
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
     }
 
     public static string HashToken(string token) =>
@@ -210,26 +262,89 @@ public sealed class Store : IDisposable
         }
     }
 
-    /// <summary>Adds the game's level-end count to the account's total and answers the new total.</summary>
-    public long AddToAdCounter(string accountId, long amount)
+    /// <summary>Adds the game's level-end count to the account's total and answers the new total; the call's
+    /// event, when given, is committed in the same transaction, so neither is ever kept without the other.</summary>
+    public long AddToAdCounter(string accountId, long amount, NewEvent? ev = null)
     {
         lock (_gate)
         {
-            using var c = Cmd("UPDATE accounts SET ad_counter = ad_counter + $n WHERE id = $a RETURNING ad_counter");
-            c.Parameters.AddWithValue("$n", amount);
-            c.Parameters.AddWithValue("$a", accountId);
-            return (long)(c.ExecuteScalar() ?? 0L);
+            using var tx = _db.BeginTransaction();
+            long total;
+            using (var c = Cmd("UPDATE accounts SET ad_counter = ad_counter + $n WHERE id = $a RETURNING ad_counter", tx))
+            {
+                c.Parameters.AddWithValue("$n", amount);
+                c.Parameters.AddWithValue("$a", accountId);
+                total = (long)(c.ExecuteScalar() ?? 0L);
+            }
+            if (ev is not null) InsertEvent(accountId, ev, tx);
+            tx.Commit();
+            return total;
         }
     }
 
-    public long AddExit(string accountId)
+    /// <summary>Counts one exit of the game; the event as in <see cref="AddToAdCounter"/>.</summary>
+    public long AddExit(string accountId, NewEvent? ev = null)
     {
         lock (_gate)
         {
-            using var c = Cmd("UPDATE accounts SET exit_count = exit_count + 1 WHERE id = $a RETURNING exit_count");
-            c.Parameters.AddWithValue("$a", accountId);
-            return (long)(c.ExecuteScalar() ?? 0L);
+            using var tx = _db.BeginTransaction();
+            long count;
+            using (var c = Cmd("UPDATE accounts SET exit_count = exit_count + 1 WHERE id = $a RETURNING exit_count", tx))
+            {
+                c.Parameters.AddWithValue("$a", accountId);
+                count = (long)(c.ExecuteScalar() ?? 0L);
+            }
+            if (ev is not null) InsertEvent(accountId, ev, tx);
+            tx.Commit();
+            return count;
         }
+    }
+
+    void InsertEvent(string accountId, NewEvent ev, SqliteTransaction tx)
+    {
+        using var c = Cmd("INSERT INTO events (account_id, function_name, parameters, created) VALUES ($a, $f, $p, $now)", tx);
+        c.Parameters.AddWithValue("$a", accountId);
+        c.Parameters.AddWithValue("$f", ev.Function);
+        c.Parameters.AddWithValue("$p", ev.Parameters);
+        c.Parameters.AddWithValue("$now", Now());
+        c.ExecuteNonQuery();
+    }
+
+    /// <summary>How many events each account stored from <paramref name="since"/> (UTC) on. Events carry no index
+    /// by account (it would halve the write rate), so the first event of the period is found by halving the id
+    /// range, ids and times rising together, and only the events from there on are counted.</summary>
+    public Dictionary<string, long> EventsPerAccountSince(DateTime since)
+    {
+        string start = since.ToUniversalTime().ToString("O");
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
+        lock (_gate)
+        {
+            long lo, hi;
+            using (var range = Cmd("SELECT MIN(id), MAX(id) FROM events"))
+            using (var r = range.ExecuteReader())
+            {
+                if (!r.Read() || r.IsDBNull(0)) return counts;
+                lo = r.GetInt64(0);
+                hi = r.GetInt64(1) + 1;
+            }
+            using (var probe = Cmd("SELECT created FROM events WHERE id >= $m ORDER BY id LIMIT 1"))
+            {
+                var m = probe.Parameters.Add("$m", SqliteType.Integer);
+                while (lo < hi)
+                {
+                    long mid = lo + (hi - lo) / 2;
+                    m.Value = mid;
+                    if (probe.ExecuteScalar() is string created && string.CompareOrdinal(created, start) < 0) lo = mid + 1;
+                    else hi = mid;
+                }
+            }
+            using var c = Cmd("SELECT account_id, COUNT(*) FROM events WHERE id >= $lo AND created >= $s GROUP BY account_id");
+            c.Parameters.AddWithValue("$lo", lo);
+            c.Parameters.AddWithValue("$s", start);
+            using var rows = c.ExecuteReader();
+            while (rows.Read()) counts[rows.GetString(0)] = rows.GetInt64(1);
+        }
+        return counts;
     }
 
     public long ExitCount(string accountId)
@@ -337,9 +452,10 @@ public sealed class Store : IDisposable
         return c;
     }
 
-    void Exec(string sql)
+    static void Exec(SqliteConnection db, string sql)
     {
-        using var c = Cmd(sql);
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
         c.ExecuteNonQuery();
     }
 

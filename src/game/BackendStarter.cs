@@ -103,9 +103,9 @@ internal sealed class BackendStarter : IDisposable
             {
                 BackendClient.BaseAddress = embedded.GetAwaiter().GetResult().BaseAddress;
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                // The game still runs: the hub's failure path takes it to the menu.
+                // Whatever stopped it, the game still runs: the hub's failure path takes it to the menu.
                 engine.Log.Error("The built-in backend did not start: " + e.Message);
                 BackendClient.NetworkUnreachable = true;
             }

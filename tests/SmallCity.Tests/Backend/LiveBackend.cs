@@ -20,10 +20,16 @@ public sealed class LiveBackend : IAsyncDisposable
         Http = new HttpClient { BaseAddress = host.BaseAddress };
     }
 
-    public static async Task<LiveBackend> StartAsync()
+    /// <param name="configure">Changes to the options (limits, a log to capture) before the service starts.</param>
+    /// <param name="prepare">Writes files into the fresh data folder before the service starts.</param>
+    public static async Task<LiveBackend> StartAsync(Action<BackendOptions>? configure = null, Action<string>? prepare = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "smallcity-backend-" + Guid.NewGuid().ToString("N"));
-        var host = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, Port = 0 });
+        Directory.CreateDirectory(dir);
+        prepare?.Invoke(dir);
+        var options = new BackendOptions { DataDir = dir, Port = 0 };
+        configure?.Invoke(options);
+        var host = await BackendHost.StartAsync(options);
         return new LiveBackend(dir, host);
     }
 
