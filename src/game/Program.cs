@@ -11,8 +11,6 @@ if (backend is null)
     return 2;
 }
 if (!hostArgs.Contains("--help")) backend.StartEmbedded(DataFolder.Resolve(hostArgs));
-if (hostArgs.Contains("--headless") && hostArgs.Contains("--frames"))
-    SmallCity.Monetization.OrvaneConfigs.WaitPerFrameMsWhileFetching = 5;
 int code = GameHost.Run([.. hostArgs], engine =>
 {
     GameScenes.Register(engine);
