@@ -12,7 +12,7 @@ namespace SmallCity.Platform;
 public sealed class MainThreadQueue
 {
     readonly ConcurrentQueue<Action> queue = new();
-    // Both under the lock of outstanding.
+    // outstanding, answers and begun are guarded by the lock of outstanding; answersNow is the main thread's.
     readonly List<OutstandingRequest> outstanding = new();
     readonly List<(long Order, Action Call)> answers = new();
     readonly List<(long Order, Action Call)> answersNow = new();
