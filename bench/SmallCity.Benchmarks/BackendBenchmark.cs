@@ -48,7 +48,7 @@ static class BackendBenchmark
             byte[] body = Encoding.UTF8.GetBytes("""{"functionName":"getWelcomeData","functionParameter":{"gameMode":"2","thisGame":"com.smallcity.openworld"},"generatePlayStreamEvent":true}""");
 
             // Warm up the JIT and the connections before timing.
-            await Workers(http, tokens, body, TimeSpan.FromSeconds(1));
+            await WarmUp.RunAsync(time => Workers(http, tokens, body, time));
             long eventsBefore = host.Store.CountEvents("getWelcomeData");
 
             var sw = Stopwatch.StartNew();
@@ -63,7 +63,7 @@ static class BackendBenchmark
             double P(double q) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))];
 
             Console.WriteLine("SmallCity backend benchmark (loopback, in-process service, SQLite store)");
-            Console.WriteLine($"  {connections} connections, {elapsed:F1} s: {ok} calls ok, {failed} failed");
+            Console.WriteLine($"  {connections} connections, {elapsed:F1} s {WarmUp.Describe()}: {ok} calls ok, {failed} failed");
             Console.WriteLine($"  throughput: {rate:F0} calls/s   (budget >= 2000)");
             Console.WriteLine($"  latency: p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms, max {latencies.LastOrDefault():F2} ms   (budget p99 < 20)");
             Console.WriteLine($"  events recorded: {recorded} of {ok} answered calls {(recorded == ok ? "(none lost)" : "(MISMATCH)")}");

@@ -23,19 +23,22 @@ static class CityLoadBenchmark
         double first = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var report = CityScene.LastReport;
 
-        var reloads = new double[5];
-        for (int i = 0; i < reloads.Length; i++)
+        // The first load is cold on purpose (it is what a player waits for); reloads and frames are measured warm.
+        double Reload()
         {
             engine.Scenes.LoadNow(SceneNames.MENU);
             engine.RunFrame(1f / 60f);
             long t1 = Stopwatch.GetTimestamp();
             engine.Scenes.LoadNow(SceneNames.GAMEPLAY);
-            reloads[i] = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            return Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         }
+        int warmReloads = WarmUp.Run(() => Reload());
+        var reloads = new double[5];
+        for (int i = 0; i < reloads.Length; i++) reloads[i] = Reload();
         Array.Sort(reloads);
 
         const float dt = 1f / 60f;
-        for (int i = 0; i < 300; i++) engine.RunFrame(dt);
+        int warmFrames = WarmUp.Run(() => engine.RunFrame(dt));
         var times = new double[frames];
         var physics = new List<double>(frames);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -54,8 +57,8 @@ static class CityLoadBenchmark
         Console.WriteLine("SmallCity city scene benchmark (headless)");
         Console.WriteLine($"  built: {report}");
         Console.WriteLine($"  entities alive: {engine.LiveEntityCount}, per-frame behaviours: {engine.FrameCallCount}");
-        Console.WriteLine($"  first load: {first:F1} ms   warm reloads: median {reloads[2]:F1} ms, max {reloads[^1]:F1} ms");
-        Console.WriteLine($"  steady frame ms: median {times[frames / 2]:F3}  p95 {times[(int)(frames * 0.95)]:F3}  max {times[^1]:F3}");
+        Console.WriteLine($"  first load: {first:F1} ms   warm reloads: median {reloads[2]:F1} ms, max {reloads[^1]:F1} ms ({WarmUp.Describe(warmReloads, "reloads")})");
+        Console.WriteLine($"  steady frame ms: median {times[frames / 2]:F3}  p95 {times[(int)(frames * 0.95)]:F3}  max {times[^1]:F3} ({frames} frames {WarmUp.Describe(warmFrames, "frames")})");
         Console.WriteLine($"  physics step ms: median {phys:F3}");
         Console.WriteLine($"  allocated per frame: {allocated / (double)frames:F1} bytes");
         bool ok = first < 1000 && phys < 2.0 && allocated / (double)frames < 1024;

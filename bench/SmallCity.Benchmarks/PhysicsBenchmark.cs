@@ -21,7 +21,7 @@ static class PhysicsBenchmark
         engine.RunBatch(BuildCity);
 
         const float dt = EngineTime.FixedStep;
-        for (int i = 0; i < 500; i++) engine.RunFrame(dt); // warm up: tiering, list growth, contacts settle
+        int warmSteps = WarmUp.Run(() => engine.RunFrame(dt)); // tiering, list growth, contacts settle
 
         var times = new double[steps];
         int gc0 = GC.CollectionCount(0);
@@ -38,7 +38,7 @@ static class PhysicsBenchmark
         var world = PhysicsWorld.Existing!;
         Console.WriteLine("SmallCity physics step benchmark (headless, Jitter2)");
         Console.WriteLine($"  scene: {world.Jitter.RigidBodies.Count} Jitter bodies, {world.BodyCount} rigid bodies, {world.TriggerCount} triggers");
-        Console.WriteLine($"  steps measured: {steps} (after 500 warm-up steps); each includes the movers' OnPhysicsStep");
+        Console.WriteLine($"  steps measured: {steps} ({WarmUp.Describe(warmSteps, "steps")}); each includes the movers' OnPhysicsStep");
         Console.WriteLine($"  step time ms: median {P(0.5):F3}  p95 {P(0.95):F3}  p99 {P(0.99):F3}  max {times[^1]:F3}");
         Console.WriteLine($"  allocated per step: {allocated / (double)steps:F1} bytes; gen0 collections {GC.CollectionCount(0) - gc0}");
         Console.WriteLine($"  pickups touched: {Pickup.Touches}, collisions begun: {Mover.Hits}");

@@ -24,7 +24,7 @@ using var engine = new Engine(new EngineOptions { Seed = 1, EchoLog = false, Log
 Load.Build();
 
 const float dt = 1f / 60f;
-for (int i = 0; i < 600; i++) engine.RunFrame(dt); // warm up: tiering, first-call paths, list growth
+int warmFrames = WarmUp.Run(() => engine.RunFrame(dt)); // tiering, first-call paths, list growth
 
 var times = new double[frames];
 int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
@@ -42,7 +42,7 @@ double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))]
 Console.WriteLine("SmallCity engine loop benchmark (headless)");
 Console.WriteLine($"  load: {engine.FrameCallCount} per-frame behaviours, {engine.Tweens.RunningCount} tweens, " +
                   $"{engine.RunningRoutineCount} routines, {engine.PendingTimerCount} pending timers");
-Console.WriteLine($"  frames measured: {frames}  (after 600 warm-up frames)");
+Console.WriteLine($"  frames measured: {frames}  ({WarmUp.Describe(warmFrames, "frames")})");
 Console.WriteLine($"  frame time ms: median {P(0.5):F3}  p95 {P(0.95):F3}  p99 {P(0.99):F3}  max {times[^1]:F3}");
 Console.WriteLine($"  allocated per frame: {allocated / (double)frames:F1} bytes");
 Console.WriteLine($"  GC collections during the run: gen0 {GC.CollectionCount(0) - gc0}, gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2}");

@@ -17,16 +17,24 @@ static class StartupBenchmark
         string game = Path.Combine(AppContext.BaseDirectory, "SmallCity.dll");
         var advert = new List<double>();
         var menu = new List<double>();
-        Launch(game, withAdvert: true); // warm-up: disk caches and the first native loads
+        // Each launch is a fresh process, so the game's own code starts cold every time, as it does for a player;
+        // the warm-up fills the disk caches and the first native loads.
+        int warmLaunches = WarmUp.Run(() => Launch(game, withAdvert: true));
         for (int i = 0; i < runs; i++)
         {
             advert.Add(Launch(game, withAdvert: true));
             menu.Add(Launch(game, withAdvert: false));
         }
-        Console.WriteLine($"Launch to the start-up advert on screen ({runs} runs): {Summary(advert)}");
+        Console.WriteLine($"Launch to the start-up advert on screen ({runs} runs {WarmUp.Describe(warmLaunches, "launches")}): {Summary(advert)}");
         Console.WriteLine($"Launch to the menu without a start-up advert ({runs} runs): {Summary(menu)}");
-        return 0;
+        bool ok = Median(advert) < BudgetMs && Median(menu) < BudgetMs;
+        Console.WriteLine($"  budget: median under {BudgetMs:0} ms: " + (ok ? "within budget" : "OVER BUDGET"));
+        return ok ? 0 : 1;
     }
+
+    const double BudgetMs = 2000;
+
+    static double Median(List<double> ms) => ms.Order().ElementAt(ms.Count / 2);
 
     static string Summary(List<double> ms)
     {

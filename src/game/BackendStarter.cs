@@ -17,6 +17,9 @@ internal sealed class BackendStarter : IDisposable
         "  --offline              every backend call fails at once (the start-up's failure path)\n" +
         "  --ad-fill NETWORKS     which ad networks have adverts ready: any of A, B, C, or none; default: ABC";
 
+    /// <summary>How long the game waits for the built-in service to listen.</summary>
+    public static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+
     public Uri? Address { get; private set; }
     public bool Offline { get; private set; }
     Task<BackendHost>? embedded;
@@ -101,12 +104,19 @@ internal sealed class BackendStarter : IDisposable
         {
             try
             {
-                BackendClient.BaseAddress = embedded.GetAwaiter().GetResult().BaseAddress;
+                // Before the first frame, in either host: the start-up's first request goes to this address.
+                if (!embedded.Wait(StartLimit))
+                {
+                    engine.Log.Error($"The built-in backend did not start within {StartLimit.TotalSeconds:0} s; the game runs offline.");
+                    BackendClient.NetworkUnreachable = true;
+                    return;
+                }
+                BackendClient.BaseAddress = embedded.Result.BaseAddress;
             }
             catch (Exception e)
             {
                 // Whatever stopped it, the game still runs: the hub's failure path takes it to the menu.
-                engine.Log.Error("The built-in backend did not start: " + e.Message);
+                engine.Log.Error("The built-in backend did not start: " + (e is AggregateException { InnerException: { } inner } ? inner.Message : e.Message));
                 BackendClient.NetworkUnreachable = true;
             }
         }

@@ -20,8 +20,6 @@ if (busy is not null)
     return 3;
 }
 if (!hostArgs.Contains("--help")) backend.StartEmbedded(DataFolder.Resolve(hostArgs));
-if (hostArgs.Contains("--headless") && hostArgs.Contains("--frames"))
-    SmallCity.Monetization.OrvaneConfigs.WaitPerFrameMsWhileFetching = 5;
 int code = GameHost.Run([.. hostArgs], engine =>
 {
     GameScenes.Register(engine);

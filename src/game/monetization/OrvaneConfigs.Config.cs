@@ -47,12 +47,6 @@ public sealed partial class OrvaneConfigs
     public static float LFDelay = 0.001f, LCDelay = 0.001f;
     public static string menuAdClickLink = "";
 
-    bool awaitingBackend;
-
-    /// <summary>Headless runs with a fixed frame count go faster than real time; while the start-up
-    /// exchange is in flight each frame then waits this long so the answer can arrive within the run.</summary>
-    public static int WaitPerFrameMsWhileFetching;
-
     protected override void OnCreated()
     {
         Entity.KeepAcrossScenes();
@@ -69,11 +63,6 @@ public sealed partial class OrvaneConfigs
         PrepareNetworkA();
         Schedule(nameof(goforcefullyToMenu), ForcedReturnSeconds);
         SetupLocalNotifications();
-    }
-
-    protected override void OnFrame()
-    {
-        if (awaitingBackend && WaitPerFrameMsWhileFetching > 0) Thread.Sleep(WaitPerFrameMsWhileFetching);
     }
 
     protected override void OnDestroyed()
@@ -95,12 +84,10 @@ public sealed partial class OrvaneConfigs
 
     public void Login()
     {
-        awaitingBackend = true;
         BackendClient.LoginWithCustomId(DeviceId() + CustomIdSuffix, backendTitleId, createAccount: true,
             _ => GetPubData(null),
             error =>
             {
-                awaitingBackend = false;
                 Scenes.Load(SceneNames.MENU);
                 Notice("Network Connection Error!");
             });
@@ -114,11 +101,9 @@ public sealed partial class OrvaneConfigs
             ["gameMode"] = GameMode,
             ["thisGame"] = packageID,
         };
-        awaitingBackend = true;
         BackendClient.ExecuteCloudFunction("getWelcomeData", parameters, generateEvent: true,
             result =>
             {
-                awaitingBackend = false;
                 if (result.FunctionResult is null)
                 {
                     Notice("Cloud Games Error..!");
@@ -129,7 +114,6 @@ public sealed partial class OrvaneConfigs
             },
             error =>
             {
-                awaitingBackend = false;
                 Scenes.Load(SceneNames.MENU);
                 Notice("Network Connection Error..!");
             });
@@ -294,7 +278,6 @@ public sealed partial class OrvaneConfigs
         MoreGamesHtmlLink = "";
         LFDelay = LCDelay = 0.001f;
         menuAdClickLink = "";
-        WaitPerFrameMsWhileFetching = 0;
         ResetMenuValues();
         ResetAdStatics();
         ResetPromoStatics();

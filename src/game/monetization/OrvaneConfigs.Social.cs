@@ -181,8 +181,9 @@ public sealed partial class OrvaneConfigs
             return;
         }
         var url = server + pathAndQuery;
+        // The path alone when it worked: the built-in service's port differs from run to run.
         WebFetch.GetText(url,
-            answer => Log.Info($"Counter {url} answered: {Clip(answer ?? "")}"),
+            answer => Log.Info($"Counter {pathAndQuery} answered: {Clip(answer ?? "")}"),
             error => Log.Error($"Counter {url} failed: {error}"));
     }
 

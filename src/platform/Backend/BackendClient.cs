@@ -107,13 +107,14 @@ public static class BackendClient
         var state = S;
 
         string? token = state.SessionToken;
-        void Fail(BackendError error) => engine.Dispatcher.Post(() =>
+        Action Failure(BackendError error) => () =>
         {
             // The service no longer knows this session; a login made meanwhile stays.
             if (error.HttpStatus == 401 && token is not null && state.SessionToken == token) { state.SessionToken = null; state.AccountId = null; }
             engine.Log.Error($"Backend {what} failed: {error}");
             onError?.Invoke(error);
-        });
+        };
+        void Fail(BackendError error) => engine.Dispatcher.Post(Failure(error));
 
         if (state.NetworkUnreachable) { Fail(new BackendError(BackendErrorKind.Connection, "the network is unreachable")); return; }
         if (needsSession && token is null) { Fail(new BackendError(BackendErrorKind.NotLoggedIn, "not logged in")); return; }
@@ -128,6 +129,7 @@ public static class BackendClient
 
         var url = new Uri(state.BaseAddress, path);
         var timeout = state.Timeout;
+        var request = engine.Dispatcher.Begin("backend " + what);
         _ = Task.Run(async () =>
         {
             BackendError? error;
@@ -141,8 +143,7 @@ public static class BackendClient
                 // Last resort: whatever went wrong still reaches the game as an error, not an unobserved exception.
                 error = new BackendError(BackendErrorKind.Connection, $"the request failed ({e.GetType().Name})");
             }
-            if (error is not null) Fail(error);
-            else engine.Dispatcher.Post(() => succeed(engine, result!));
+            request.Answer(error is not null ? Failure(error) : () => succeed(engine, result!));
         });
     }
 

@@ -11,7 +11,7 @@ public sealed partial class Engine
     /// Runs one frame. The order of calls, which game code may rely on:
     /// <list type="number">
     /// <item>clocks advance by <paramref name="unscaledDelta"/> (clamped after a stall) and the time scale applies;</item>
-    /// <item>callbacks posted from other threads run;</item>
+    /// <item>callbacks posted from other threads run, then answers of requests in the order the requests began;</item>
     /// <item>pending start calls;</item>
     /// <item>physics steps, as many as the game time owes (none at time scale 0): each runs every
     /// OnPhysicsStep, then the physics world, which delivers contact calls; start calls for anything they created;</item>

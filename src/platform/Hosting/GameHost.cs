@@ -54,7 +54,8 @@ public static class GameHost
             using var engine = new Engine(new EngineOptions
             {
                 DataFolder = DataFolder.Resolve(args),
-                Seed = options.Seed,
+                // Headless runs repeat: without --seed they all draw the same numbers.
+                Seed = options.Seed ?? (options.Headless ? HeadlessHost.DefaultSeed : null),
                 EchoLog = false,
             });
             registerScenes(engine);

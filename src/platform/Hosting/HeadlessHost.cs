@@ -7,10 +7,22 @@ namespace SmallCity.Platform;
 /// With <see cref="HostOptions.Frames"/> it runs that many frames as fast as it can; without, it keeps real time
 /// until the game quits. Every scene change, starting with the scene already loaded, goes to
 /// <c>output</c> as "scene: NAME (#INDEX)", so a run can be followed without a picture.
+/// Before each frame it waits for the engine's outstanding requests (<see cref="MainThreadQueue.Begin"/>) to
+/// post their answers, so the game sees every answer on the same frame however fast the machine is; a request
+/// still open after <see cref="RequestWaitLimit"/> is reported in the log and the run goes on without it.
 /// </summary>
 public static class HeadlessHost
 {
     public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>The random seed of a headless run started without --seed.</summary>
+    public const int DefaultSeed = 1;
+
+    /// <summary>Longer than the requests' own time-outs, so those normally end a slow request first.</summary>
+    public static readonly TimeSpan DefaultRequestWaitLimit = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long the host waits for outstanding requests before one frame.</summary>
+    public static TimeSpan RequestWaitLimit { get; set; } = DefaultRequestWaitLimit;
 
     /// <summary>The window size the interface is laid out for.</summary>
     public static readonly System.Numerics.Vector2 ScreenSize = new(1280, 720);
@@ -31,6 +43,10 @@ public static class HeadlessHost
             long start = Stopwatch.GetTimestamp();
             for (int frame = 1; options.Frames is not int limit || frame <= limit; frame++)
             {
+                long waited = Stopwatch.GetTimestamp();
+                WaitForAnswers(engine, frame);
+                // Waiting is not game time: a real-time run keeps its pace from here.
+                start += Stopwatch.GetTimestamp() - waited;
                 engine.Input.ScreenSize = ScreenSize;
                 script?.Apply(frame, engine);
                 engine.RunFrame(FrameSeconds);
@@ -47,6 +63,13 @@ public static class HeadlessHost
     }
 
     internal static string SceneLine(Scene scene) => $"scene: {scene.Name} (#{scene.BuildIndex})";
+
+    static void WaitForAnswers(Engine engine, int frame)
+    {
+        var late = engine.Dispatcher.WaitForOutstanding(RequestWaitLimit);
+        if (late.Count > 0)
+            engine.Log.Error($"Headless frame {frame}: no answer within {RequestWaitLimit.TotalSeconds:0.###} s from {string.Join(", ", late)}; running on without waiting for it.");
+    }
 
     static void KeepRealTime(long start, int frame)
     {

@@ -112,6 +112,7 @@ public static partial class WebViewPlugin
     {
         var engine = Engine.Current;
         var timeout = S.Timeout;
+        var request = engine.Dispatcher.Begin("web page " + url);
         _ = Task.Run(async () =>
         {
             PageLoad result;
@@ -139,7 +140,12 @@ public static partial class WebViewPlugin
             {
                 result = new PageLoad(url, false, "", ex.Message);
             }
-            engine.Dispatcher.Post(() => Finish(engine, result));
+            catch
+            {
+                request.End(); // nothing to wait for any more
+                throw;
+            }
+            request.Answer(() => Finish(engine, result));
         });
     }
 

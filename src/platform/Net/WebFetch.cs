@@ -74,6 +74,7 @@ public static class WebFetch
             return;
         }
 
+        var request = engine.Dispatcher.Begin($"web {what} {shown}");
         _ = Task.Run(async () =>
         {
             T? value = default;
@@ -89,17 +90,18 @@ public static class WebFetch
                 // Last resort: whatever went wrong still reaches the game as an error, not an unobserved exception.
                 error = $"the request failed ({e.GetType().Name})";
             }
-            if (error is not null) Fail(engine, what, shown, error, onError);
-            else engine.Dispatcher.Post(() => onDone?.Invoke(value!));
+            request.Answer(error is not null ? Failure(engine, what, shown, error, onError) : () => onDone?.Invoke(value!));
         });
     }
 
     static void Fail(Engine engine, string what, string shown, string error, Action<string>? onError) =>
-        engine.Dispatcher.Post(() =>
-        {
-            engine.Log.Error($"Web {what} request for {shown} failed: {error}");
-            onError?.Invoke(error);
-        });
+        engine.Dispatcher.Post(Failure(engine, what, shown, error, onError));
+
+    static Action Failure(Engine engine, string what, string shown, string error, Action<string>? onError) => () =>
+    {
+        engine.Log.Error($"Web {what} request for {shown} failed: {error}");
+        onError?.Invoke(error);
+    };
 
     static async Task<(byte[]? Body, string? Charset, string? Error)> Download(Uri uri, int maxBytes, TimeSpan timeout)
     {

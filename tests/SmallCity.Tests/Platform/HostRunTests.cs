@@ -149,6 +149,18 @@ public sealed class HostRunTests : IDisposable
         Assert.Equal(0, Director.Frames);
     }
 
+    [Theory]
+    // Headless runs repeat: without --seed the random source still starts from the same seed.
+    [InlineData(new[] { "--headless", "--frames", "1" }, HeadlessHost.DefaultSeed)]
+    [InlineData(new[] { "--headless", "--frames", "1", "--seed", "7" }, 7)]
+    public void A_headless_run_draws_from_a_known_seed(string[] args, int seed)
+    {
+        var draws = new List<int>();
+        void Draw(Engine engine) => engine.Scenes.Register("Menu", () => draws.Add(Engine.Current.Random.Range(0, int.MaxValue)));
+        Assert.Equal(0, GameHost.Run([.. args, "--data-dir", folder], Draw, "Menu", output, error));
+        Assert.Equal(new GameRandom(seed).Range(0, int.MaxValue), Assert.Single(draws));
+    }
+
     [Fact]
     public void A_scene_that_fails_to_build_ends_the_run_with_1()
     {
