@@ -48,7 +48,7 @@ internal sealed class BackendStarter : IDisposable
             {
                 if (i + 1 >= args.Count || !TryAddress(args[++i], out var uri))
                 {
-                    error = $"{BackendOption} needs an http:// or https:// address, e.g. {BackendOption} http://127.0.0.1:5080";
+                    error = $"{BackendOption} needs an http:// or https:// address without a user name or password, e.g. {BackendOption} http://127.0.0.1:5080";
                     return null;
                 }
                 starter.Address = uri;
@@ -78,8 +78,10 @@ internal sealed class BackendStarter : IDisposable
         return (text.Contains('A'), text.Contains('B'), text.Contains('C'));
     }
 
+    /// <summary>A plain http(s) address; one carrying a user name or password is refused rather than sent on every call.</summary>
     static bool TryAddress(string text, out Uri uri) =>
-        Uri.TryCreate(text, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        Uri.TryCreate(text, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && uri.UserInfo.Length == 0 && uri.Host.Length > 0;
 
     /// <summary>Starts the in-process service when no address was given (not needed offline).</summary>
     public void StartEmbedded(string dataFolder)

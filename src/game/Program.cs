@@ -10,20 +10,28 @@ if (backend is null)
     Console.Error.WriteLine(problem);
     return 2;
 }
+// The whole command line is checked before anything starts or is written: a bad option costs one line and code 2.
+var options = HostOptions.Parse(hostArgs, out problem);
+string folder = "";
+if (options is null || (!options.Help && !DataFolder.TryResolve(hostArgs, out folder, out problem)))
+{
+    Console.Error.WriteLine(problem);
+    return 2;
+}
 // One game per data folder, taken before the backend or the engine writes anything there and held until exit;
 // a second start on the same folder exits with code 3.
 string? busy = null;
-using var folderLock = hostArgs.Contains("--help") ? null : DataFolderLock.TryTake(DataFolder.Resolve(hostArgs), out busy);
+using var folderLock = options.Help ? null : DataFolderLock.TryTake(folder, out busy);
 if (busy is not null)
 {
     Console.Error.WriteLine(busy);
     return 3;
 }
-if (!hostArgs.Contains("--help")) backend.StartEmbedded(DataFolder.Resolve(hostArgs));
+if (!options.Help) backend.StartEmbedded(folder);
 int code = GameHost.Run([.. hostArgs], engine =>
 {
     GameScenes.Register(engine);
     backend.Configure(engine);
 }, GameScenes.STARTUP);
-if (hostArgs.Contains("--help")) Console.WriteLine(BackendStarter.Usage);
+if (options.Help) Console.WriteLine(BackendStarter.Usage);
 return code;

@@ -72,13 +72,25 @@ public sealed partial class Engine : IDisposable
     public int RunningRoutineCount => Routines.Count;
     public int PendingTimerCount => Timers.Count;
 
-    /// <summary>Set when the game asked to close; hosts stop after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    /// <summary>Set when the game asked to close, or the process was told to stop; hosts stop after the current frame.</summary>
+    public bool QuitRequested => quitRequested;
+
+    volatile bool quitRequested;
 
     public void Quit()
     {
         Log.Info("Quit requested.");
-        QuitRequested = true;
+        quitRequested = true;
+    }
+
+    /// <summary>
+    /// From any thread (a signal handler): the hosts stop after the frame in hand, and a headless host waiting for
+    /// answers stops waiting. Progress needs no saving: every change is already on disk.
+    /// </summary>
+    public void QuitFromOutside()
+    {
+        quitRequested = true;
+        Dispatcher.WakeWaiters();
     }
 
     /// <summary>Seconds the last frame's physics steps took (wall clock).</summary>

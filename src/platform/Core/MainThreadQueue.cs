@@ -93,13 +93,20 @@ public sealed class MainThreadQueue
     /// On a time-out the requests still open are returned and no longer waited for by later calls; they still
     /// post their answers whenever they come.
     /// </summary>
-    internal IReadOnlyList<string> WaitForOutstanding(TimeSpan limit)
+    /// <summary>Wakes a <see cref="WaitForOutstanding"/> so it looks at its stop condition again.</summary>
+    internal void WakeWaiters()
+    {
+        lock (outstanding) Monitor.PulseAll(outstanding);
+    }
+
+    internal IReadOnlyList<string> WaitForOutstanding(TimeSpan limit, Func<bool>? stop = null)
     {
         long start = Stopwatch.GetTimestamp();
         lock (outstanding)
         {
             while (true)
             {
+                if (stop?.Invoke() == true) return [];
                 int waitedFor = 0;
                 foreach (var r in outstanding) if (!r.GivenUp) waitedFor++;
                 if (waitedFor == 0) return [];

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace SmallCity.Platform;
 
 /// <summary>
@@ -43,6 +45,12 @@ public static class GameHost
             }
         }
 
+        if (!DataFolder.TryResolve(args, out var folder, out var folderProblem))
+        {
+            error.WriteLine(folderProblem);
+            return 2;
+        }
+
         if (!options.Headless && !WindowHost.DisplayAvailable(out var noDisplay))
         {
             error.WriteLine(noDisplay);
@@ -53,7 +61,7 @@ public static class GameHost
         {
             using var engine = new Engine(new EngineOptions
             {
-                DataFolder = DataFolder.Resolve(args),
+                DataFolder = folder,
                 // Headless runs repeat: without --seed they all draw the same numbers.
                 Seed = options.Seed ?? (options.Headless ? HeadlessHost.DefaultSeed : null),
                 EchoLog = false,
@@ -66,10 +74,13 @@ public static class GameHost
                 return 2;
             }
             Trace(engine, options, output, error);
+            using var signals = new StopSignals(engine);
             engine.Scenes.LoadNow(scene);
-            return options.Headless
+            int code = options.Headless
                 ? HeadlessHost.Run(engine, options, script, output)
                 : WindowHost.Run(engine, options, script, output, error);
+            if (signals.Received is { } signal) engine.Log.Info($"Stopped by {signal}.");
+            return code;
         }
         catch (Exception ex)
         {
@@ -98,5 +109,45 @@ public static class GameHost
             if (options.Trace) output.WriteLine(level == LogLevel.Error ? "[error] " + text : text);
             else if (level == LogLevel.Error) error.WriteLine("[error] " + text);
         };
+    }
+
+    /// <summary>
+    /// Ctrl+C, SIGTERM (and on Windows closing the console) end the run the way closing the window does: the frame
+    /// loop stops after the frame in hand and everything is put away in order. A second signal while that is under
+    /// way is left to the system, which ends the process at once.
+    /// </summary>
+    sealed class StopSignals : IDisposable
+    {
+        readonly List<PosixSignalRegistration> registrations = new();
+        readonly Engine engine;
+        volatile string? received;
+
+        public StopSignals(Engine engine)
+        {
+            this.engine = engine;
+            foreach (var signal in (PosixSignal[])[PosixSignal.SIGINT, PosixSignal.SIGTERM])
+            {
+                try
+                {
+                    registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
+                }
+                catch (PlatformNotSupportedException) { } // the system has no such signal
+            }
+        }
+
+        public string? Received => received;
+
+        void OnSignal(PosixSignalContext context)
+        {
+            if (received is not null) return; // the second one: the system's default, an immediate end
+            received = context.Signal.ToString();
+            context.Cancel = true;
+            engine.QuitFromOutside();
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in registrations) r.Dispose();
+        }
     }
 }

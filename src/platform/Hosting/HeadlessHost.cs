@@ -45,6 +45,7 @@ public static class HeadlessHost
             {
                 long waited = Stopwatch.GetTimestamp();
                 WaitForAnswers(engine, frame);
+                if (engine.QuitRequested) break;
                 // Waiting is not game time: a real-time run keeps its pace from here.
                 start += Stopwatch.GetTimestamp() - waited;
                 engine.Input.ScreenSize = ScreenSize;
@@ -66,7 +67,7 @@ public static class HeadlessHost
 
     static void WaitForAnswers(Engine engine, int frame)
     {
-        var late = engine.Dispatcher.WaitForOutstanding(RequestWaitLimit);
+        var late = engine.Dispatcher.WaitForOutstanding(RequestWaitLimit, () => engine.QuitRequested);
         if (late.Count > 0)
             engine.Log.Error($"Headless frame {frame}: no answer within {RequestWaitLimit.TotalSeconds:0.###} s from {string.Join(", ", late)}; running on without waiting for it.");
     }

@@ -110,6 +110,7 @@ public sealed class HostOptions
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--data-dir needs a folder.");
+                    if (o.DataDir is not null) return Fail(out error, "--data-dir is given twice.");
                     o.DataDir = v;
                     break;
                 }

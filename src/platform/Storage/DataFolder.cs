@@ -21,6 +21,35 @@ public static class DataFolder
         return Default(getEnv);
     }
 
+    /// <summary>Why <paramref name="folder"/> cannot hold the game's files (a file stands in its place), or null.</summary>
+    public static string? Problem(string folder)
+    {
+        if (File.Exists(folder)) return $"The data folder {folder} is a file; name a folder with {Option} PATH.";
+        for (var parent = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(parent); parent = Path.GetDirectoryName(parent))
+            if (File.Exists(parent)) return $"The data folder {folder} cannot be made: {parent} is a file.";
+        return null;
+    }
+
+    /// <summary>
+    /// <see cref="Resolve"/> for a command line already checked, or the reason it gives no usable folder
+    /// (a path the system cannot take, a file in the way).
+    /// </summary>
+    public static bool TryResolve(IReadOnlyList<string> args, out string folder, out string? problem, Func<string, string?>? getEnv = null)
+    {
+        try
+        {
+            folder = Resolve(args, getEnv);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            folder = "";
+            problem = $"The data folder cannot be used: {ex.Message}";
+            return false;
+        }
+        problem = Problem(folder);
+        return problem is null;
+    }
+
     public static string Default(Func<string, string?>? getEnv = null)
     {
         getEnv ??= Environment.GetEnvironmentVariable;

@@ -11,10 +11,7 @@ namespace SmallCity.Tests.Backend;
 /// <summary>The standalone service as an operator runs it: a real process, its exit code and its output.</summary>
 public sealed class ServiceProcessTests
 {
-    [DllImport("libc", SetLastError = true)]
-    static extern int kill(int pid, int sig);
-
-    const int SIGINT = 2, SIGTERM = 15;
+    const int SIGINT = PosixSignals.SIGINT, SIGTERM = PosixSignals.SIGTERM;
 
     sealed class Service : IDisposable
     {
@@ -186,8 +183,15 @@ public sealed class ServiceProcessTests
             await Task.Delay(300);
             Assert.True(Volatile.Read(ref answered) > 0, "no call was answered before the signal");
 
+            if (PosixSignals.IgnoredHere(signal))
+            {
+                // Run as a background job, the service was started with this signal ignored and keeps to that.
+                Assert.True(PosixSignals.Send(service.Process.Id, signal));
+                Assert.False(service.WaitForExit(TimeSpan.FromSeconds(1)), "an inherited ignored signal stopped the service");
+                signal = SIGTERM;
+            }
             var clock = Stopwatch.StartNew();
-            Assert.Equal(0, kill(service.Process.Id, signal));
+            Assert.True(PosixSignals.Send(service.Process.Id, signal));
             bool exited = service.WaitForExit(TimeSpan.FromSeconds(10));
             var took = clock.Elapsed;
             stopSending.Cancel();
