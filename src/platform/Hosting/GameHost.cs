@@ -6,7 +6,8 @@ namespace SmallCity.Platform;
 /// Starts the game: reads the command line, makes the engine, registers the scenes, loads the first one and runs
 /// it headless or in a window. The game's entry point is one call:
 /// <code>return GameHost.Run(args, GameScenes.Register, "Menu");</code>
-/// Exit codes: 0 finished (window closed, <see cref="Engine.Quit"/> or <c>--frames</c> ran out), 1 failed, 2 bad command line or input script.
+/// Exit codes: 0 finished (window closed, <see cref="Engine.Quit"/>, <c>--frames</c> ran out, SIGINT or SIGTERM), 1 failed,
+/// 2 bad command line, data folder or input script; the game's entry point adds 3, the data folder in use by another copy.
 /// </summary>
 public static class GameHost
 {
