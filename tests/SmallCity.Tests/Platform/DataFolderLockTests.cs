@@ -96,14 +96,7 @@ public sealed class DataFolderLockTests : IDisposable
 
     Process StartGame(params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var game = Path.Combine(AppContext.BaseDirectory, "SmallCity.dll");
-        var info = new ProcessStartInfo(dotnet, [game, .. args, "--data-dir", folder])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
+        var info = GameProcess.StartInfo([.. args, "--data-dir", folder], workingDirectory: AppContext.BaseDirectory);
         info.Environment.Remove("DISPLAY");
         return Process.Start(info)!;
     }

@@ -28,15 +28,7 @@ public sealed class GameCommandLineTests
         File.WriteAllText(Path.Combine(work, "file"), "not a folder");
         try
         {
-            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = work,
-            };
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"));
-            foreach (var a in args) info.ArgumentList.Add(a.Replace("{work}", work));
-            info.Environment.Remove("SMALLCITY_BACKEND_URL");
+            var info = GameProcess.StartInfo(args.Select(a => a.Replace("{work}", work)), workingDirectory: work);
             // Nothing may land in the player's own folder either.
             info.Environment["SMALLCITY_DATA_DIR"] = Path.Combine(work, "default");
             using var game = Process.Start(info)!;

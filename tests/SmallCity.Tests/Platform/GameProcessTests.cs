@@ -27,17 +27,7 @@ public sealed class GameProcessTests
         string folder = Path.Combine(Path.GetTempPath(), "smallcity-process", Guid.NewGuid().ToString("N"));
         try
         {
-            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-            var info = new ProcessStartInfo(dotnet)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = Repository,
-            };
-            foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"), .. args, "--data-dir", folder])
-                info.ArgumentList.Add(a);
-            info.Environment.Remove("SMALLCITY_BACKEND_URL");
-            using var child = Process.Start(info)!;
+            using var child = Process.Start(GameProcess.StartInfo([.. args, "--data-dir", folder], workingDirectory: Repository))!;
             var stdout = child.StandardOutput.ReadToEndAsync();
             var stderr = child.StandardError.ReadToEndAsync();
             if (!child.WaitForExit(TimeSpan.FromSeconds(60)))

@@ -13,16 +13,8 @@ public sealed class GameSignalTests
     {
         if (!PosixSignals.Supported) return;
         string folder = Path.Combine(Path.GetTempPath(), "smallcity-signal", Guid.NewGuid().ToString("N"));
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
         // Headless without --frames runs in real time until told to stop, like the window.
-        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "SmallCity.dll"), "--headless", "--trace", "--data-dir", folder])
-            info.ArgumentList.Add(a);
-        info.Environment.Remove("SMALLCITY_BACKEND_URL");
-        using var game = Process.Start(info)!;
+        using var game = Process.Start(GameProcess.StartInfo(["--headless", "--trace", "--data-dir", folder]))!;
         var lines = new List<string>();
         var advert = new ManualResetEventSlim();
         game.OutputDataReceived += (_, e) =>

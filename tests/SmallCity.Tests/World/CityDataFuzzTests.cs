@@ -8,12 +8,6 @@ namespace SmallCity.Tests.World;
 /// <summary>Thousands of damaged copies of the city file: none of them gets past the checks into a crash.</summary>
 public class CityDataFuzzTests
 {
-    static string BuiltInText()
-    {
-        using var s = typeof(CityData).Assembly.GetManifestResourceStream("SmallCity.data.city.json")!;
-        return new StreamReader(s).ReadToEnd();
-    }
-
     /// <summary>Every node of the tree with the way to put something else in its place.</summary>
     static List<(JsonNode Parent, object Key)> Slots(JsonNode root)
     {
@@ -48,7 +42,7 @@ public class CityDataFuzzTests
     [Fact]
     public void Damaged_city_files_are_refused_or_build_a_city_never_crash()
     {
-        var text = BuiltInText();
+        var text = CityDataTests.BuiltInText();
         var rng = new Random(20261224);
         int files = 0, refused = 0, accepted = 0, truncated = 0;
         var acceptedTexts = new List<string>();

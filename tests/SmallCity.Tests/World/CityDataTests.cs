@@ -6,7 +6,7 @@ namespace SmallCity.Tests.World;
 
 public class CityDataTests
 {
-    static string BuiltInText()
+    internal static string BuiltInText()
     {
         using var s = typeof(CityData).Assembly.GetManifestResourceStream("SmallCity.data.city.json")!;
         return new StreamReader(s).ReadToEnd();
