@@ -18,8 +18,32 @@ public sealed class Picture
         Pixels = new Rgba[width * height];
     }
 
+    /// <summary>
+    /// A board carrying one line of text: filled with the board colour now; the window letters it with its own fonts
+    /// the first time it uploads the picture. Headless there are no fonts, so the board stays blank.
+    /// </summary>
+    public static Picture Lettered(int width, int height, PictureText text)
+    {
+        var p = new Picture(width, height) { Text = text };
+        p.Clear(text.Board);
+        return p;
+    }
+
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>The text this picture carries, or null for a painted picture.</summary>
+    public PictureText? Text { get; private init; }
+
+    /// <summary>Set once the window has drawn <see cref="Text"/> into the pixels.</summary>
+    public bool IsLettered { get; private set; }
+
+    /// <summary>The window's lettering is in the pixels; uploads the picture again.</summary>
+    public void MarkLettered()
+    {
+        IsLettered = true;
+        Version++;
+    }
 
     /// <summary>Row-major pixels, top row first. Call <see cref="Touch"/> after writing them directly.</summary>
     public Rgba[] Pixels { get; }

@@ -118,6 +118,13 @@ internal sealed unsafe class FontSet : IDisposable
         fixed (byte* p = Encode(text)) Raylib.DrawTextEx(font, (sbyte*)p, position, pixelSize, Spacing(font, pixelSize), color);
     }
 
+    /// <summary>Text drawn into a CPU image in place (the image must not be reallocated: same size and format).</summary>
+    public void DrawInto(Image* image, Font font, ReadOnlySpan<char> text, Vector2 position, float pixelSize, Color color)
+    {
+        if (text.IsEmpty) return;
+        fixed (byte* p = Encode(text)) Raylib.ImageDrawTextEx(image, font, (sbyte*)p, position, pixelSize, Spacing(font, pixelSize), color);
+    }
+
     // The built-in font is a pixel font with no gaps of its own.
     float Spacing(Font font, float pixelSize) => font.Texture.Id == builtIn.Texture.Id ? pixelSize / 10f : 0f;
 

@@ -185,6 +185,7 @@ internal sealed class Renderer : IDisposable
             if (known.Version == picture.Version) return known.Texture;
             Raylib.UnloadTexture(known.Texture);
         }
+        if (picture.Text is not null && !picture.IsLettered) Lettering.Paint(picture, fonts);
         Texture2D texture;
         fixed (Rgba* pixels = picture.Pixels)
         {

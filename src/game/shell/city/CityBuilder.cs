@@ -53,6 +53,12 @@ public static class CityBuilder
             if (l.kind == "fashionStreet") continue;
             var p = ctx.City.Place(l.place)!.Value.Position;
             ctx.Reserved.Add(GroundRect.Around(p.X, p.Z, l.size[0] * 0.5f + 3, l.size[2] * 0.5f + 3));
+            // The farm's board stands in the park: no trees between it and the path in front.
+            if (l.kind == "farm")
+            {
+                var b = FarmBoard(p, CityData.V3(l.size));
+                ctx.Reserved.Add(new GroundRect(b.X - 5, b.Y - 28, b.X + 5, b.Y + 1));
+            }
         }
         foreach (var h in f.helipads) ctx.Reserved.Add(GroundRect.Around(h.position[0], h.position[2], h.size * 0.5f + 2, h.size * 0.5f + 2));
         foreach (var l in f.ledges) ctx.Reserved.Add(GroundRect.Around(l.position[0], l.position[2], l.width * 0.5f + 3, l.depth + 3));
@@ -370,20 +376,98 @@ public static class CityBuilder
             float y = ctx.City.Style.kerb;
             switch (l.kind)
             {
-                case "museum": Museum(ctx, e, m, p, y, size, color, sign); break;
-                case "hotel": Hotel(ctx, e, m, p, y, size, color, sign); break;
-                case "fillingStation": FillingStation(ctx, e, m, p, y, size, color, sign); break;
-                case "sportHouse": SportHouse(ctx, e, m, p, y, size, color, sign); break;
-                case "farm": Farm(ctx, e, m, p, y, size, color, sign); break;
-                case "fashionStreet": FashionStreet(ctx, m, place, size, color, sign); break;
-                case "garage": GarageHall(ctx, e, m, p, y, size, color, sign); break;
+                case "museum": Museum(ctx, e, m, p, y, size, color, sign, place.Name); break;
+                case "hotel": Hotel(ctx, e, m, p, y, size, color, sign, place.Name); break;
+                case "fillingStation": FillingStation(ctx, e, m, p, y, size, color, sign, place.Name); break;
+                case "sportHouse": SportHouse(ctx, e, m, p, y, size, color, sign, place.Name); break;
+                case "farm": Farm(ctx, e, m, p, y, size, color, sign, place.Name); break;
+                case "fashionStreet": FashionStreet(ctx, e, m, place, size, color, sign); break;
+                case "garage": GarageHall(ctx, e, m, p, y, size, color, sign, place.Name); break;
             }
             ctx.Static("Mesh", m, e);
             ctx.AddLandmark(l.kind, e);
         }
+        PierSign(ctx);
     }
 
-    static void Museum(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba brick, Rgba sign)
+    // ---- Signs -----------------------------------------------------------------------------
+
+    /// <summary>The name on a board of the sign's colour, in dark or white letters, whichever stands out more.</summary>
+    static Picture SignPicture(string text, Rgba board, float width, float height)
+    {
+        // 512 across; the height keeps the board's proportions so the letters are not stretched.
+        int h = Math.Clamp((int)MathF.Round(512f * height / width / 4f) * 4, 32, 256);
+        return Picture.Lettered(512, h, new PictureText(text, board, InkOn(board)));
+    }
+
+    internal static Rgba InkOn(Rgba board)
+    {
+        float lum = (0.299f * board.R + 0.587f * board.G + 0.114f * board.B) / 255f;
+        return lum > 0.6f ? Rgba.FromHex(0x1B2430) : Rgba.White;
+    }
+
+    /// <summary>
+    /// A lettered face <paramref name="width"/> × <paramref name="height"/> centred at <paramref name="centre"/>,
+    /// facing <paramref name="facing"/> (level): its own renderer and material, the picture's top row at the top and
+    /// its left edge on the left as seen from in front.
+    /// </summary>
+    static void SignFace(CityBuildContext ctx, Entity parent, string place, Picture picture, Vector3 centre, Vector3 facing,
+        float width, float height, bool main = true)
+    {
+        facing = Vector3.Normalize(facing with { Y = 0 });
+        // Seen from in front, looking along −facing, the viewer's right is facing × up.
+        var right = Vector3.Cross(facing, Vector3.UnitY) * (width * 0.5f);
+        var up = new Vector3(0, height * 0.5f, 0);
+        var m = new CityMesh();
+        m.Quad(centre - right + up, centre + right + up, centre + right - up, centre - right - up, facing, Rgba.White);
+        var e = ctx.Static("Sign " + place, m, parent);
+        e.GetComponent<MeshRenderer>()!.Material = new Material(Rgba.White) { Texture = picture };
+        var board = e.AddComponent<SignBoard>();
+        board.place = place;
+        board.picture = picture;
+        board.centre = centre;
+        board.facing = facing;
+        board.width = width;
+        board.height = height;
+        board.main = main;
+    }
+
+    // Lettered faces stand this far in front of their board, so they never fight with it for depth.
+    const float FaceGap = 0.03f;
+
+    /// <summary>A board over the head of the pier the street runs onto, facing the street.</summary>
+    static void PierSign(CityBuildContext ctx)
+    {
+        var city = ctx.City;
+        if (city.Place("East River Piers") is not { } place) return;
+        // The pier whose head lies nearest the place's middle.
+        GroundRect? best = null;
+        foreach (var pier in city.File.piers)
+        {
+            var r = GroundRect.From(pier.min, pier.max);
+            if (best is not { } b || Vector2.Distance(r.Center, new Vector2(place.Position.X, place.Position.Z)) < Vector2.Distance(b.Center, new Vector2(place.Position.X, place.Position.Z))) best = r;
+        }
+        if (best is not { } rect) return;
+        if (rect.Width < rect.Depth) return; // the board spans a pier running out east from the quay
+        float deck = CityLayout.DeckHeight, x = rect.MinX + 0.6f, w = rect.Depth + 1f, h = 1.8f;
+        var e = new Entity("Sign post " + place.Name, ctx.Root.Transform);
+        var m = new CityMesh();
+        var board = Rgba.FromHex(0x1F4E79);
+        foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            float z = rect.Center.Y + side * (rect.Depth * 0.5f - 0.25f);
+            m.Box(x, deck, z, 0.3f, 5.2f, 0.3f, Metal);
+            ctx.Solid("Post", new Vector3(x, deck, z), new Vector3(0.3f, 5.2f, 0.3f), "Obstacle", parent: e);
+        }
+        var centre = new Vector3(x, deck + 4.3f, rect.Center.Y);
+        m.Box(new Vector3(x, centre.Y, centre.Z), new Vector3(0.3f, h + 0.2f, w + 0.2f), 0, board);
+        ctx.Static("Mesh", m, e);
+        var picture = SignPicture(place.Name, board, w, h);
+        SignFace(ctx, e, place.Name, picture, centre - new Vector3(0.15f + FaceGap, 0, 0), -Vector3.UnitX, w, h);
+        SignFace(ctx, e, place.Name, picture, centre + new Vector3(0.15f + FaceGap, 0, 0), Vector3.UnitX, w, h, main: false);
+    }
+
+    static void Museum(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba brick, Rgba sign, string name)
     {
         m.Box(new Vector3(p.X, y + s.Y * 0.5f, p.Z), s, 0, brick, top: Roof);
         for (int f = 0; f < 4; f++)
@@ -394,14 +478,14 @@ public static class CityBuilder
         // Entrance with steps and the board above it, facing the street to the south.
         m.Box(new Vector3(p.X, y + 0.2f, p.Z - s.Z * 0.5f - 1.5f), new Vector3(8, 0.4f, 3), 0, PaleStone);
         m.Box(new Vector3(p.X, y + 5.2f, p.Z - s.Z * 0.5f - 0.3f), new Vector3(12, 2.2f, 0.4f), 0, sign);
-        m.Box(new Vector3(p.X, y + 5.2f, p.Z - s.Z * 0.5f - 0.55f), new Vector3(10.6f, 1.2f, 0.2f), 0, brick);
+        SignFace(ctx, e, name, SignPicture(name, sign, 12, 2.2f), new Vector3(p.X, y + 5.2f, p.Z - s.Z * 0.5f - 0.5f - FaceGap), -Vector3.UnitZ, 12, 2.2f);
         m.Cylinder(p.X + s.X * 0.5f - 1, y + s.Y + 0.6f, p.Z - s.Z * 0.5f + 1, 0.1f, 5, Metal, 4);
         m.Box(new Vector3(p.X + s.X * 0.5f - 0.1f, y + s.Y + 4.6f, p.Z - s.Z * 0.5f + 1), new Vector3(1.8f, 1.1f, 0.05f), 0, Rgba.FromHex(0xC8102E));
         ctx.Solid("Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
         ctx.Report.Buildings++;
     }
 
-    static void Hotel(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba cream, Rgba sign)
+    static void Hotel(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba cream, Rgba sign, string name)
     {
         m.Box(new Vector3(p.X, y + s.Y * 0.5f, p.Z), s, 0, cream, top: Roof);
         for (float h = 4.5f; h < s.Y - 2; h += 3.2f) m.Box(new Vector3(p.X, y + h, p.Z), new Vector3(s.X + 0.1f, 1.4f, s.Z + 0.1f), 0, Window, noTop: true);
@@ -413,16 +497,22 @@ public static class CityBuilder
         m.Box(new Vector3(p.X + s.X * 0.5f + 0.6f, y + s.Y * 0.6f, p.Z - s.Z * 0.5f + 0.8f), new Vector3(1.2f, s.Y * 0.5f, 3f), 0, sign);
         m.Box(new Vector3(p.X + s.X * 0.5f + 0.62f, y + s.Y * 0.6f, p.Z - s.Z * 0.5f + 0.8f), new Vector3(1.26f, s.Y * 0.46f, 2.2f), 0, Rgba.FromHex(0xFFF1C1));
         m.Box(new Vector3(p.X, y + s.Y + 0.5f, p.Z), new Vector3(s.X + 0.6f, 1f, s.Z + 0.6f), 0, sign, top: Roof);
+        // The name on a wide board across the front, above the canopy.
+        m.Box(new Vector3(p.X, y + 5.4f, p.Z - s.Z * 0.5f - 0.2f), new Vector3(16, 2.8f, 0.3f), 0, sign);
+        SignFace(ctx, e, name, SignPicture(name, sign, 16, 2.8f), new Vector3(p.X, y + 5.4f, p.Z - s.Z * 0.5f - 0.35f - FaceGap), -Vector3.UnitZ, 16, 2.8f);
         ctx.Solid("Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
         ctx.Report.Buildings++;
     }
 
-    static void FillingStation(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba canopy, Rgba sign)
+    static void FillingStation(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba canopy, Rgba sign, string name)
     {
         // Canopy on four pillars over three pump islands, the shop behind, a price pylon at the corner.
         float top = y + s.Y;
         m.Box(new Vector3(p.X, top - 0.4f, p.Z), new Vector3(s.X, 0.8f, s.Z), 0, canopy, bottom: true);
         m.Box(new Vector3(p.X, top - 0.45f, p.Z), new Vector3(s.X + 0.1f, 0.5f, s.Z + 0.1f), 0, sign);
+        // The name stands on the canopy's front edge.
+        m.Box(new Vector3(p.X, top + 1f, p.Z - s.Z * 0.5f + 0.3f), new Vector3(14, 2f, 0.3f), 0, sign);
+        SignFace(ctx, e, name, SignPicture(name, sign, 14, 2f), new Vector3(p.X, top + 1f, p.Z - s.Z * 0.5f + 0.15f - FaceGap), -Vector3.UnitZ, 14, 2f);
         foreach (var sx in (ReadOnlySpan<float>)[-1f, 1f])
         foreach (var sz in (ReadOnlySpan<float>)[-1f, 1f])
         {
@@ -451,7 +541,7 @@ public static class CityBuilder
         ctx.Report.Buildings++;
     }
 
-    static void SportHouse(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba blue, Rgba sign)
+    static void SportHouse(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba blue, Rgba sign, string name)
     {
         m.Box(new Vector3(p.X, y + s.Y * 0.5f, p.Z), s, 0, blue);
         // A rounded roof from stepped slabs, an amber band with the board over the doors.
@@ -460,12 +550,12 @@ public static class CityBuilder
         m.Box(new Vector3(p.X, y + s.Y - 1.5f, p.Z), new Vector3(s.X + 0.15f, 1.2f, s.Z + 0.15f), 0, sign);
         m.Box(new Vector3(p.X, y + 1.6f, p.Z - s.Z * 0.5f - 0.05f), new Vector3(12, 3.2f, 0.2f), 0, Shopfront);
         m.Box(new Vector3(p.X, y + 4.6f, p.Z - s.Z * 0.5f - 0.3f), new Vector3(14, 2f, 0.4f), 0, sign);
-        m.Cylinder(p.X, y + 4.6f, p.Z - s.Z * 0.5f - 0.55f, 0.8f, 0.1f, Rgba.White, 10);
+        SignFace(ctx, e, name, SignPicture(name, sign, 14, 2f), new Vector3(p.X, y + 4.6f, p.Z - s.Z * 0.5f - 0.5f - FaceGap), -Vector3.UnitZ, 14, 2f);
         ctx.Solid("Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
         ctx.Report.Buildings++;
     }
 
-    static void Farm(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba barn, Rgba sign)
+    static void Farm(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba barn, Rgba sign, string name)
     {
         float wall = s.Y * 0.55f;
         m.Box(new Vector3(p.X, y + wall * 0.5f, p.Z), new Vector3(s.X, wall, s.Z), 0, barn);
@@ -489,13 +579,19 @@ public static class CityBuilder
         for (int i = 0; i < 6; i++)
             m.Top(new GroundRect(p.X + s.X * 0.5f + 3, p.Z - 12 + i * 4, p.X + s.X * 0.5f + 18, p.Z - 10.6f + i * 4), y + 0.05f,
                 i % 2 == 0 ? Rgba.FromHex(0x7DBA3C) : Rgba.FromHex(0xE3C04A));
-        m.Box(p.X - s.X * 0.5f - 6, y, p.Z - s.Z * 0.5f - 4, 0.3f, 2.4f, 0.3f, Wood);
-        m.Box(p.X - s.X * 0.5f - 6, y + 2.4f, p.Z - s.Z * 0.5f - 4, 4.5f, 1.6f, 0.3f, sign);
+        var (bx, bz) = FarmBoard(p, s);
+        m.Box(bx - 2.4f, y, bz, 0.3f, 2.4f, 0.3f, Wood);
+        m.Box(bx + 2.4f, y, bz, 0.3f, 2.4f, 0.3f, Wood);
+        m.Box(bx, y + 2.4f, bz, 6f, 2f, 0.3f, sign);
+        SignFace(ctx, e, name, SignPicture(name, sign, 6f, 2f), new Vector3(bx, y + 3.4f, bz - 0.15f - FaceGap), -Vector3.UnitZ, 6f, 2f);
         ctx.Solid("Walls", new Vector3(p.X, y, p.Z), new Vector3(s.X, s.Y, s.Z), "Walls", parent: e);
         ctx.Report.Buildings++;
     }
 
-    static void FashionStreet(CityBuildContext ctx, CityMesh m, CityPlace place, Vector3 s, Rgba accent, Rgba sign)
+    /// <summary>Where the farm's board stands: off the barn's front corner, by the gate.</summary>
+    static (float X, float Y) FarmBoard(Vector3 p, Vector3 s) => (p.X - s.X * 0.5f - 6, p.Z - s.Z * 0.5f - 4);
+
+    static void FashionStreet(CityBuildContext ctx, Entity e, CityMesh m, CityPlace place, Vector3 s, Rgba accent, Rgba sign)
     {
         // Coloured awnings over the shop windows on both sides, and banner arches at the ends.
         Rgba[] awnings = [accent, Rgba.FromHex(0x3FB6B0), Rgba.FromHex(0xF2C12E), Rgba.FromHex(0x8E5CC2), Rgba.FromHex(0xE8704A)];
@@ -508,18 +604,26 @@ public static class CityBuilder
                 m.Box(new Vector3(x + 2.8f, kerb + s.Y + 0.15f, z), new Vector3(5.6f, 0.3f, s.Z), 0, awnings[k % awnings.Length], bottom: true);
                 m.Box(new Vector3(x + 2.8f, kerb + s.Y - 0.3f, z - side * (s.Z * 0.5f - 0.05f)), new Vector3(5.6f, 0.6f, 0.1f), 0, awnings[k % awnings.Length]);
             }
+        Picture? picture = null;
         foreach (var end in (ReadOnlySpan<float>)[0f, 1f])
         {
             float x = p0 + end * s.X;
             float z0 = place.Position.Z - half + 0.5f, z1 = place.Position.Z + half - 0.5f;
             m.Cylinder(x, kerb, z0, 0.25f, 7f, Metal, 6);
             m.Cylinder(x, kerb, z1, 0.25f, 7f, Metal, 6);
-            m.Box(new Vector3(x, kerb + 6.4f, place.Position.Z), new Vector3(0.3f, 1.6f, z1 - z0), 0, accent);
-            m.Box(new Vector3(x, kerb + 6.4f, place.Position.Z), new Vector3(0.36f, 0.9f, (z1 - z0) * 0.7f), 0, sign);
+            m.Box(new Vector3(x, kerb + 6.4f, place.Position.Z), new Vector3(0.3f, 1.8f, z1 - z0), 0, accent);
+            float w = (z1 - z0) * 0.8f, h = 1.5f;
+            m.Box(new Vector3(x, kerb + 6.55f, place.Position.Z), new Vector3(0.36f, h, w), 0, sign);
+            // Both faces of both arches carry the name: one picture for all four.
+            picture ??= SignPicture(place.Name, sign, w, h);
+            var centre = new Vector3(x, kerb + 6.55f, place.Position.Z);
+            var outward = new Vector3(end == 0f ? -1f : 1f, 0, 0);
+            SignFace(ctx, e, place.Name, picture, centre + outward * (0.18f + FaceGap), outward, w, h, main: end == 0f);
+            SignFace(ctx, e, place.Name, picture, centre - outward * (0.18f + FaceGap), -outward, w, h, main: false);
         }
     }
 
-    static void GarageHall(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba grey, Rgba sign)
+    static void GarageHall(CityBuildContext ctx, Entity e, CityMesh m, Vector3 p, float y, Vector3 s, Rgba grey, Rgba sign, string name)
     {
         // Three walls and a roof, open to the south, with an amber band and board over the opening.
         float t = 0.6f, hx = s.X * 0.5f, hz = s.Z * 0.5f;
@@ -529,6 +633,7 @@ public static class CityBuilder
         m.Box(new Vector3(p.X, y + s.Y - 0.4f, p.Z), new Vector3(s.X, 0.8f, s.Z), 0, grey, bottom: true, top: Roof);
         m.Box(new Vector3(p.X, y + s.Y - 1.4f, p.Z - hz + 0.3f), new Vector3(s.X, 1.4f, 0.6f), 0, sign, bottom: true);
         m.Box(new Vector3(p.X, y + s.Y + 1f, p.Z - hz + 0.3f), new Vector3(10, 2f, 0.4f), 0, sign);
+        SignFace(ctx, e, name, SignPicture(name, sign, 10, 2f), new Vector3(p.X, y + s.Y + 1f, p.Z - hz + 0.1f - FaceGap), -Vector3.UnitZ, 10, 2f);
         for (float x = -hx + 3; x < hx - 2; x += 4) m.Top(new GroundRect(p.X + x, p.Z - hz + 1, p.X + x + 0.2f, p.Z + hz - 2), y + 0.02f, Amber);
         ctx.Solid("Back wall", new Vector3(p.X, y, p.Z + hz - t * 0.5f), new Vector3(s.X, s.Y, t), "Walls", parent: e);
         ctx.Solid("West wall", new Vector3(p.X - hx + t * 0.5f, y, p.Z), new Vector3(t, s.Y, s.Z), "Walls", parent: e);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SmallCity.Platform;
+using SmallCity.Shell.Ui;
 
 namespace SmallCity.Shell.City;
 
@@ -8,7 +9,7 @@ namespace SmallCity.Shell.City;
 /// and a spare camera that stands in behind the player while the player has no camera of its own, and that O (a view
 /// from above) and Tab (a tour of the named places from the street) borrow for a look round; pressing the same key
 /// past the end gives the view back. F6, a development key, puts the player on the street at the next named place,
-/// for checking places without the walk.
+/// for checking places without the walk. Both show the place's name for a moment on arrival.
 /// </summary>
 public sealed class CityView : Behaviour
 {
@@ -19,7 +20,7 @@ public sealed class CityView : Behaviour
     const float OverviewFogStart = 700f, OverviewFogEnd = 1300f, OverviewFar = 1400f;
 
     public Transform? follow;
-    public List<(Vector3 Eye, Vector3 Target)> views = new();
+    public List<CityStop> views = new();
     public Camera? standIn;
 
     /// <summary>The player's own camera; while it draws, the stand-in steps back.</summary>
@@ -30,6 +31,35 @@ public sealed class CityView : Behaviour
     int placeIndex = -1;
     int jumpIndex = -1;
     bool playerHasCamera;
+    Label? banner;
+    float bannerShown;
+
+    /// <summary>How long an arrival's name stays up before it fades, and how long the fade takes.</summary>
+    public const float BannerSeconds = 2f, BannerFade = 0.6f;
+
+    /// <summary>The name on screen after a Tab or F6 arrival, or null once it has faded.</summary>
+    public string? Announced => banner is not null && banner.Entity.ActiveInHierarchy ? banner.Text : null;
+
+    void Announce(string name)
+    {
+        if (banner is null)
+        {
+            // A canvas of its own, above the HUD and below the popups.
+            var canvas = UiBuild.Canvas("CityPlaceCanvas", sortOrder: 5);
+            banner = UiKit.Banner(canvas, "PlaceName");
+        }
+        banner.Text = name;
+        bannerShown = 0f;
+        UiKit.ShowBanner(banner, 1f);
+    }
+
+    void FadeBanner()
+    {
+        if (banner is null || !banner.Entity.ActiveInHierarchy) return;
+        bannerShown += GameTime.UnscaledDelta;
+        float k = 1f - MathUtil.Clamp01((bannerShown - BannerSeconds) / BannerFade);
+        UiKit.ShowBanner(banner, k);
+    }
 
     protected override void OnStarted() => Refresh();
 
@@ -53,6 +83,7 @@ public sealed class CityView : Behaviour
 
     protected override void OnLateFrame()
     {
+        FadeBanner();
         if (standIn is null) return;
         if (PlayerCameraDraws != playerHasCamera) Refresh();
         if (Controls.WasPressed(Key.O))
@@ -64,18 +95,21 @@ public sealed class CityView : Behaviour
         {
             placeIndex++;
             if (placeIndex >= views.Count) { placeIndex = -1; mode = Mode.Follow; }
-            else mode = Mode.Place;
+            else
+            {
+                mode = Mode.Place;
+                Announce(views[placeIndex].Name);
+            }
             Refresh();
         }
         if (Controls.WasPressed(Key.F6) && views.Count > 0 && follow is not null && follow.Entity.IsAlive())
         {
             jumpIndex = (jumpIndex + 1) % views.Count;
-            var (eye, target) = views[jumpIndex];
-            var ground = new Vector3(eye.X, 0.3f, eye.Z);
-            follow.Position = ground;
-            var look = new Vector3(target.X - eye.X, 0, target.Z - eye.Z);
-            if (look.LengthSquared() > 1e-6f) follow.Rotation = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
-            Log.Info($"Player moved to the street at place {jumpIndex + 1} of {views.Count}.");
+            var stop = views[jumpIndex];
+            follow.Position = stop.Foot;
+            follow.Rotation = MathUtil.LookRotation(stop.Facing, Vector3.UnitY);
+            Announce(stop.Name);
+            Log.Info($"Player moved to the street at place {jumpIndex + 1} of {views.Count}: {stop.Name}.");
         }
         if (!standIn.Entity.ActiveSelf) return;
 
@@ -87,9 +121,9 @@ public sealed class CityView : Behaviour
         }
         else if (mode == Mode.Place)
         {
-            var (eye, target) = views[placeIndex];
-            t.Position = eye;
-            t.LookAt(target);
+            var stop = views[placeIndex];
+            t.Position = stop.Eye;
+            t.LookAt(stop.Target);
         }
         else if (follow is not null && follow.Entity.IsAlive())
         {

@@ -58,13 +58,14 @@ internal static class CityScene
         view.follow = player.Transform;
         view.standIn = cam;
         view.playerCamera = player.GetComponent<PlayerCharacter>()?.cam?.Entity.GetComponent<Camera>();
-        foreach (var place in city.Places) view.views.Add(StreetView(city, place));
+        var looks = city.Places.Select(place => (place.Name, StreetView(city, place))).ToList();
         foreach (var ledge in city.File.ledges)
         {
             // The climbable ledges join the tour, seen from a few steps in front.
             var at = CityData.V3(ledge.position);
-            view.views.Add((at + new Vector3(0, 1.6f, -4f), at + new Vector3(0, 1.2f, 0)));
+            looks.Add((ledge.id, (at + new Vector3(0, 1.6f, -4f), at + new Vector3(0, 1.2f, 0))));
         }
+        view.views.AddRange(CityStops.Build(city, report.Root, looks.Select(l => (l.Item1, l.Item2.Eye, l.Item2.Target))));
         camEntity.Transform.Position = player.Transform.Position + new Vector3(0, 4, -9);
 
         ArrivalMarker(player.Transform.Position);

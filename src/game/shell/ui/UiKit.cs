@@ -164,6 +164,33 @@ public static class UiKit
         return e;
     }
 
+    /// <summary>
+    /// A name across the upper middle of the screen, large and bold on a panel (an arrival's place name): hidden
+    /// until <see cref="ShowBanner"/>.
+    /// </summary>
+    public static Label Banner(Entity canvas, string name)
+    {
+        var e = UiBuild.Element(canvas, name, new Vector2(0.5f, 1), new Vector2(560, 76), new Vector2(0, -120));
+        UiBuild.Image(e, Theme.Panel, 20).Border = Theme.PanelBorder;
+        var label = UiBuild.Text(UiBuild.Stretch(e, "Text"), "", 40, Theme.Text, bold: true);
+        e.SetActive(false);
+        return label;
+    }
+
+    /// <summary>The banner at <paramref name="opacity"/> of its own colours; at none it is hidden.</summary>
+    public static void ShowBanner(Label banner, float opacity)
+    {
+        var e = banner.Entity.Transform.Parent!.Entity;
+        e.SetActive(opacity > 0f);
+        byte a = (byte)Math.Clamp(MathF.Round(opacity * 255f), 0, 255);
+        if (e.GetComponent<UiImage>() is { } panel)
+        {
+            panel.Color = Theme.Panel with { A = a };
+            panel.Border = Theme.PanelBorder with { A = (byte)(Theme.PanelBorder.A * opacity) };
+        }
+        banner.Color = Theme.Text with { A = a };
+    }
+
     public static Entity Hint(Entity canvas, string text)
     {
         var e = UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(text.Length * 12f + 60, 44), new Vector2(0, 24 + 22));
