@@ -94,7 +94,7 @@ public static class CityStops
         return null;
     }
 
-    /// <summary>On a street or walkway, and clear of walls and obstacles by the given margins.</summary>
+    /// <summary>On a street, walkway or open land, and clear of walls and obstacles by the given margins.</summary>
     static bool IsOpen(CityData city, WalkableArea? walk, List<Solid> solids, Vector3 foot, float walls)
     {
         if (!OnGround(city, walk, foot.X, foot.Z)) return false;
@@ -108,6 +108,9 @@ public static class CityStops
         if (walk is not null && walk.Contains(x, z)) return true;
         foreach (var r in city.Layout.Roads)
             if (r.Contains(x, z)) return true;
+        // Open land off the paths (the island's sand, the farm's field), at least a step in from the water.
+        foreach (var a in city.File.land)
+            if (GroundRect.From(a.min, a.max).Contains(x, z, -1f)) return true;
         return false;
     }
 
