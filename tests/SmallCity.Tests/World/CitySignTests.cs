@@ -117,6 +117,7 @@ public class CitySignTests
                         && !Under(b.Entity, player))
             .ToList();
         Assert.NotEmpty(solids);
+        var camera = player.GetComponent<PlayerCharacter>()!.cam!.Entity.GetComponent<Camera>()!;
         Assert.Equal(city.Places.Count() + city.File.ledges.Count, view.views.Count);
 
         void Press(Key key)
@@ -143,6 +144,9 @@ public class CitySignTests
             var f = player.Transform.Forward;
             var toPlace = Vector3.Normalize((stop.Target - at) with { Y = 0 });
             Assert.True(Vector3.Dot(Vector3.Normalize(f with { Y = 0 }), toPlace) > 0.95f, $"{stop.Name}: the player looks away");
+            // The player's camera turns with the player, so the view arrives on the place too.
+            var c = camera.Transform.Forward;
+            Assert.True(Vector3.Dot(Vector3.Normalize(c with { Y = 0 }), toPlace) > 0.9f, $"{stop.Name}: the camera looks away");
         }
 
         // The name fades after a couple of seconds.

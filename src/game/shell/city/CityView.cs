@@ -26,6 +26,9 @@ public sealed class CityView : Behaviour
     /// <summary>The player's own camera; while it draws, the stand-in steps back.</summary>
     public Camera? playerCamera;
 
+    /// <summary>Told the level direction the player faces after F6, so whoever carries the player's camera turns it too.</summary>
+    public Action<Vector3>? arrived;
+
     enum Mode { Follow, Overview, Place }
     Mode mode;
     int placeIndex = -1;
@@ -108,6 +111,7 @@ public sealed class CityView : Behaviour
             var stop = views[jumpIndex];
             follow.Position = stop.Foot;
             follow.Rotation = MathUtil.LookRotation(stop.Facing, Vector3.UnitY);
+            arrived?.Invoke(stop.Facing);
             Announce(stop.Name);
             Log.Info($"Player moved to the street at place {jumpIndex + 1} of {views.Count}: {stop.Name}.");
         }

@@ -65,6 +65,14 @@ internal static class CityScene
             var at = CityData.V3(ledge.position);
             looks.Add((ledge.id, (at + new Vector3(0, 1.6f, -4f), at + new Vector3(0, 1.2f, 0))));
         }
+        // F6 turns the player's camera rig with the player, so the view arrives looking at the place.
+        if (player.GetComponent<CameraBehaviour>() is { } rig)
+            view.arrived = f =>
+            {
+                rig.x = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+                // The rig eases towards its angles only while the mouse looks; the arrival turns it at once.
+                if (rig.pB is { camPivot.Count: > 0 } pc) pc.camPivot[0].LocalRotation = MathUtil.FromEulerDegrees(rig.y, rig.x, 0);
+            };
         view.views.AddRange(CityStops.Build(city, report.Root, looks.Select(l => (l.Item1, l.Item2.Eye, l.Item2.Target))));
         camEntity.Transform.Position = player.Transform.Position + new Vector3(0, 4, -9);
 
