@@ -421,7 +421,8 @@ public static class CityBuilder
         var m = new CityMesh();
         m.Quad(centre - right + up, centre + right + up, centre + right - up, centre - right - up, facing, Rgba.White);
         var e = ctx.Static("Sign " + place, m, parent);
-        e.GetComponent<MeshRenderer>()!.Material = new Material(Rgba.White) { Texture = picture };
+        // Unlit, so a board on the shaded side of a street reads as well as one in the sun.
+        e.GetComponent<MeshRenderer>()!.Material = new Material(Rgba.White) { Texture = picture, Unlit = true };
         var board = e.AddComponent<SignBoard>();
         board.place = place;
         board.picture = picture;
