@@ -29,7 +29,7 @@ public sealed class PictureText
     /// Rough width of a bold sans-serif line, for laying out where no font is loaded: most letters are a little over
     /// half as wide as the font is tall.
     /// </summary>
-    public static float EstimateWidth(string text, float size) => text.Length * size * (0.62f);
+    public static float EstimateWidth(string text, float size) => text.Length * size * 0.62f;
 
     /// <summary>
     /// The letter size in pixels and where the line's top-left corner goes on a <paramref name="width"/> ×
