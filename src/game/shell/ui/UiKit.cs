@@ -156,17 +156,23 @@ public static class UiKit
         return box;
     }
 
-    /// <summary>A hint along the bottom edge; with <paramref name="fadeAfter"/> it fades away after that many seconds.</summary>
-    public static Entity Hint(Entity canvas, string text, float fadeAfter)
+    /// <summary>
+    /// A hint along the bottom edge, or with <paramref name="top"/> along the top under the coin counter (where a scene's
+    /// lower half belongs to the player's character); with <paramref name="fadeAfter"/> it fades away after that many seconds.
+    /// </summary>
+    public static Entity Hint(Entity canvas, string text, float fadeAfter, bool top = false)
     {
-        var e = Hint(canvas, text);
+        var e = Hint(canvas, text, top);
         e.AddComponent<HintFade>().after = fadeAfter;
         return e;
     }
 
-    public static Entity Hint(Entity canvas, string text)
+    public static Entity Hint(Entity canvas, string text, bool top = false)
     {
-        var e = UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(text.Length * 12f + 60, 44), new Vector2(0, 24 + 22));
+        const float height = 44;
+        var e = top
+            ? UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 1), new Vector2(text.Length * 12f + 60, height), new Vector2(0, -(24 + 60 + 16 + height / 2)))
+            : UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(text.Length * 12f + 60, height), new Vector2(0, 24 + height / 2));
         UiBuild.Image(e, Theme.Panel, 22);
         UiBuild.Text(UiBuild.Stretch(e, "Text"), text, 24, Theme.TextDim);
         return e;
