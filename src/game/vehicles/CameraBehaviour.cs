@@ -80,6 +80,7 @@ public sealed class CameraBehaviour : Behaviour
     protected override void OnDisabled()
     {
         if (Engine.HasCurrent) Cursor.Captured = false;
+        wasCaptured = false; // the next capture, after a drive, starts with its own click
     }
 
     protected override void OnFrame()

@@ -340,16 +340,25 @@ public class CameraBehaviourTests
     }
 
     [Theory]
-    [InlineData(100f, 100f)]   // far from the middle, where the window puts the hidden pointer
-    [InlineData(1200f, 680f)]
-    [InlineData(640f, 360f)]
-    public void The_capturing_click_adds_no_turn(float px, float py)
+    [InlineData(100f, 100f, false)]   // far from the middle, where the window puts the hidden pointer
+    [InlineData(1200f, 680f, false)]
+    [InlineData(640f, 360f, false)]
+    [InlineData(100f, 100f, true)]    // captured before a drive, which freed the cursor
+    public void The_capturing_click_adds_no_turn(float px, float py, bool afterADrive)
     {
         using var t = new TestEngine();
         var (p, cb) = Spawn(t);
         var input = t.Engine.Input;
         input.SetPointer(new Vector2(px, py));
         t.Step(3);
+        if (afterADrive)
+        {
+            Capture(t);
+            cb.Enabled = false;
+            t.Step();
+            Assert.False(Cursor.Captured);
+            cb.Enabled = true; // back on foot, and the click comes at once
+        }
         var before = p.camPivot[0].Rotation;
         // The click, with a little motion in its own frame…
         input.SetPointer(new Vector2(px + 6, py - 4));
