@@ -6,13 +6,25 @@ namespace SmallCity.Vehicles;
 /// <summary>
 /// The on-foot camera: orbits the player by finger drags (or by the mouse while the cursor is captured), sits over one
 /// shoulder, swaps shoulders when a wall blocks that side, pulls in when something is behind, and tightens while aiming.
+/// With the mouse, the wheel moves it between <see cref="CloseDistance"/> and <see cref="FarDistance"/>, remembered
+/// between runs; looking up never lets it sink below the shoulders.
 /// </summary>
 public sealed class CameraBehaviour : Behaviour
 {
     public PlayerCharacter? pB;
     public Controller? controller;
-    public Vector2 cameraOffset = new(0.5f, 1.5f);
-    public float maxDistance = 2f;
+    /// <summary>Wheel zoom limits, and where a first run starts: far enough back to see the whole body and the street ahead.</summary>
+    public const float CloseDistance = 2f, FarDistance = 6f, DefaultDistance = 5.5f;
+    /// <summary>The progress store's key for the zoom the player chose.</summary>
+    public const string DistanceKey = "cameraDistance";
+    /// <summary>Each notch of the wheel moves the camera this far.</summary>
+    public const float ZoomPerNotch = 0.5f;
+
+    // The rig at a tall man's eye level keeps the horizon in the middle and the whole body below it.
+    public Vector2 cameraOffset = new(0.5f, 1.3f);
+    public float maxDistance = DefaultDistance;
+    /// <summary>The lowest the camera may sit above the followed bone: just over the shoulders.</summary>
+    public float minCamHeight = 0.75f;
     public float mouseSensitivity = 3f;
     float currentCamDistance;
     public bool aimIsRightSide;
@@ -35,6 +47,9 @@ public sealed class CameraBehaviour : Behaviour
     public float Camxval = 2f;
 
     float startSensitivity;
+    float zoomTarget;
+    bool wasCaptured;
+    int motionFramesToDrop;
 
     public float CurrentCamDistance => currentCamDistance;
     public float Distance => distance;
@@ -43,22 +58,29 @@ public sealed class CameraBehaviour : Behaviour
     public bool OppositeSideCollision => oppositeSideCollision;
     public float YMinLimit => yMinLimit;
     public float YMaxLimit => yMaxLimit;
+    /// <summary>The distance the wheel asked for; <see cref="maxDistance"/> eases toward it.</summary>
+    public float ZoomTarget => zoomTarget;
 
     protected override void OnStarted()
     {
         pB ??= GetComponent<PlayerCharacter>();
         controller = GetComponent<Controller>();
         originalSide = cameraOffset.X;
-        currentCamDistance = maxDistance;
         aimIsRightSide = cameraOffset.X >= 0;
         startSensitivity = mouseSensitivity;
-        // Start looking the way the player faces.
+        float stored = SaveStore.GetFloat(DistanceKey, DefaultDistance);
+        zoomTarget = float.IsFinite(stored) ? Math.Clamp(stored, CloseDistance, FarDistance) : DefaultDistance;
+        maxDistance = currentCamDistance = zoomTarget;
+        // Start looking the way the player faces, from where the camera will settle, so the first view does not swoop in.
         if (pB?.camPivot is { Count: > 0 } pivots) x = pivots[0].EulerAngles.Y;
+        if (pB?.cam is not null) pB.cam.LocalPosition = new Vector3(cameraOffset.X, 0, -maxDistance);
+        PlaceRig();
     }
 
     protected override void OnDisabled()
     {
         if (Engine.HasCurrent) Cursor.Captured = false;
+        wasCaptured = false; // the next capture, after a drive, starts with its own click
     }
 
     protected override void OnFrame()
@@ -69,7 +91,11 @@ public sealed class CameraBehaviour : Behaviour
         float val = aiming ? 0.75f : 1f;
 
         if (ControlMode.Current == ControlMode.Touch) Touchvalues(val);
-        else MouseLook(val);
+        else
+        {
+            MouseLook(val);
+            Zoom(aiming);
+        }
 
         var cam = pB.cam;
         var origin = pB.camPivot[0].Position;
@@ -101,8 +127,44 @@ public sealed class CameraBehaviour : Behaviour
             GoSmooth(cameraOffset.X, -maxDistance, 10);
         }
 
-        if (pB.boneRb.Count > 0 && pB.cameraParent is not null)
-            pB.cameraParent.Position = pB.boneRb[0].Transform.Position + Transform.Up * cameraOffset.Y;
+        PlaceRig();
+    }
+
+    /// <summary>
+    /// The rig over the followed bone. Looking up swings the camera down behind the pivot; there the rig rises by what
+    /// the camera would sink under <see cref="minCamHeight"/>, so the eye stays over the shoulders instead of under them.
+    /// </summary>
+    void PlaceRig()
+    {
+        if (pB is null || pB.boneRb.Count == 0 || pB.cameraParent is null) return;
+        float height = cameraOffset.Y;
+        if (pB.cam is not null && pB.camPivot.Count > 0)
+        {
+            float camAbovePivot = Vector3.Transform(pB.cam.LocalPosition, pB.camPivot[0].Rotation).Y;
+            height += MathF.Max(0, minCamHeight - (cameraOffset.Y + camAbovePivot));
+        }
+        pB.cameraParent.Position = pB.boneRb[0].Transform.Position + Transform.Up * height;
+    }
+
+    /// <summary>
+    /// The wheel, with the mouse: up brings the camera closer, down takes it back, between <see cref="CloseDistance"/> and
+    /// <see cref="FarDistance"/>. While aiming the wheel belongs to the weapons, and over the interface to the interface.
+    /// </summary>
+    void Zoom(bool aiming)
+    {
+        float notches = Controls.Axis("Mouse ScrollWheel") * 10f;
+        if (notches != 0 && !aiming && (Cursor.Captured || !Interface.PointerOverInterface))
+        {
+            float target = Math.Clamp(zoomTarget - notches * ZoomPerNotch, CloseDistance, FarDistance);
+            if (target != zoomTarget)
+            {
+                zoomTarget = target;
+                SaveStore.SetFloat(DistanceKey, target);
+            }
+        }
+        maxDistance = MathF.Abs(zoomTarget - maxDistance) < 0.001f
+            ? zoomTarget
+            : maxDistance + (zoomTarget - maxDistance) * MathUtil.Clamp01(GameTime.Delta * 8f);
     }
 
     bool Probe(Vector3 origin, float radius, Vector3 direction, float length, out RaycastHit hit)
@@ -146,25 +208,35 @@ public sealed class CameraBehaviour : Behaviour
             x += distance * dx * xSpeed * 0.5f * 0.02f * f;
             y -= dy * ySpeed * 0.5f * 0.02f * f;
         }
-        FinishOrbit(f);
+        y = ClampAngle(y, yMinLimit, yMaxLimit);
+        distance = Math.Clamp(distance - 5f * Controls.Axis("Mouse ScrollWheel"), distanceMin, distanceMax);
+        TurnPivot(f);
     }
 
     // With keyboard and mouse: the mouse turns the camera while the cursor is captured (a click in the world
     // captures it, Escape frees it). Both axes move as fast as a finger's horizontal motion, per axis unit.
+    // Capturing hides the pointer and puts it back in the middle of the window; that jump, seen in the frame of the
+    // click or the next, is not the player's motion and must not swing the view.
     void MouseLook(float f)
     {
         if (!Cursor.Captured && Controls.WasPressed(MouseButton.Left) && !Interface.PointerOverInterface) Cursor.Captured = true;
         else if (Cursor.Captured && Controls.WasPressed(Key.Escape)) Cursor.Captured = false;
-        if (!Cursor.Captured || controller is null) return;
-        x += distance * controller.camxAxis * xSpeed * 0.5f * 0.02f * f;
-        y -= distance * controller.camyAxis * ySpeed * 0.5f * 0.02f * f;
-        FinishOrbit(f);
+        bool captured = Cursor.Captured;
+        if (captured && !wasCaptured) motionFramesToDrop = 2;
+        wasCaptured = captured;
+        if (!captured || controller is null) return;
+        if (motionFramesToDrop > 0) motionFramesToDrop--;
+        else
+        {
+            x += distance * controller.camxAxis * xSpeed * 0.5f * 0.02f * f;
+            y -= distance * controller.camyAxis * ySpeed * 0.5f * 0.02f * f;
+        }
+        y = ClampAngle(y, yMinLimit, yMaxLimit);
+        TurnPivot(f);
     }
 
-    void FinishOrbit(float f)
+    void TurnPivot(float f)
     {
-        y = ClampAngle(y, yMinLimit, yMaxLimit);
-        distance = Math.Clamp(distance - 5f * Controls.Axis("Mouse ScrollWheel"), distanceMin, distanceMax);
         if (pB is null || pB.camPivot.Count == 0) return;
         var pivot = pB.camPivot[0];
         var target = MathUtil.FromEulerDegrees(y, x, 0);

@@ -207,7 +207,8 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
                 var key = CharacterInput.KeyOfCode(inp.keyCodes[i]);
                 if (key != Key.None && Controls.WasPressed(key)) SwitchToSlot(i + 1);
             }
-            float wheel = Controls.Axis("Mouse ScrollWheel");
+            // The wheel changes weapons while aiming; otherwise it is the camera's zoom.
+            float wheel = aim ? Controls.Axis("Mouse ScrollWheel") : 0;
             if (wheel > 0) CycleWeapon(1);
             else if (wheel < 0) CycleWeapon(-1);
             if (Controls.WasPressed(inp.EquipWeaponKey)) ToggleEquip();

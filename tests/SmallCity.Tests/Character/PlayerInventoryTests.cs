@@ -93,15 +93,18 @@ public class PlayerInventoryTests
     }
 
     [Theory]
-    [InlineData(1f, 1)]   // wheel up: next slot
-    [InlineData(-1f, 2)]  // wheel down from slot 1 wraps to the last
-    public void Mouse_wheel_cycles_the_slots(float wheel, int expectedIndex)
+    [InlineData(1f, true, 1)]   // wheel up: next slot
+    [InlineData(-1f, true, 2)]  // wheel down from slot 1 wraps to the last
+    [InlineData(1f, false, 0)]  // not aiming, the wheel is the camera's
+    public void Mouse_wheel_cycles_the_slots_while_aiming(float wheel, bool aiming, int expectedIndex)
     {
         using var t = new TestEngine();
         var p = Spawn(t);
         p.AddWeapon(FakeWeapon.Make("A"));
         p.AddWeapon(FakeWeapon.Make("B"));
         p.AddWeapon(FakeWeapon.Make("C"));
+        t.Engine.Input.SetMouseButton(MouseButton.Right, aiming);
+        t.Step();
         t.Engine.Input.AddScroll(wheel);
         t.Step();
         t.StepSeconds(p.switchTime + 0.1f);

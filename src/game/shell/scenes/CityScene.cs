@@ -119,7 +119,7 @@ internal static class CityScene
     {
         var canvas = UiBuild.Canvas("CityCanvas");
         UiKit.CoinCounter(canvas);
-        UiKit.Hint(canvas, "WASD walk  ·  Shift run  ·  Space jump  ·  C crouch  ·  click to look around  ·  Esc: menu", fadeAfter: 8f);
+        UiKit.Hint(canvas, "WASD walk  ·  Shift run  ·  Space jump  ·  C crouch  ·  click to look around  ·  Esc: menu", fadeAfter: 8f, top: true);
         canvas.AddComponent<SceneBackKey>().back = BackToMenu;
 
         var garage = Entity.FindFirst<Garage>(includeInactive: true);

@@ -156,10 +156,13 @@ public static class UiKit
         return box;
     }
 
-    /// <summary>A hint along the bottom edge; with <paramref name="fadeAfter"/> it fades away after that many seconds.</summary>
-    public static Entity Hint(Entity canvas, string text, float fadeAfter)
+    /// <summary>
+    /// A hint along the bottom edge, or with <paramref name="top"/> along the top under the coin counter (where a scene's
+    /// lower half belongs to the player's character); with <paramref name="fadeAfter"/> it fades away after that many seconds.
+    /// </summary>
+    public static Entity Hint(Entity canvas, string text, float fadeAfter, bool top = false)
     {
-        var e = Hint(canvas, text);
+        var e = Hint(canvas, text, top);
         e.AddComponent<HintFade>().after = fadeAfter;
         return e;
     }
@@ -170,7 +173,7 @@ public static class UiKit
     /// </summary>
     public static Label Banner(Entity canvas, string name)
     {
-        var e = UiBuild.Element(canvas, name, new Vector2(0.5f, 1), new Vector2(560, 76), new Vector2(0, -120));
+        var e = UiBuild.Element(canvas, name, new Vector2(0.5f, 1), new Vector2(560, 76), new Vector2(0, -200)); // below a hint at the top
         UiBuild.Image(e, Theme.Panel, 20).Border = Theme.PanelBorder;
         var label = UiBuild.Text(UiBuild.Stretch(e, "Text"), "", 40, Theme.Text, bold: true);
         e.SetActive(false);
@@ -191,9 +194,12 @@ public static class UiKit
         banner.Color = Theme.Text with { A = a };
     }
 
-    public static Entity Hint(Entity canvas, string text)
+    public static Entity Hint(Entity canvas, string text, bool top = false)
     {
-        var e = UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(text.Length * 12f + 60, 44), new Vector2(0, 24 + 22));
+        const float height = 44;
+        var e = top
+            ? UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 1), new Vector2(text.Length * 12f + 60, height), new Vector2(0, -(24 + 60 + 16 + height / 2)))
+            : UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(text.Length * 12f + 60, height), new Vector2(0, 24 + height / 2));
         UiBuild.Image(e, Theme.Panel, 22);
         UiBuild.Text(UiBuild.Stretch(e, "Text"), text, 24, Theme.TextDim);
         return e;
