@@ -110,13 +110,18 @@ internal sealed class Renderer : IDisposable
             if (frame - up.LastFrame > UnusedFrames) stale.Add(picture);
         foreach (var (view, target) in targets)
             if (frame - target.LastFrame > UnusedFrames) stale.Add(view);
+        bool freed = stale.Count > 0 || worldPass.Released != releasedMeshes;
+        releasedMeshes = worldPass.Released;
         foreach (var key in stale)
         {
             if (key is Picture picture && textures.Remove(picture, out var up)) Raylib.UnloadTexture(up.Texture);
             else if (key is RenderTexture view && targets.Remove(view, out var target)) Raylib.UnloadRenderTexture(target.Texture);
         }
         stale.Clear();
+        if (freed) NativeHeap.Trim();
     }
+
+    int releasedMeshes;
 
     /// <summary>How many pictures and view targets are on the GPU (the debug overlay, tests).</summary>
     public (int Textures, int Targets) UploadedCounts => (textures.Count, targets.Count);

@@ -229,11 +229,14 @@ internal sealed unsafe class WorldPass : IDisposable
         return mesh;
     }
 
+    /// <summary>How many meshes have given their GPU memory back so far.</summary>
+    public int Released { get; private set; }
+
     void ReleaseRetired(RenderWorld world)
     {
         var retired = world.Statics.Retired;
         foreach (var mesh in retired)
-            if (meshes.Remove(mesh, out var gpu)) Raylib.UnloadMesh(gpu.Mesh);
+            if (meshes.Remove(mesh, out var gpu)) { Raylib.UnloadMesh(gpu.Mesh); Released++; }
         retired.Clear();
     }
 
@@ -247,6 +250,7 @@ internal sealed unsafe class WorldPass : IDisposable
         {
             Raylib.UnloadMesh(meshes[mesh].Mesh);
             meshes.Remove(mesh);
+            Released++;
         }
     }
 
