@@ -1110,7 +1110,11 @@ public static class CityBuilder
         var data = city.File.mapPlane!;
         var m = new CityMesh();
         var b = city.Bounds;
-        m.Top(b, 0, WaterDeep);
+        // A margin of the country and the sea round the city, so a map near the edge shows no void.
+        const float margin = 400f;
+        m.Top(new GroundRect(b.MinX - margin, b.MinZ - margin, b.MaxX + margin, b.MaxZ + margin), 0, WaterDeep);
+        foreach (var a in city.File.land)
+            if (a.surface != "sand") m.Top(Beyond(b, GroundRect.From(a.min, a.max), margin), 0.005f, Rgba.FromHex(0xB5CFA0));
         foreach (var a in city.File.land) m.Top(GroundRect.From(a.min, a.max), 0.01f, a.surface == "sand" ? Sand : Rgba.FromHex(0xE6E1D6));
         foreach (var r in city.Layout.Roads) m.Top(r, 0.02f, Rgba.FromHex(0x6F747C));
         foreach (var blk in city.File.blocks)
