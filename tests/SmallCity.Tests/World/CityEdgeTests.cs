@@ -104,6 +104,28 @@ public class CityEdgeTests
     }
 
     [Fact]
+    public void A_player_who_lands_in_the_water_anyway_is_set_back_on_the_nearest_walkable_ground()
+    {
+        using var t = new TestEngine();
+        var pc = LoadCity(t);
+        var city = CityData.Load();
+        var area = WalkableArea.Instance!;
+        foreach (var w in city.File.water)
+        {
+            var r = GroundRect.From(w.min, w.max);
+            // Dropped just past the rail, as a push over it would.
+            var at = new Vector3(r.MinX + 3, CityBuilder.WaterSurface + 0.2f, r.MaxZ - 3);
+            pc.Transform.Position = at;
+            pc.velocity = Vector3.Zero;
+            t.StepSeconds(3f);
+            var p = pc.Transform.Position;
+            Assert.True(p.Y > CityBuilder.WaterSurface, $"{w.id}: still in the water at {p}");
+            Assert.True(area.Contains(p.X, p.Z), $"{w.id}: set down off the walkable area at {p}");
+            Assert.True(Vector2.Distance(new(p.X, p.Z), new(at.X, at.Z)) < 15f, $"{w.id}: set down far from where it fell, at {p}");
+        }
+    }
+
+    [Fact]
     public void Holding_W_towards_the_edge_for_long_never_leaves_the_playable_bounds()
     {
         using var t = new TestEngine();

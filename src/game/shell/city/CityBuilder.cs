@@ -176,6 +176,7 @@ public static class CityBuilder
 
     static void Water(CityBuildContext ctx)
     {
+        ctx.Root.AddComponent<BackOnShore>().city = ctx.City;
         var ripples = Waves();
         foreach (var w in ctx.City.File.water)
         {
