@@ -15,6 +15,8 @@ public class CityMeshTests
         { "box without top", 16, 8 },
         { "cylinder", 8 * 4 + 8 * 3, 8 * 2 + 8 },
         { "crown", 7 * 2 * 3, 7 * 2 },
+        { "ball", 20 * 3, 20 },       // an icosahedron, a tree's round crown
+        { "squashed ball", 20 * 3, 20 },
         { "ground", 4, 2 },
     };
 
@@ -28,6 +30,8 @@ public class CityMeshTests
             case "box without top": m.Box(new Vector3(1, 2, 3), new Vector3(4, 2, 6), 0f, Wall, noTop: true); break;
             case "cylinder": m.Cylinder(1, 0, 3, 0.5f, 2f, Wall, 8); break;
             case "crown": m.Crown(0, 2, 0, 2f, 3f, Wall); break;
+            case "ball": m.Ball(new Vector3(1, 4, -2), 1.5f, Wall); break;
+            case "squashed ball": m.Ball(new Vector3(1, 4, -2), 1.5f, Wall, 0.7f); break;
             case "ground": m.Top(new GroundRect(-2, -3, 4, 5), 0.1f, Top, 2f); break;
         }
         return m;
@@ -74,5 +78,38 @@ public class CityMeshTests
 
         var ground = Build("ground").ToMesh();
         Assert.Equal(new Vector2(3, 4), ground.Uvs.Aggregate(Vector2.Zero, Vector2.Max)); // 6 × 8 units, a tile every 2
+    }
+
+    [Fact]
+    public void Baked_shadows_lie_face_up_dark_inside_and_the_grounds_own_colour_at_the_rim()
+    {
+        var ground = Rgba.FromHex(0xB9BCC0);
+        var m = new CityMesh();
+        m.Blob(2, 0.15f, -1, 1.5f, ground, 0.6f, 8);
+        m.Fade(new Vector3(0, 0.15f, 0), new Vector3(10, 0.15f, 0), -Vector3.UnitZ, 1.3f, ground);
+        m.Fade(new Vector3(10, 0.15f, 4), new Vector3(0, 0.15f, 4), Vector3.UnitZ, 1.3f, ground);
+        var mesh = m.ToMesh();
+        Assert.Equal(9 + 4 + 4, mesh.Positions.Length);
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var (pa, pb, pc) = (mesh.Positions[mesh.Indices[i]], mesh.Positions[mesh.Indices[i + 1]], mesh.Positions[mesh.Indices[i + 2]]);
+            Assert.True(Vector3.Cross(pb - pa, pc - pa).Y > 0, $"shadow triangle {i / 3} faces down");
+        }
+        for (int v = 0; v < mesh.Positions.Length; v++)
+        {
+            Assert.Equal(0.15f, mesh.Positions[v].Y);
+            Assert.Equal(Vector3.UnitY, mesh.Normals[v]);
+        }
+        // The blob: darker in the middle, the ground's colour on the rim, so its edge does not show.
+        Assert.True(mesh.Colors![0].R < ground.R);
+        Assert.All(Enumerable.Range(1, 8), v => Assert.Equal(ground, mesh.Colors[v]));
+        // The bands: dark along the wall, the ground's colour where they end.
+        for (int band = 0; band < 2; band++)
+        {
+            int first = 9 + band * 4;
+            Assert.True(mesh.Colors[first].R < ground.R && mesh.Colors[first + 1].R < ground.R);
+            Assert.Equal(ground, mesh.Colors[first + 2]);
+            Assert.Equal(ground, mesh.Colors[first + 3]);
+        }
     }
 }

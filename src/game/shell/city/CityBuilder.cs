@@ -182,13 +182,19 @@ public static class CityBuilder
 
     static void Water(CityBuildContext ctx)
     {
+        ctx.Root.AddComponent<BackOnShore>().city = ctx.City;
         var ripples = Waves();
         foreach (var w in ctx.City.File.water)
         {
             var r = GroundRect.From(w.min, w.max);
             var e = new Entity("Water " + w.id, ctx.Root.Transform) { Tag = "Water" };
             var m = new CityMesh();
-            m.Top(new GroundRect(r.MinX - r.Center.X, r.MinZ - r.Center.Y, r.MaxX - r.Center.X, r.MaxZ - r.Center.Y), 0f, Rgba.FromHex(0x3C82C4), 20f);
+            // Water that meets the city's edge runs on to the horizon; one quad, so the ripples tile without a seam.
+            var far = Beyond(ctx.City.Bounds, r, HorizonReach);
+            var local = new GroundRect(far.MinX - r.Center.X, far.MinZ - r.Center.Y, far.MaxX - r.Center.X, far.MaxZ - r.Center.Y);
+            m.Top(local, 0f, Rgba.FromHex(0x3C82C4), 20f);
+            // Seen from below too, should a camera ever dip under it.
+            m.Under(local, -0.02f, Rgba.FromHex(0x2C6AA8), 20f);
             e.Transform.Position = new Vector3(r.Center.X, WaterSurface, r.Center.Y);
             // Its own material, so the surface can drift.
             var renderer = ctx.Moving(e, m.ToMesh());
@@ -203,6 +209,16 @@ public static class CityBuilder
             ctx.Report.WaterVolumes++;
         }
     }
+
+    /// <summary>How far past the city's edge the land and the sea go on: past every camera's fog.</summary>
+    public const float HorizonReach = 1500f;
+
+    /// <summary><paramref name="r"/> with each side that lies on <paramref name="bounds"/> pushed out by <paramref name="reach"/>.</summary>
+    internal static GroundRect Beyond(GroundRect bounds, GroundRect r, float reach) => new(
+        r.MinX <= bounds.MinX + 0.01f ? bounds.MinX - reach : r.MinX,
+        r.MinZ <= bounds.MinZ + 0.01f ? bounds.MinZ - reach : r.MinZ,
+        r.MaxX >= bounds.MaxX - 0.01f ? bounds.MaxX + reach : r.MaxX,
+        r.MaxZ >= bounds.MaxZ - 0.01f ? bounds.MaxZ + reach : r.MaxZ);
 
     static void Piers(CityBuildContext ctx)
     {
@@ -224,7 +240,149 @@ public static class CityBuilder
             }
             ctx.Solid("Pier " + p.id, new Vector3(r.Center.X, deck - 0.5f, r.Center.Y), new Vector3(r.Width, 0.5f, r.Depth), "Untagged");
         }
+        Railings(ctx, m);
         ctx.Static("Piers", m);
+    }
+
+    public const string RailingTag = "Railing", DockEdgeTag = "DockEdge";
+
+    /// <summary>Taller than the rail looks: a running jump from the promenade or a car roof still meets it.</summary>
+    public const float RailingWallHeight = 3.5f;
+
+    /// <summary>
+    /// Railings along every edge where walking on would end in the water: the quays, the piers' sides and ends and the
+    /// island's shore. Where a boat will moor (the Boat Dock's end, the island's dock) the rail leaves a gap with a low
+    /// kerb and an invisible wall above it, so the way stays open to the eye and the player still cannot fall in.
+    /// </summary>
+    static void Railings(CityBuildContext ctx, CityMesh m)
+    {
+        var f = ctx.City.File;
+        float kerb = ctx.City.Style.kerb, deck = CityLayout.DeckHeight;
+        const float inset = 0.15f;
+        var piers = f.piers.Select(p => (p.id, Rect: GroundRect.From(p.min, p.max))).ToList();
+        var dockPlace = ctx.City.Place("Boat Dock")?.Position;
+        foreach (var a in f.land)
+        {
+            var r = GroundRect.From(a.min, a.max);
+            bool sand = a.surface == "sand";
+            float top = sand ? 0.4f : kerb;
+            var edges = new List<(Vector3 From, Vector3 To)>();
+            // Each side that borders water, without the stretches where a pier leaves it.
+            foreach (var w in f.water)
+            {
+                var wr = GroundRect.From(w.min, w.max);
+                if (MathF.Abs(wr.MinX - r.MaxX) < 0.01f) edges.AddRange(Cut(new(r.MaxX - inset, top, MathF.Max(r.MinZ, wr.MinZ) + inset), new(r.MaxX - inset, top, MathF.Min(r.MaxZ, wr.MaxZ)), piers.Select(p => p.Rect), inset));
+                if (MathF.Abs(wr.MaxX - r.MinX) < 0.01f) edges.AddRange(Cut(new(r.MinX + inset, top, MathF.Max(r.MinZ, wr.MinZ)), new(r.MinX + inset, top, MathF.Min(r.MaxZ, wr.MaxZ)), piers.Select(p => p.Rect), inset));
+                if (MathF.Abs(wr.MaxZ - r.MinZ) < 0.01f) edges.AddRange(Cut(new(MathF.Max(r.MinX, wr.MinX), top, r.MinZ + inset), new(MathF.Min(r.MaxX, wr.MaxX) - inset, top, r.MinZ + inset), piers.Select(p => p.Rect), inset));
+                if (MathF.Abs(wr.MinZ - r.MaxZ) < 0.01f) edges.AddRange(Cut(new(MathF.Max(r.MinX, wr.MinX), top, r.MaxZ - inset), new(MathF.Min(r.MaxX, wr.MaxX), top, r.MaxZ - inset), piers.Select(p => p.Rect), inset));
+            }
+            // Land standing in the water on all sides: the island's shore, with its dock facing the Boat Dock.
+            if (sand)
+            {
+                var dock = dockPlace is { } dp ? new GroundRect(dp.X - 5f, r.MaxZ - 1f, dp.X + 5f, r.MaxZ + 1f) : default;
+                var corners = new[] { new Vector3(r.MinX + inset, top, r.MinZ + inset), new Vector3(r.MaxX - inset, top, r.MinZ + inset), new Vector3(r.MaxX - inset, top, r.MaxZ - inset), new Vector3(r.MinX + inset, top, r.MaxZ - inset) };
+                for (int i = 0; i < 4; i++)
+                {
+                    var (from, to) = (corners[i], corners[(i + 1) % 4]);
+                    bool north = i == 2;
+                    if (north && dockPlace is not null)
+                    {
+                        foreach (var e in Cut(from, to, [dock], 0f)) edges.Add(e);
+                        MooringEdge(ctx, m, new(dock.MaxX, top, r.MaxZ - inset), new(dock.MinX, top, r.MaxZ - inset));
+                    }
+                    else edges.Add((from, to));
+                }
+            }
+            foreach (var (from, to) in edges) Rail(ctx, m, from, to);
+        }
+        foreach (var (id, r) in piers)
+        {
+            bool alongX = r.Width > r.Depth;
+            bool mooring = id == "Boat Dock";
+            // Which end meets the land: the one lying on a land area's edge.
+            bool startOnLand = f.land.Any(a => GroundRect.From(a.min, a.max).Contains(alongX ? r.MinX : r.Center.X, alongX ? r.Center.Y : r.MinZ, 0.05f));
+            Vector3 P(float x, float z) => new(x, deck, z);
+            float x0 = r.MinX + inset, x1 = r.MaxX - inset, z0 = r.MinZ + inset, z1 = r.MaxZ - inset;
+            if (alongX)
+            {
+                float from = startOnLand ? r.MinX - inset : x0, to = startOnLand ? x1 : r.MaxX + inset;
+                Rail(ctx, m, P(from, z0), P(to, z0));
+                Rail(ctx, m, P(from, z1), P(to, z1));
+                if (startOnLand) End(P(x1, z0), P(x1, z1)); else End(P(x0, z0), P(x0, z1));
+            }
+            else
+            {
+                float from = startOnLand ? r.MinZ - inset : z0, to = startOnLand ? z1 : r.MaxZ + inset;
+                Rail(ctx, m, P(x0, from), P(x0, to));
+                Rail(ctx, m, P(x1, from), P(x1, to));
+                if (startOnLand) End(P(x0, z1), P(x1, z1)); else End(P(x0, z0), P(x1, z0));
+            }
+            void End(Vector3 a, Vector3 b)
+            {
+                if (mooring) MooringEdge(ctx, m, a, b);
+                else Rail(ctx, m, a, b);
+            }
+        }
+    }
+
+    // A straight edge with the stretches inside any of the gaps left out (pushed out by the rail's inset).
+    static IEnumerable<(Vector3 From, Vector3 To)> Cut(Vector3 from, Vector3 to, IEnumerable<GroundRect> gaps, float inset)
+    {
+        bool alongX = MathF.Abs(to.X - from.X) > MathF.Abs(to.Z - from.Z);
+        float a = alongX ? MathF.Min(from.X, to.X) : MathF.Min(from.Z, to.Z), b = alongX ? MathF.Max(from.X, to.X) : MathF.Max(from.Z, to.Z);
+        float across = alongX ? from.Z : from.X;
+        var spans = new List<(float A, float B)>();
+        foreach (var g in gaps)
+        {
+            bool touches = alongX ? across >= g.MinZ - 1f && across <= g.MaxZ + 1f : across >= g.MinX - 1f && across <= g.MaxX + 1f;
+            if (!touches) continue;
+            float ga = (alongX ? g.MinX : g.MinZ) + inset, gb = (alongX ? g.MaxX : g.MaxZ) - inset;
+            if (gb > a && ga < b) spans.Add((ga, gb));
+        }
+        spans.Sort();
+        Vector3 At(float t) => alongX ? new Vector3(t, from.Y, across) : new Vector3(across, from.Y, t);
+        float cur = a;
+        foreach (var (ga, gb) in spans)
+        {
+            if (ga - cur > 0.05f) yield return (At(cur), At(ga));
+            cur = MathF.Max(cur, gb);
+        }
+        if (b - cur > 0.05f) yield return (At(cur), At(b));
+    }
+
+    static readonly Rgba RailPaint = Rgba.FromHex(0x2F3B46);
+
+    /// <summary>A railing on the ground at <paramref name="from"/>–<paramref name="to"/> (axis-aligned): posts, a top and a middle rail, and its tall wall.</summary>
+    static void Rail(CityBuildContext ctx, CityMesh m, Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 0.1f) return;
+        bool alongX = MathF.Abs(d.X) > MathF.Abs(d.Z);
+        var mid = (from + to) * 0.5f;
+        var size = alongX ? new Vector3(len, 0.08f, 0.08f) : new Vector3(0.08f, 0.08f, len);
+        m.Box(mid + new Vector3(0, 1.05f, 0), size, 0, RailPaint);
+        m.Box(mid + new Vector3(0, 0.55f, 0), size * new Vector3(1, 0.75f, 1), 0, RailPaint, noTop: true);
+        int posts = Math.Max(1, (int)MathF.Ceiling(len / 2.5f));
+        for (int i = 0; i <= posts; i++)
+        {
+            var p = from + d * (i / (float)posts);
+            m.Box(new Vector3(p.X, p.Y + 0.5f, p.Z), new Vector3(0.1f, 1f, 0.1f), 0, RailPaint, noTop: true);
+        }
+        ctx.Solid("Railing", mid, alongX ? new Vector3(len, RailingWallHeight, 0.2f) : new Vector3(0.2f, RailingWallHeight, len), RailingTag);
+    }
+
+    /// <summary>Where a boat will moor: a low kerb the eye reads as the way aboard, and an invisible wall above it for the player on foot.</summary>
+    static void MooringEdge(CityBuildContext ctx, CityMesh m, Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        bool alongX = MathF.Abs(d.X) > MathF.Abs(d.Z);
+        var mid = (from + to) * 0.5f;
+        var kerbSize = alongX ? new Vector3(len, 0.25f, 0.3f) : new Vector3(0.3f, 0.25f, len);
+        m.Box(mid + new Vector3(0, 0.125f, 0), kerbSize, 0, Amber);
+        ctx.Solid("Mooring Kerb", mid, kerbSize, DockEdgeTag);
+        ctx.Solid("Mooring Wall", mid, alongX ? new Vector3(len, RailingWallHeight, 0.2f) : new Vector3(0.2f, RailingWallHeight, len), DockEdgeTag);
     }
 
     // ---- Blocks ----------------------------------------------------------------------------
@@ -354,10 +512,22 @@ public static class CityBuilder
         }
     }
 
-    public static void Tree(CityMesh m, float x, float y, float z, float scale)
+    // Saturated leaf greens; a tree takes one by where it stands, so neighbours differ and rebuilds match.
+    static readonly Rgba[] LeafGreens = [Rgba.FromHex(0x4CBC3A), Rgba.FromHex(0x5CCB40), Rgba.FromHex(0x3DB04C), Rgba.FromHex(0x6CCF34)];
+
+    /// <summary>A trunk under a round crown of two faceted balls, the larger low, a smaller one on top a little aside.</summary>
+    public static void Tree(CityMesh m, float x, float y, float z, float scale) => Tree(m, x, y, z, scale, Grass);
+
+    /// <summary>A tree with its soft shadow baked on the ground beneath, on ground of colour <paramref name="ground"/> (none when null).</summary>
+    public static void Tree(CityMesh m, float x, float y, float z, float scale, Rgba? ground)
     {
-        m.Cylinder(x, y, z, 0.22f * scale, 2.4f * scale, Trunk, 5);
-        m.Crown(x, y + 1.9f * scale, z, 2f * scale, 3.6f * scale, Leaves);
+        if (ground is { } g) m.Blob(x + ShadowLean * scale, y + ShadowLift, z + ShadowLean * scale, 1.6f * scale, g, 0.6f);
+        int pick = (int)(MathF.Abs(x * 7.3f + z * 3.1f)) % LeafGreens.Length;
+        var green = LeafGreens[pick];
+        float side = pick % 2 == 0 ? 0.35f : -0.35f;
+        m.Cylinder(x, y, z, 0.22f * scale, 2.6f * scale, Trunk, 5);
+        m.Ball(new Vector3(x, y + 3.3f * scale, z), 1.75f * scale, green, 0.9f);
+        m.Ball(new Vector3(x + side * scale, y + 4.6f * scale, z - side * 0.6f * scale), 1.15f * scale, CityMesh.ColorShade(green, 1.12f));
     }
 
     // ---- Landmarks -------------------------------------------------------------------------
@@ -650,6 +820,7 @@ public static class CityBuilder
         var lay = city.Layout;
         float road = city.RoadHalfWidth, kerb = city.Style.kerb;
         var trees = new CityMesh();
+        var shadowTiles = new Dictionary<(int, int), CityMesh>();
         var lampMesh = LampMesh();
         int n = 0;
         var lamps = new Entity("LampPosts", ctx.Root.Transform);
@@ -673,6 +844,7 @@ public static class CityBuilder
                 var toRoad = alongX ? new Vector3(0, 0, MathF.Sign(RoadCentre(lay, r, false) - at.Z)) : new Vector3(MathF.Sign(RoadCentre(lay, r, true) - at.X), 0, 0);
                 lamp.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(toRoad.X, toRoad.Z));
                 ctx.Moving(lamp, lampMesh);
+                Shadows(at).Blob(at.X + ShadowLean, kerb + ShadowLift, at.Z + ShadowLean, 0.75f, Pavement, 0.62f, 6);
                 var body = lamp.AddComponent<Rigidbody>();
                 body.IsKinematic = true;
                 body.Mass = 80f;
@@ -685,7 +857,7 @@ public static class CityBuilder
             {
                 float side = alongX ? OuterLine(lay, r, false) : OuterLine(lay, r, true);
                 var at = alongX ? new Vector3(t, kerb, side) : new Vector3(side, kerb, t);
-                Tree(trees, at.X, kerb, at.Z, 0.85f);
+                Tree(trees, at.X, kerb, at.Z, 0.85f, Pavement);
                 ctx.Solid("StreetTree", at, new Vector3(0.5f, 3f, 0.5f), "Obstacle");
             }
         }
@@ -700,6 +872,7 @@ public static class CityBuilder
             {
                 var at = new Vector3(x.X + sx * (road + 0.8f), kerb, x.Z + sz * (road + 0.8f));
                 TrafficLightMesh(lights, at, sx, sz, road);
+                Shadows(at).Blob(at.X + ShadowLean, kerb + ShadowLift, at.Z + ShadowLean, 0.65f, Pavement, 0.62f, 6);
                 var e = ctx.Solid("TrafficLight", at, new Vector3(0.4f, 5.5f, 0.4f), "TrafficLight");
                 _ = e;
                 ctx.Report.TrafficLights++;
@@ -707,6 +880,43 @@ public static class CityBuilder
         }
         _ = half;
         ctx.Static("TrafficLights", lights);
+
+        // Darker ground along the foot of every building, as if the walls shaded it.
+        foreach (var e in Entity.FindAllWithTag("Walls"))
+        {
+            if (e.Name is not ("Building" or "Walls") || e.GetComponent<BoxCollider>() is not { } box || !e.Transform.IsChildOf(ctx.Root.Transform)) continue;
+            var p = e.Transform.Position;
+            if (p.Y > kerb + 0.5f) continue;
+            var lot = GroundRect.Around(p.X, p.Z, box.Size.X * 0.5f, box.Size.Z * 0.5f);
+            var ground = GroundColour(ctx, lot.Center.X, lot.Center.Y);
+            var m = Shadows(p);
+            float y = p.Y + ShadowLift;
+            Vector3 A(float x, float z) => new(x, y, z);
+            m.Fade(A(lot.MinX, lot.MinZ), A(lot.MaxX, lot.MinZ), -Vector3.UnitZ, 1.3f, ground);
+            m.Fade(A(lot.MaxX, lot.MaxZ), A(lot.MinX, lot.MaxZ), Vector3.UnitZ, 1.3f, ground);
+            m.Fade(A(lot.MinX, lot.MaxZ), A(lot.MinX, lot.MinZ), -Vector3.UnitX, 1.3f, ground);
+            m.Fade(A(lot.MaxX, lot.MinZ), A(lot.MaxX, lot.MaxZ), Vector3.UnitX, 1.3f, ground);
+        }
+        foreach (var (_, m) in shadowTiles.OrderBy(t => t.Key)) ctx.Static("GroundShadows", m);
+
+        CityMesh Shadows(Vector3 at)
+        {
+            var key = ((int)MathF.Floor(at.X / ShadowTile), (int)MathF.Floor(at.Z / ShadowTile));
+            if (!shadowTiles.TryGetValue(key, out var m)) shadowTiles[key] = m = new CityMesh();
+            return m;
+        }
+    }
+
+    // Baked shadows: just above the ground, leaning a little north-east, away from the afternoon sun.
+    const float ShadowLift = 0.012f, ShadowLean = 0.3f, ShadowTile = 128f;
+
+    /// <summary>The colour of the walkable top at a point: park grass, a square's paving, a lot's tarmac or pale stone.</summary>
+    static Rgba GroundColour(CityBuildContext ctx, float x, float z)
+    {
+        foreach (var b in ctx.City.File.blocks)
+            if (GroundRect.From(b.min, b.max).Contains(x, z))
+                return b.kind switch { "park" => Grass, "square" => Rgba.FromHex(0xD9CBB0), "lot" => Rgba.FromHex(0x8E9196), _ => PaleStone };
+        return Pavement;
     }
 
     // The sidewalk's kerb edge (by the road) and its outer edge (by the buildings), as a coordinate across the street.
@@ -792,11 +1002,18 @@ public static class CityBuilder
         }
     }
 
-    /// <summary>Invisible walls round the city so nothing leaves the map.</summary>
+    public const string BoundaryTag = "Boundary";
+
+    /// <summary>
+    /// Invisible walls round the city so nothing leaves the map, and the land and sea that go on past them to the
+    /// horizon, so the street never looks out over an edge.
+    /// </summary>
     static void Edges(CityBuildContext ctx)
     {
+        Landscape(ctx);
         var b = ctx.City.Bounds;
-        const float h = 40f, t = 2f;
+        // Tall enough that nothing flies or jumps over from the hotel's roof.
+        const float h = 300f, t = 2f;
         (Vector3 Foot, Vector3 Size)[] walls =
         [
             (new(b.Center.X, GroundBottom, b.MinZ - t * 0.5f), new(b.Width + 2 * t, h, t)),
@@ -806,11 +1023,190 @@ public static class CityBuilder
         ];
         foreach (var (foot, size) in walls)
         {
-            var e = ctx.Solid("Edge", foot, size, "Walls");
+            var e = ctx.Solid("Edge", foot, size, BoundaryTag);
             var m = new CityMesh();
             m.Box(0, 0, 0, size.X, size.Y, size.Z, Rgba.FromHex(0xFF00FF));
             e.AddComponent<MeshRenderer>().Mesh = m.ToMesh();
             e.AddComponent<hideMeshRenderer>();
+        }
+    }
+
+    static readonly Rgba Meadow = Rgba.FromHex(0x74B04C), FarField = Rgba.FromHex(0x8DBA55), Hill = Rgba.FromHex(0x5E9E48);
+
+    /// <summary>
+    /// The country past the edge on the land sides: the city's streets run on between low blocks for two rings, fields
+    /// next to Greenfarm, then meadows and low hills to the horizon; across the river a far bank. No colliders: the
+    /// boundary keeps everyone out. Few big meshes, one per outer block, so the far ones are culled with the fog.
+    /// </summary>
+    static void Landscape(CityBuildContext ctx)
+    {
+        var city = ctx.City;
+        var f = city.File;
+        var b = city.Bounds;
+        float half = city.CorridorHalfWidth, road = city.RoadHalfWidth, kerb = city.Style.kerb;
+        var rng = new Random(StableSeed("Landscape"));
+        var land = new CityMesh();
+        var outerLand = new List<GroundRect>();
+        foreach (var a in f.land)
+        {
+            if (a.surface == "sand") continue;
+            var r = GroundRect.From(a.min, a.max);
+            var e = Beyond(b, r, HorizonReach);
+            if (e.Equals(r)) continue;
+            GroundRect[] parts =
+            [
+                new(e.MinX, e.MinZ, r.MinX, e.MaxZ), new(r.MaxX, e.MinZ, e.MaxX, e.MaxZ),
+                new(r.MinX, e.MinZ, r.MaxX, r.MinZ), new(r.MinX, r.MaxZ, r.MaxX, e.MaxZ),
+            ];
+            foreach (var part in parts)
+            {
+                if (part.Width < 0.5f || part.Depth < 0.5f) continue;
+                outerLand.Add(part);
+                land.Box(new Vector3(part.Center.X, (0 + GroundBottom) * 0.5f, part.Center.Y), new Vector3(part.Width, -GroundBottom, part.Depth), 0, QuayWall, top: Meadow);
+            }
+        }
+        // The far bank of the river, out past the street's fog; from above the river reads as a river.
+        var bank = new GroundRect(b.MaxX + 170f, -40f, b.MaxX + HorizonReach, b.MaxZ + HorizonReach);
+        land.Box(new Vector3(bank.Center.X, GroundBottom * 0.5f, bank.Center.Y), new Vector3(bank.Width, -GroundBottom, bank.Depth), 0, QuayWall, top: Meadow);
+
+        bool OnOuterLand(float x, float z, float margin)
+        {
+            foreach (var r in outerLand) if (r.Contains(x, z, -margin)) return true;
+            return false;
+        }
+
+        // The grid goes on: the city's streets past the edge, and two more of each beyond.
+        var xs = new List<float>(); // where the streets along z stand
+        var zs = new List<float>(); // where the streets along x stand
+        foreach (var s in f.streets) (s.axis == "x" ? zs : xs).Add(s.at);
+        xs.Sort(); zs.Sort();
+        float dx = xs.Count > 1 ? (xs[^1] - xs[0]) / (xs.Count - 1) : 90f, dz = zs.Count > 1 ? (zs[^1] - zs[0]) / (zs.Count - 1) : 90f;
+        const int rings = 2;
+        for (int i = 1; i <= rings + 1; i++) { xs.Insert(0, xs[0] - dx); zs.Add(zs[^1] + dz); }
+        // The outer streets stop where the blocks do, well inside the fog of the street view.
+        float reach = (rings + 1.5f) * MathF.Max(dx, dz);
+        var roads = new CityMesh();
+        void Street(GroundRect r, bool alongX, float y) => roads.Top(r, y, Asphalt);
+        foreach (var s in f.streets)
+        {
+            if (s.axis == "x" && s.from <= b.MinX + 0.01f) Street(new GroundRect(b.MinX - reach, s.at - road, s.from, s.at + road), true, 0.02f);
+            if (s.axis == "z" && s.to >= b.MaxZ - 0.01f) Street(new GroundRect(s.at - road, s.to, s.at + road, b.MaxZ + reach), false, 0.02f);
+        }
+        float east = f.streets.Where(s => s.axis == "x").Select(s => s.to).DefaultIfEmpty(b.MaxX).Max();
+        float south = f.streets.Where(s => s.axis == "z").Select(s => s.from).DefaultIfEmpty(b.MinZ).Min();
+        foreach (var x in xs) if (x < b.MinX) Street(new GroundRect(x - road, south, x + road, b.MaxZ + reach), false, 0.02f);
+        foreach (var z in zs) if (z > b.MaxZ) Street(new GroundRect(b.MinX - reach, z - road, east, z + road), true, 0.02f);
+        ctx.Static("Landscape", land);
+        ctx.Static("Landscape Roads", roads);
+
+        // Low blocks between the outer streets, lower the farther out; fields and trees by Greenfarm.
+        var farm = city.Place("Greenfarm")?.Position;
+        var columns = new List<float>(xs) { east + half };
+        var rows = new List<float>(zs);
+        rows.Insert(0, south - half);
+        for (int i = 0; i + 1 < columns.Count; i++)
+        for (int j = 0; j + 1 < rows.Count; j++)
+        {
+            // The block's slab reaches the road, its edge the sidewalk.
+            var cell = new GroundRect(columns[i] + road, rows[j] + road, columns[i + 1] - road, rows[j + 1] - road);
+            if (cell.Width < 8 || cell.Depth < 8 || cell.Overlaps(b) || !OnOuterLand(cell.Center.X, cell.Center.Y, 0)) continue;
+            float beyond = MathF.Max(MathF.Max(b.MinX - cell.MaxX, cell.MinZ - b.MaxZ), 0);
+            var m = new CityMesh();
+            var cellRng = new Random(StableSeed($"Outer {cell.MinX} {cell.MinZ}"));
+            if (farm is { } fp && Vector2.Distance(cell.Center, new Vector2(fp.X, fp.Z)) < 190f)
+                Fields(m, cell, cellRng);
+            else
+            {
+                m.Box(new Vector3(cell.Center.X, kerb * 0.5f, cell.Center.Y), new Vector3(cell.Width, kerb, cell.Depth), 0, Rgba.FromHex(0x9EA2A7), top: Pavement);
+                int top = beyond < dx ? 5 : 3;
+                float lot = kerb + 0.06f;
+                m.Box(new Vector3(cell.Center.X, lot * 0.5f, cell.Center.Y), new Vector3(cell.Width - 2 * (half - road), lot, cell.Depth - 2 * (half - road)), 0, Rgba.FromHex(0x9EA2A7), top: PaleStone);
+                OuterBuildings(m, new GroundRect(cell.MinX + half - road, cell.MinZ + half - road, cell.MaxX - half + road, cell.MaxZ - half + road), lot, top, cellRng);
+            }
+            ctx.Static("Outer Block", m);
+        }
+
+        // Low hills on the country past the blocks, and on the far bank.
+        var hills = new CityMesh();
+        float inner = (rings + 0.5f) * MathF.Max(dx, dz);
+        int placed = 0;
+        for (int tries = 0; tries < 400 && placed < 46; tries++)
+        {
+            float x = b.MinX - HorizonReach + (float)rng.NextDouble() * (b.Width + 2 * HorizonReach);
+            float z = b.MinZ - HorizonReach + (float)rng.NextDouble() * (b.Depth + 2 * HorizonReach);
+            float radius = 70f + (float)rng.NextDouble() * 110f;
+            bool onBank = bank.Contains(x, z, -radius * 0.5f);
+            float gap = MathF.Max(MathF.Max(b.MinX - x, x - b.MaxX), MathF.Max(b.MinZ - z, z - b.MaxZ));
+            if (!onBank && (gap < inner + radius * 0.5f || !OnOuterLand(x, z, radius * 0.5f))) continue;
+            Mound(hills, x, z, radius, 14f + (float)rng.NextDouble() * 34f, CityMesh.ColorShade(Hill, 0.9f + (float)rng.NextDouble() * 0.25f), rng);
+            placed++;
+        }
+        ctx.Static("Landscape Hills", hills);
+    }
+
+    /// <summary>Cheap town houses for the blocks past the edge: a box, a window band per floor and a dark roof.</summary>
+    static void OuterBuildings(CityMesh m, GroundRect cell, float baseY, int maxFloors, Random rng)
+    {
+        const float setback = 1.5f;
+        var inner = new GroundRect(cell.MinX + setback, cell.MinZ + setback, cell.MaxX - setback, cell.MaxZ - setback);
+        foreach (var row in (ReadOnlySpan<int>)[0, 1])
+        {
+            float a = 0, d = MathF.Min(16f, inner.Depth * 0.45f);
+            while (a < inner.Width - 6)
+            {
+                float w = MathF.Min(inner.Width - a, 12 + (float)rng.NextDouble() * 12);
+                if (inner.Width - a - w < 8) w = inner.Width - a;
+                var lot = row == 0
+                    ? new GroundRect(inner.MinX + a, inner.MinZ, inner.MinX + a + w - 0.6f, inner.MinZ + d)
+                    : new GroundRect(inner.MinX + a, inner.MaxZ - d, inner.MinX + a + w - 0.6f, inner.MaxZ);
+                a += w;
+                int floors = rng.Next(1, maxFloors + 1);
+                float h = 1f + floors * FloorHeight;
+                var color = Facades[rng.Next(Facades.Length)];
+                m.Box(new Vector3(lot.Center.X, baseY + h * 0.5f, lot.Center.Y), new Vector3(lot.Width, h, lot.Depth), 0, color, top: Roof);
+                for (int k = 0; k < floors; k++)
+                    m.Box(new Vector3(lot.Center.X, baseY + 1f + k * FloorHeight + 1.1f, lot.Center.Y), new Vector3(lot.Width + 0.1f, 1.2f, lot.Depth + 0.1f), 0, Window, noTop: true);
+            }
+        }
+    }
+
+    /// <summary>Strips of crops in two greens and a yellow, with a few round trees along the edge.</summary>
+    static void Fields(CityMesh m, GroundRect cell, Random rng)
+    {
+        Rgba[] crops = [Rgba.FromHex(0x7DBA3C), Rgba.FromHex(0xE3C04A), Rgba.FromHex(0x5FA83A)];
+        int start = rng.Next(crops.Length);
+        float strip = cell.Depth / 5f;
+        for (int i = 0; i < 5; i++)
+            m.Top(new GroundRect(cell.MinX, cell.MinZ + i * strip, cell.MaxX, cell.MinZ + (i + 1) * strip - 0.8f), 0.03f, crops[(start + i) % crops.Length]);
+        for (float x = cell.MinX + 4; x < cell.MaxX - 2; x += 11f + (float)rng.NextDouble() * 6f)
+            Tree(m, x, 0f, cell.MaxZ - 1.5f, 0.9f + (float)rng.NextDouble() * 0.4f, null);
+    }
+
+    /// <summary>A faceted low hill: a ring of slopes up to a flattened crown.</summary>
+    static void Mound(CityMesh m, float x, float z, float radius, float height, Rgba color, Random rng)
+    {
+        const int sides = 9;
+        float turn = (float)rng.NextDouble() * MathF.Tau;
+        var top = new Vector3(x, height, z);
+        var lower = new Vector3[sides];
+        var upper = new Vector3[sides];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = turn + MathF.Tau * i / sides, k = 0.8f + 0.4f * (float)rng.NextDouble();
+            lower[i] = new Vector3(x + MathF.Cos(a) * radius * k, -0.2f, z + MathF.Sin(a) * radius * k);
+            upper[i] = new Vector3(x + MathF.Cos(a) * radius * k * 0.5f, height * 0.72f, z + MathF.Sin(a) * radius * k * 0.5f);
+        }
+        var light = CityMesh.ColorShade(color, 1.1f);
+        for (int i = 0; i < sides; i++)
+        {
+            int n = (i + 1) % sides;
+            var outward = (lower[i] + lower[n]) * 0.5f - new Vector3(x, 0, z);
+            var slope = Vector3.Normalize(Vector3.Cross(lower[n] - lower[i], upper[i] - lower[i]));
+            if (Vector3.Dot(slope, outward) < 0) slope = -slope;
+            m.Quad(lower[i], lower[n], upper[n], upper[i], slope, color);
+            var t = Vector3.Cross(upper[n] - top, upper[i] - top);
+            if (t.Y < 0) m.Triangle(top, upper[i], upper[n], light);
+            else m.Triangle(top, upper[n], upper[i], light);
         }
     }
 
@@ -821,7 +1217,11 @@ public static class CityBuilder
         var data = city.File.mapPlane!;
         var m = new CityMesh();
         var b = city.Bounds;
-        m.Top(b, 0, WaterDeep);
+        // A margin of the country and the sea round the city, so a map near the edge shows no void.
+        const float margin = 400f;
+        m.Top(new GroundRect(b.MinX - margin, b.MinZ - margin, b.MaxX + margin, b.MaxZ + margin), 0, WaterDeep);
+        foreach (var a in city.File.land)
+            if (a.surface != "sand") m.Top(Beyond(b, GroundRect.From(a.min, a.max), margin), 0.005f, Rgba.FromHex(0xB5CFA0));
         foreach (var a in city.File.land) m.Top(GroundRect.From(a.min, a.max), 0.01f, a.surface == "sand" ? Sand : Rgba.FromHex(0xE6E1D6));
         foreach (var r in city.Layout.Roads) m.Top(r, 0.02f, Rgba.FromHex(0x6F747C));
         foreach (var blk in city.File.blocks)

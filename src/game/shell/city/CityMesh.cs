@@ -111,6 +111,86 @@ public sealed class CityMesh
         }
     }
 
+    /// <summary>
+    /// A faceted ball (an icosahedron, stretched by <paramref name="squash"/> in height): the round low-poly crown of
+    /// a tree. Faces turned to the sky are a little lighter, so the crown reads round under flat shading.
+    /// </summary>
+    public void Ball(Vector3 centre, float radius, Rgba color, float squash = 1f)
+    {
+        for (int f = 0; f < IcoFaces.Length; f += 3)
+        {
+            var a = centre + Scale(IcoPoints[IcoFaces[f]], radius, squash);
+            var b = centre + Scale(IcoPoints[IcoFaces[f + 1]], radius, squash);
+            var c = centre + Scale(IcoPoints[IcoFaces[f + 2]], radius, squash);
+            var mid = (a + b + c) / 3f - centre;
+            float lift = 0.9f + 0.18f * Vector3.Normalize(mid).Y;
+            Oriented(a, b, c, mid, ColorShade(color, lift));
+        }
+    }
+
+    static Vector3 Scale(Vector3 p, float r, float squash) => new(p.X * r, p.Y * r * squash, p.Z * r);
+
+    static readonly Vector3[] IcoPoints = MakeIcoPoints();
+    static readonly int[] IcoFaces =
+    [
+        0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+        3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+    ];
+
+    static Vector3[] MakeIcoPoints()
+    {
+        float t = (1f + MathF.Sqrt(5f)) / 2f;
+        Vector3[] p =
+        [
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0), new(0, -1, t), new(0, 1, t),
+            new(0, -1, -t), new(0, 1, -t), new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        ];
+        for (int i = 0; i < p.Length; i++) p[i] = Vector3.Normalize(p[i]);
+        return p;
+    }
+
+    /// <summary>
+    /// A soft round shadow lying on the ground at <paramref name="y"/>: dark in the middle, fading to the ground's own
+    /// colour at the rim, so it blends into the surface it lies on without blending.
+    /// </summary>
+    public void Blob(float x, float y, float z, float radius, Rgba ground, float darkness = 0.62f, int sides = 8)
+    {
+        var up = Vector3.UnitY;
+        int c = builder.AddVertex(new Vector3(x, y, z), up, new(0.5f, 0.5f), ColorShade(ground, darkness));
+        int first = -1;
+        for (int i = 0; i < sides; i++)
+        {
+            float a = MathF.Tau * i / sides;
+            int v = builder.AddVertex(new Vector3(x + MathF.Cos(a) * radius, y, z + MathF.Sin(a) * radius), up, new(0, 0), ground);
+            if (first < 0) first = v;
+        }
+        // Angles grow from +X towards +Z, so (next, this) keeps the face up.
+        for (int i = 0; i < sides; i++) builder.AddTriangle(c, first + (i + 1) % sides, first + i);
+    }
+
+    /// <summary>
+    /// A flat band on the ground along one edge of a footprint: dark against the wall, the ground's colour
+    /// <paramref name="width"/> out. The edge runs from <paramref name="a"/> to <paramref name="b"/> at the wall, <paramref name="outward"/> points away from it.
+    /// </summary>
+    public void Fade(Vector3 a, Vector3 b, Vector3 outward, float width, Rgba ground, float darkness = 0.7f)
+    {
+        var o = outward * width;
+        var dark = ColorShade(ground, darkness);
+        int i = builder.AddVertex(a, Vector3.UnitY, new(0, 0), dark);
+        builder.AddVertex(b, Vector3.UnitY, new(1, 0), dark);
+        builder.AddVertex(b + o, Vector3.UnitY, new(1, 1), ground);
+        builder.AddVertex(a + o, Vector3.UnitY, new(0, 1), ground);
+        if (Vector3.Cross(b - a, o).Y >= 0) { builder.AddTriangle(i, i + 1, i + 2); builder.AddTriangle(i, i + 2, i + 3); }
+        else { builder.AddTriangle(i, i + 2, i + 1); builder.AddTriangle(i, i + 3, i + 2); }
+    }
+
+    /// <summary>A downward-facing rectangle, the underside of a surface seen from below.</summary>
+    public void Under(GroundRect r, float y, Rgba color, float tile = 0f)
+    {
+        var uv = tile > 0 ? new Vector2(r.Width / tile, r.Depth / tile) : Vector2.One;
+        Quad(new(r.MinX, y, r.MinZ), new(r.MaxX, y, r.MinZ), new(r.MaxX, y, r.MaxZ), new(r.MinX, y, r.MaxZ), -Vector3.UnitY, color, uv);
+    }
+
     void Oriented(Vector3 a, Vector3 b, Vector3 c, Vector3 outward, Rgba color)
     {
         if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0) (b, c) = (c, b);

@@ -17,7 +17,7 @@ public sealed class CityView : Behaviour
     public static readonly SceneEnvironment Daylight = SceneEnvironment.Fogged(Rgba.FromHex(0xA9D2EE), 80f, 260f);
 
     // The view from above sees the whole city, so its fog starts far out.
-    const float OverviewFogStart = 700f, OverviewFogEnd = 1300f, OverviewFar = 1400f;
+    public const float OverviewFogStart = 700f, OverviewFogEnd = 1300f, OverviewFar = 1400f;
 
     public Transform? follow;
     public List<CityStop> views = new();
