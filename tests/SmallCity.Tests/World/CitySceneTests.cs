@@ -25,7 +25,9 @@ public class CitySceneTests
         var renderers = All<MeshRenderer>();
         int statics = renderers.Count(r => r.IsStatic);
         Assert.Equal(report.StaticRenderers, statics);
-        Assert.InRange(statics, 30, 120);
+        // The landscape past the edge and the lettered sign faces are static renderers of their own; the batcher
+        // still merges them per material and cell, so this bounds the draw calls, not the content.
+        Assert.InRange(statics, 30, 160);
         Assert.InRange(report.Vertices, 30_000, 200_000);
 
         var water = Entity.FindAllWithTag("Water");
