@@ -59,6 +59,12 @@ internal sealed class Renderer : IDisposable
     {
         frame++;
         if (frame % SweepEvery == 0) Sweep();
+        // A scene change has just let go of the old scene's native memory (its bodies, sounds and buffers).
+        if (!ReferenceEquals(engine.Scenes.Active, drawnScene))
+        {
+            if (drawnScene is not null) NativeHeap.Trim();
+            drawnScene = engine.Scenes.Active;
+        }
         DrawCalls = 0;
         worldPass.DrawCalls = 0;
         var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -122,6 +128,7 @@ internal sealed class Renderer : IDisposable
     }
 
     int releasedMeshes;
+    Scene? drawnScene;
 
     /// <summary>How many pictures and view targets are on the GPU (the debug overlay, tests).</summary>
     public (int Textures, int Targets) UploadedCounts => (textures.Count, targets.Count);
