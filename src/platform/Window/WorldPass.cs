@@ -32,6 +32,8 @@ internal sealed unsafe class WorldPass : IDisposable
     readonly List<DrawItem> blended = new();
     readonly Func<Picture, Texture2D> textureOf;
     readonly Program plain, cut;
+    readonly Shader sky;
+    readonly int skyForward, skyRight, skyUp, skyHorizon, skyZenith, skySun, skySunColor;
     Raylib_cs.Material material;
     Texture2D dot;
     int frame;
@@ -44,6 +46,15 @@ internal sealed unsafe class WorldPass : IDisposable
         bool es = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
         plain = Compile(es, cut: false);
         cut = Compile(es, cut: true);
+        var (skyVs, skyFs) = WorldShader.SkySources(es);
+        sky = Raylib.LoadShaderFromMemory(skyVs, skyFs);
+        skyForward = Raylib.GetShaderLocation(sky, "forward");
+        skyRight = Raylib.GetShaderLocation(sky, "right");
+        skyUp = Raylib.GetShaderLocation(sky, "up");
+        skyHorizon = Raylib.GetShaderLocation(sky, "horizon");
+        skyZenith = Raylib.GetShaderLocation(sky, "zenith");
+        skySun = Raylib.GetShaderLocation(sky, "sunDirection");
+        skySunColor = Raylib.GetShaderLocation(sky, "sunColor");
         material = Raylib.LoadMaterialDefault();
         dot = textureOf(SoftDot());
     }
@@ -76,6 +87,7 @@ internal sealed unsafe class WorldPass : IDisposable
         world.Collect(camera, aspect, opaque, blended);
 
         var view = camera.Transform.LocalToWorld;
+        if (camera.Zenith is { } zenith && !camera.Orthographic) DrawSky(camera, view, aspect, zenith);
         var (position, target, up) = RenderMath.CameraForGl(view);
         Rlgl.SetClipPlanes(Math.Max(camera.Near, 0.001f), Math.Max(camera.Far, camera.Near + 0.01f));
         var projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective;
@@ -97,6 +109,41 @@ internal sealed unsafe class WorldPass : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
         if (frame % 300 == 0) Sweep();
+    }
+
+    /// <summary>
+    /// The sky behind everything: one quad over the picture, drawn before the world with no depth test (so it writes
+    /// no depth), shading from the fog colour at the horizon to <paramref name="zenith"/> overhead, with the sun.
+    /// Worked out in our own axes; only heights and angles matter.
+    /// </summary>
+    void DrawSky(Camera camera, in Matrix4x4 view, float aspect, Rgba zenith)
+    {
+        float tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, view));
+        var right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, view)) * tanY * aspect;
+        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, view)) * tanY;
+        Rlgl.DrawRenderBatchActive();
+        SetVec3(sky, skyForward, forward);
+        SetVec3(sky, skyRight, right);
+        SetVec3(sky, skyUp, up);
+        SetVec3(sky, skyHorizon, WorldLighting.ToVector(camera.Background));
+        SetVec3(sky, skyZenith, WorldLighting.ToVector(zenith));
+        SetVec3(sky, skySun, Vector3.Normalize(WorldLighting.TowardSun));
+        SetVec3(sky, skySunColor, WorldLighting.ToVector(WorldLighting.Sun));
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Positions are placeholders: the shader puts the corners in clip space from their texture coordinates.
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, 1);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, 0);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
     }
 
     void SetFrameUniforms(Program p, Camera camera, Vector3 eyeGl)
@@ -318,6 +365,7 @@ internal sealed unsafe class WorldPass : IDisposable
         meshes.Clear();
         Raylib.UnloadShader(plain.Shader);
         Raylib.UnloadShader(cut.Shader);
+        Raylib.UnloadShader(sky);
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         material.Maps[0].Texture = WhiteTexture;
         Raylib.UnloadMaterial(material);

@@ -63,13 +63,56 @@ internal static class WorldShader
         }
         """;
 
+    // The sky: one quad over the whole screen, straight in clip space. Each corner carries its view ray, which
+    // interpolates exactly; the pixel shades by the ray's height (horizon to zenith) and its angle to the sun.
+    const string SkyVertex =
+        """
+        ATTR vec3 vertexPosition;
+        ATTR vec2 vertexTexCoord;
+        uniform vec3 forward;
+        uniform vec3 right;
+        uniform vec3 up;
+        VARY vec3 fragRay;
+        void main()
+        {
+            vec2 ndc = vec2(vertexTexCoord.x * 2.0 - 1.0, 1.0 - vertexTexCoord.y * 2.0);
+            fragRay = forward + right * ndc.x + up * ndc.y;
+            gl_Position = vec4(ndc, 0.0, 1.0);
+        }
+        """;
+
+    const string SkyFragment =
+        """
+        VARY vec3 fragRay;
+        uniform vec3 horizon;
+        uniform vec3 zenith;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        void main()
+        {
+            vec3 ray = normalize(fragRay);
+            float h = clamp(ray.y, 0.0, 1.0);
+            vec3 c = mix(horizon, zenith, sqrt(h));
+            float s = max(dot(ray, sunDirection), 0.0);
+            // A warm glow round the sun and a disc about two degrees across with a soft rim.
+            c += sunColor * (0.25 * pow(s, 24.0) + smoothstep(0.9994, 0.9997, s));
+            OUT = vec4(min(c, vec3(1.0)), 1.0);
+        }
+        """;
+
+    public static (string Vertex, string Fragment) SkySources(bool es) => Dialect(es, SkyVertex, SkyFragment, "");
+
+    static (string Vertex, string Fragment) Dialect(bool es, string vertex, string fragment, string define)
+    {
+        if (es)
+            return ("#version 100\n#define ATTR attribute\n#define VARY varying\n" + vertex,
+                "#version 100\nprecision mediump float;\n" + define + "#define VARY varying\n#define TEX texture2D\n#define OUT gl_FragColor\n" + fragment);
+        return ("#version 330\n#define ATTR in\n#define VARY out\n" + vertex,
+            "#version 330\n" + define + "#define VARY in\n#define TEX texture\nout vec4 finalColor;\n#define OUT finalColor\n" + fragment);
+    }
+
     public static (string Vertex, string Fragment) Sources(bool es, bool cut)
     {
-        string define = cut ? "#define CUT\n" : "";
-        if (es)
-            return ("#version 100\n#define ATTR attribute\n#define VARY varying\n" + Vertex,
-                "#version 100\nprecision mediump float;\n" + define + "#define VARY varying\n#define TEX texture2D\n#define OUT gl_FragColor\n" + Fragment);
-        return ("#version 330\n#define ATTR in\n#define VARY out\n" + Vertex,
-            "#version 330\n" + define + "#define VARY in\n#define TEX texture\nout vec4 finalColor;\n#define OUT finalColor\n" + Fragment);
+        return Dialect(es, Vertex, Fragment, cut ? "#define CUT\n" : "");
     }
 }
