@@ -31,7 +31,8 @@ internal sealed unsafe class WorldPass : IDisposable
     readonly List<DrawItem> opaque = new();
     readonly List<DrawItem> blended = new();
     readonly Func<Picture, Texture2D> textureOf;
-    readonly Program plain, cut;
+    readonly Program plain, cut, plainTextured, cutTextured;
+    readonly Program[] programs;
     readonly Shader sky;
     readonly int skyForward, skyRight, skyUp, skyHorizon, skyZenith, skySun, skySunColor;
     Raylib_cs.Material material;
@@ -44,8 +45,11 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         this.textureOf = textureOf;
         bool es = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
-        plain = Compile(es, cut: false);
-        cut = Compile(es, cut: true);
+        plain = Compile(es, cut: false, textured: false);
+        cut = Compile(es, cut: true, textured: false);
+        plainTextured = Compile(es, cut: false, textured: true);
+        cutTextured = Compile(es, cut: true, textured: true);
+        programs = [plain, cut, plainTextured, cutTextured];
         var (skyVs, skyFs) = WorldShader.SkySources(es);
         sky = Raylib.LoadShaderFromMemory(skyVs, skyFs);
         skyForward = Raylib.GetShaderLocation(sky, "forward");
@@ -59,9 +63,9 @@ internal sealed unsafe class WorldPass : IDisposable
         dot = textureOf(SoftDot());
     }
 
-    static Program Compile(bool es, bool cut)
+    static Program Compile(bool es, bool cut, bool textured)
     {
-        var (vs, fs) = WorldShader.Sources(es, cut);
+        var (vs, fs) = WorldShader.Sources(es, cut, textured);
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         return new Program
         {
@@ -87,16 +91,15 @@ internal sealed unsafe class WorldPass : IDisposable
         world.Collect(camera, aspect, opaque, blended);
 
         var view = camera.Transform.LocalToWorld;
-        if (camera.Zenith is { } zenith && !camera.Orthographic) DrawSky(camera, view, aspect, zenith);
         var (position, target, up) = RenderMath.CameraForGl(view);
         Rlgl.SetClipPlanes(Math.Max(camera.Near, 0.001f), Math.Max(camera.Far, camera.Near + 0.01f));
         var projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective;
         float fovy = camera.Orthographic ? 2f * MathF.Max(camera.OrthographicSize, 0.001f) : camera.FieldOfView;
         Raylib.BeginMode3D(new Camera3D(position, target, up, fovy, projection));
-        SetFrameUniforms(plain, camera, position);
-        SetFrameUniforms(cut, camera, position);
+        foreach (var p in programs) SetFrameUniforms(p, camera, position);
 
         foreach (var item in opaque) DrawItem(item);
+        if (camera.Zenith is { } zenith && !camera.Orthographic) DrawSky(camera, view, aspect, zenith);
         if (blended.Count > 0 || world.Emitters.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -112,8 +115,9 @@ internal sealed unsafe class WorldPass : IDisposable
     }
 
     /// <summary>
-    /// The sky behind everything: one quad over the picture, drawn before the world with no depth test (so it writes
-    /// no depth), shading from the fog colour at the horizon to <paramref name="zenith"/> overhead, with the sun.
+    /// The sky behind everything: one quad over the picture on the far plane, drawn after the opaque world with depth
+    /// writes off, so it shades only the pixels the world left bare; from the fog colour at the horizon to
+    /// <paramref name="zenith"/> overhead, with the sun.
     /// Worked out in our own axes; only heights and angles matter.
     /// </summary>
     void DrawSky(Camera camera, in Matrix4x4 view, float aspect, Rgba zenith)
@@ -130,7 +134,7 @@ internal sealed unsafe class WorldPass : IDisposable
         SetVec3(sky, skyZenith, WorldLighting.ToVector(zenith));
         SetVec3(sky, skySun, Vector3.Normalize(WorldLighting.TowardSun));
         SetVec3(sky, skySunColor, WorldLighting.ToVector(WorldLighting.Sun));
-        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(sky);
         Rlgl.Begin(DrawMode.Quads);
@@ -143,6 +147,7 @@ internal sealed unsafe class WorldPass : IDisposable
         Rlgl.End();
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
         DrawCalls++;
     }
 
@@ -155,7 +160,7 @@ internal sealed unsafe class WorldPass : IDisposable
         SetVec3(s, p.Ground, WorldLighting.ToVector(WorldLighting.Ground) * WorldLighting.AmbientStrength);
         SetVec3(s, p.Eye, eyeGl);
         SetVec3(s, p.FogColor, WorldLighting.ToVector(camera.Background));
-        var range = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) : new Vector2(0, 0);
+        var range = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, 1f / (camera.FogEnd - camera.FogStart)) : Vector2.Zero;
         Raylib.SetShaderValue(s, p.FogRange, range, ShaderUniformDataType.Vec2);
     }
 
@@ -167,7 +172,8 @@ internal sealed unsafe class WorldPass : IDisposable
         if (gpu.Mesh.VaoId == 0 && gpu.Mesh.VboId == null) return;
         var m = item.Material;
         bool hasProgress = m.HasFloat(Material.ProgressName);
-        var program = hasProgress ? cut : plain;
+        bool textured = m.Texture is not null;
+        var program = hasProgress ? (textured ? cutTextured : cut) : (textured ? plainTextured : plain);
         var s = program.Shader;
         if (hasProgress) Raylib.SetShaderValue(s, program.Progress, m.GetFloat(Material.ProgressName), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, program.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
@@ -176,7 +182,7 @@ internal sealed unsafe class WorldPass : IDisposable
 
         material.Shader = s;
         material.Maps[0].Color = new Color(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
-        material.Maps[0].Texture = m.Texture is { } picture ? textureOf(picture) : WhiteTexture;
+        material.Maps[0].Texture = textured ? textureOf(m.Texture!) : WhiteTexture;
         // A mirroring transform turns the triangles round once more.
         bool mirrored = RenderMath.FlipsWinding(item.World);
         if (mirrored) Rlgl.SetCullFace(0);
@@ -207,7 +213,7 @@ internal sealed unsafe class WorldPass : IDisposable
     }
 
     /// <summary>Copies the mesh to raylib's layout, uploads it and frees the copy. Big meshes go without indices (16 bits).</summary>
-    static Raylib_cs.Mesh ToRaylib(Mesh source)
+    internal static Raylib_cs.Mesh ToRaylib(Mesh source)
     {
         var idx = source.Indices;
         int triangles = idx.Length / 3;
@@ -363,8 +369,7 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         foreach (var gpu in meshes.Values) Raylib.UnloadMesh(gpu.Mesh);
         meshes.Clear();
-        Raylib.UnloadShader(plain.Shader);
-        Raylib.UnloadShader(cut.Shader);
+        foreach (var p in programs) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(sky);
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         material.Maps[0].Texture = WhiteTexture;

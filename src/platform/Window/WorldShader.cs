@@ -3,7 +3,8 @@ namespace SmallCity.Platform;
 /// <summary>
 /// The world's shader, written once and put in the dialect the GPU speaks: GLSL 330 core on desktop OpenGL,
 /// GLSL 100 where raylib runs on OpenGL ES. Lighting is per vertex (the faces are flat anyway); fog is per pixel so
-/// long road and ground triangles fade right.
+/// long road and ground triangles fade right. Under a software rasteriser every instruction per pixel shows in the
+/// frame time, so what can go per vertex does, and materials without a texture get a variant that samples none.
 /// </summary>
 internal static class WorldShader
 {
@@ -16,54 +17,72 @@ internal static class WorldShader
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform float unlit;
         uniform vec4 uvTransform;
+        uniform vec3 eye;
+        #ifdef TEXTURED
         VARY vec2 fragUv;
+        #endif
+        #ifdef CUT
         VARY float fragU;
+        #endif
         VARY vec4 fragColor;
-        VARY vec3 fragWorld;
+        VARY vec3 fragFromEye;
         void main()
         {
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             vec3 light = mix(groundColor, skyColor, 0.5 + 0.5 * n.y) + sunColor * max(dot(n, sunDirection), 0.0);
             light = mix(light, vec3(1.0), unlit);
-            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
+            // The material's colour goes in here too: one multiply less for every pixel.
+            fragColor = vec4(vertexColor.rgb * light, vertexColor.a) * colDiffuse;
+        #ifdef TEXTURED
             fragUv = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+        #endif
+        #ifdef CUT
             fragU = vertexTexCoord.x;
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+        #endif
+            fragFromEye = (matModel * vec4(vertexPosition, 1.0)).xyz - eye;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // Fog is (distance − start) × 1 / (end − start), the reciprocal worked out once per frame; 0 there means no fog.
     const string Fragment =
         """
+        #ifdef TEXTURED
         VARY vec2 fragUv;
-        VARY float fragU;
-        VARY vec4 fragColor;
-        VARY vec3 fragWorld;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 eye;
+        #endif
+        #ifdef CUT
+        VARY float fragU;
+        uniform float progress;
+        #endif
+        VARY vec4 fragColor;
+        VARY vec3 fragFromEye;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform float progress;
         void main()
         {
         #ifdef CUT
             if (fragU > progress) discard;
         #endif
-            vec4 c = TEX(texture0, fragUv) * colDiffuse * fragColor;
-            float f = 0.0;
-            if (fogRange.y > fogRange.x) f = clamp((length(fragWorld - eye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+        #ifdef TEXTURED
+            vec4 c = TEX(texture0, fragUv) * fragColor;
+        #else
+            vec4 c = fragColor;
+        #endif
+            float f = clamp((length(fragFromEye) - fogRange.x) * fogRange.y, 0.0, 1.0);
             OUT = vec4(mix(c.rgb, fogColor, f), c.a);
         }
         """;
 
-    // The sky: one quad over the whole screen, straight in clip space. Each corner carries its view ray, which
+    // The sky: one quad over the whole screen, straight in clip space, drawn after the opaque world so that only the
+    // pixels left uncovered are shaded. Each corner carries its view ray, which
     // interpolates exactly; the pixel shades by the ray's height (horizon to zenith) and its angle to the sun.
     const string SkyVertex =
         """
@@ -77,7 +96,7 @@ internal static class WorldShader
         {
             vec2 ndc = vec2(vertexTexCoord.x * 2.0 - 1.0, 1.0 - vertexTexCoord.y * 2.0);
             fragRay = forward + right * ndc.x + up * ndc.y;
-            gl_Position = vec4(ndc, 0.0, 1.0);
+            gl_Position = vec4(ndc, 1.0, 1.0); // on the far plane: only pixels nothing else covered pass the depth test
         }
         """;
 
@@ -111,8 +130,10 @@ internal static class WorldShader
             "#version 330\n" + define + "#define VARY in\n#define TEX texture\nout vec4 finalColor;\n#define OUT finalColor\n" + fragment);
     }
 
-    public static (string Vertex, string Fragment) Sources(bool es, bool cut)
+    /// <summary>The world shader; <paramref name="textured"/> samples the material's texture (most materials have none).</summary>
+    public static (string Vertex, string Fragment) Sources(bool es, bool cut, bool textured = true)
     {
-        return Dialect(es, Vertex, Fragment, cut ? "#define CUT\n" : "");
+        string defines = (cut ? "#define CUT\n" : "") + (textured ? "#define TEXTURED\n" : "");
+        return Dialect(es, defines + Vertex, Fragment, defines);
     }
 }
