@@ -46,7 +46,7 @@ internal struct DrawItem
 }
 
 /// <summary>
-/// What an engine's world holds for drawing: renderers, shapes, cameras and particle emitters that are enabled,
+/// What an engine's world holds for drawing: renderers, shapes, cameras, particle emitters and blob shadows that are enabled,
 /// kept up to date by their own enable and disable calls, and the merged static geometry.
 /// </summary>
 internal sealed class RenderWorld
@@ -59,6 +59,7 @@ internal sealed class RenderWorld
     public readonly SlotList<Shape> Shapes = new();
     public readonly SlotList<Camera> Cameras = new();
     public readonly SlotList<ParticleEmitter> Emitters = new();
+    public readonly SlotList<BlobShadow> Shadows = new();
     public readonly StaticBatcher Statics = new();
 
     public void Add(MeshRenderer r)

@@ -36,7 +36,8 @@ internal sealed unsafe class WorldPass : IDisposable
     readonly Shader sky;
     readonly int skyForward, skyRight, skyUp, skyHorizon, skyZenith, skySun, skySunColor;
     Raylib_cs.Material material;
-    Texture2D dot;
+    // Asked for by picture each frame it is used, which keeps its texture from being released as unused.
+    readonly Picture dotPicture = SoftDot();
     int frame;
 
     public int DrawCalls { get; set; }
@@ -60,7 +61,6 @@ internal sealed unsafe class WorldPass : IDisposable
         skySun = Raylib.GetShaderLocation(sky, "sunDirection");
         skySunColor = Raylib.GetShaderLocation(sky, "sunColor");
         material = Raylib.LoadMaterialDefault();
-        dot = textureOf(SoftDot());
     }
 
     static Program Compile(bool es, bool cut, bool textured)
@@ -100,6 +100,7 @@ internal sealed unsafe class WorldPass : IDisposable
 
         foreach (var item in opaque) DrawItem(item);
         if (camera.Zenith is { } zenith && !camera.Orthographic) DrawSky(camera, view, aspect, zenith);
+        DrawShadows(world, camera, aspect);
         if (blended.Count > 0 || world.Emitters.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -303,6 +304,71 @@ internal sealed unsafe class WorldPass : IDisposable
         }
     }
 
+    // ---- Blob shadows --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Every shadow in view as one batch of quads laid on the ground, after the opaque world and before anything
+    /// blended; depth tested, writing no depth. Fog thins them as it thickens, so they fade with what they lie on.
+    /// </summary>
+    void DrawShadows(RenderWorld world, Camera camera, float aspect)
+    {
+        var shadows = world.Shadows;
+        if (shadows.Count == 0) return;
+        var frustum = camera.FrustumFor(aspect);
+        var eye = camera.Transform.Position;
+        bool fog = camera.FogEnd > camera.FogStart;
+        float reach = fog ? MathF.Min(camera.Far, camera.FogEnd) : camera.Far;
+        bool begun = false;
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            if (!s.Shows || !camera.Sees(s.Entity.Layer)) continue;
+            var at = s.GroundPoint;
+            float distance = Vector3.Distance(at, eye);
+            if (distance > reach) continue;
+            var size = s.Size;
+            float extent = MathF.Max(size.X, size.Y);
+            if (!frustum.Intersects(Bounds.FromCenter(at, new Vector3(extent * 2f, 0.2f, extent * 2f)))) continue;
+            float alpha = s.Opacity;
+            if (fog && distance > camera.FogStart) alpha *= 1f - MathUtil.Clamp01((distance - camera.FogStart) / (camera.FogEnd - camera.FogStart));
+            if (alpha < 0.004f) continue;
+            if (!begun)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginBlendMode(BlendMode.Alpha);
+                Rlgl.CheckRenderBatchLimit((shadows.Count - i) * 4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(textureOf(dotPicture).Id); // after Begin: a change of mode starts a draw with the default texture
+                begun = true;
+            }
+            // The disc's length runs along the thing's heading, laid in the ground's plane.
+            var n = s.GroundNormal;
+            var heading = Vector3.Transform(Vector3.UnitZ, s.Transform.Rotation);
+            var forward = heading - n * Vector3.Dot(heading, n);
+            forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.Normalize(Vector3.Cross(Vector3.UnitX, n));
+            var right = Vector3.Cross(n, forward) * size.X;
+            forward *= size.Y;
+            var c = RenderMath.ToGl(at + n * BlobShadow.Lift);
+            var r = RenderMath.ToGl(right);
+            var f = RenderMath.ToGl(forward);
+            Rlgl.Color4ub(0, 0, 0, (byte)MathF.Round(255f * alpha));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - r.X + f.X, c.Y - r.Y + f.Y, c.Z - r.Z + f.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - r.X - f.X, c.Y - r.Y - f.Y, c.Z - r.Z - f.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + r.X - f.X, c.Y + r.Y - f.Y, c.Z + r.Z - f.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + r.X + f.X, c.Y + r.Y + f.Y, c.Z + r.Z + f.Z);
+        }
+        if (!begun) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
     // ---- Particles -----------------------------------------------------------------------------
 
     void DrawParticles(RenderWorld world, Camera camera, float aspect)
@@ -319,7 +385,7 @@ internal sealed unsafe class WorldPass : IDisposable
         {
             var emitter = world.Emitters[e];
             if (emitter.AliveCount == 0 || !emitter.IsActiveAndEnabled || !camera.Sees(emitter.Entity.Layer) || !frustum.Intersects(emitter.Bounds)) continue;
-            var texture = emitter.Texture is { } picture ? textureOf(picture) : dot;
+            var texture = textureOf(emitter.Texture ?? dotPicture);
             Raylib.BeginBlendMode(emitter.Additive ? BlendMode.Additive : BlendMode.Alpha);
             var particles = emitter.Alive;
             Rlgl.CheckRenderBatchLimit(particles.Length * 4);
