@@ -14,7 +14,7 @@ static class WindowBenchmark
 
     public static int Run(string[] args)
     {
-        int frames = 600, rounds = 6;
+        int frames = 600, rounds = 20;
         bool flatSky = args.Contains("--flat-sky");
         for (int i = 0; i < args.Length - 1; i++)
         {
@@ -35,6 +35,7 @@ static class WindowBenchmark
             Console.WriteLine($"SmallCity window drawing benchmark (1280×720, the city's street view{(flatSky ? ", flat sky" : "")})");
             Console.WriteLine($"  {result.Frames} frames a side in {rounds} alternating blocks, {WarmUp.Describe(result.WarmFrames, "game frames")}; {result.Meshes} meshes in view");
             Console.WriteLine($"  game frame median {result.GameMedian:F2} ms, plain raylib median {result.BareMedian:F2} ms, ratio {result.Ratio:F2}");
+            Console.WriteLine($"  of the game's frame, {result.LogicMedian:F2} ms (median) go to behaviours and physics before drawing");
             bool ok = result.GameMedian < FrameBudget && result.Ratio <= RatioBudget;
             Console.WriteLine(ok ? $"  within budget (under {FrameBudget} ms, at most {RatioBudget}×)" : $"  OVER BUDGET (under {FrameBudget} ms, at most {RatioBudget}×)");
             return ok ? 0 : 1;

@@ -12,7 +12,8 @@ namespace SmallCity.Platform;
 /// </summary>
 internal static unsafe class DrawBenchmark
 {
-    public sealed record Result(double GameMedian, double BareMedian, int Frames, int Meshes, int WarmFrames)
+    /// <summary><paramref name="LogicMedian"/> is the game frame's part before drawing: the engine's behaviours and physics.</summary>
+    public sealed record Result(double GameMedian, double BareMedian, double LogicMedian, int Frames, int Meshes, int WarmFrames)
     {
         public double Ratio => BareMedian > 0 ? GameMedian / BareMedian : double.PositiveInfinity;
     }
@@ -64,12 +65,19 @@ internal static unsafe class DrawBenchmark
         var material = Raylib.LoadMaterialDefault();
         try
         {
-            engine.Render = renderer.Draw;
+            double logic = 0;
+            long frameStart = 0;
+            engine.Render = () =>
+            {
+                logic = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                renderer.Draw();
+            };
             engine.Input.ScreenSize = new Vector2(WindowHost.Width, WindowHost.Height);
             var camera = build();
             const float dt = 1f / 60f;
             void GameFrame()
             {
+                frameStart = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 engine.RunFrame(dt);
                 Raylib.EndDrawing();
@@ -118,13 +126,18 @@ internal static unsafe class DrawBenchmark
 
             var game = new List<double>(frames);
             var bare = new List<double>(frames);
+            var logics = new List<double>(frames);
             int block = Math.Max(1, frames / Math.Max(1, rounds));
             while (game.Count < frames)
             {
-                for (int i = 0; i < block && game.Count < frames; i++) game.Add(Time(GameFrame));
+                for (int i = 0; i < block && game.Count < frames; i++)
+                {
+                    game.Add(Time(GameFrame));
+                    logics.Add(logic);
+                }
                 for (int i = 0; i < block && bare.Count < frames; i++) bare.Add(Time(BareFrame));
             }
-            return new Result(Median(game), Median(bare), frames, gpu.Count, warm);
+            return new Result(Median(game), Median(bare), Median(logics), frames, gpu.Count, warm);
         }
         finally
         {

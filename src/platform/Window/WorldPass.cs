@@ -31,7 +31,7 @@ internal sealed unsafe class WorldPass : IDisposable
     readonly List<DrawItem> opaque = new();
     readonly List<DrawItem> blended = new();
     readonly Func<Picture, Texture2D> textureOf;
-    readonly Program plain, cut, plainTextured, cutTextured;
+    // Every variant, indexed by Variant: cut along U, textured, fogged.
     readonly Program[] programs;
     readonly Shader sky;
     readonly int skyForward, skyRight, skyUp, skyHorizon, skyZenith, skySun, skySunColor;
@@ -39,6 +39,7 @@ internal sealed unsafe class WorldPass : IDisposable
     // Asked for by picture each frame it is used, which keeps its texture from being released as unused.
     readonly Picture dotPicture = SoftDot();
     int frame;
+    float fogFrom = float.PositiveInfinity; // this view's fog start; infinite without fog
 
     public int DrawCalls { get; set; }
 
@@ -46,11 +47,8 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         this.textureOf = textureOf;
         bool es = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
-        plain = Compile(es, cut: false, textured: false);
-        cut = Compile(es, cut: true, textured: false);
-        plainTextured = Compile(es, cut: false, textured: true);
-        cutTextured = Compile(es, cut: true, textured: true);
-        programs = [plain, cut, plainTextured, cutTextured];
+        programs = new Program[8];
+        for (int v = 0; v < programs.Length; v++) programs[v] = Compile(es, cut: (v & 1) != 0, textured: (v & 2) != 0, fog: (v & 4) != 0);
         var (skyVs, skyFs) = WorldShader.SkySources(es);
         sky = Raylib.LoadShaderFromMemory(skyVs, skyFs);
         skyForward = Raylib.GetShaderLocation(sky, "forward");
@@ -63,9 +61,11 @@ internal sealed unsafe class WorldPass : IDisposable
         material = Raylib.LoadMaterialDefault();
     }
 
-    static Program Compile(bool es, bool cut, bool textured)
+    static int Variant(bool cut, bool textured, bool fog) => (cut ? 1 : 0) | (textured ? 2 : 0) | (fog ? 4 : 0);
+
+    static Program Compile(bool es, bool cut, bool textured, bool fog)
     {
-        var (vs, fs) = WorldShader.Sources(es, cut, textured);
+        var (vs, fs) = WorldShader.Sources(es, cut, textured, fog);
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         return new Program
         {
@@ -98,6 +98,7 @@ internal sealed unsafe class WorldPass : IDisposable
         Raylib.BeginMode3D(new Camera3D(position, target, up, fovy, projection));
         foreach (var p in programs) SetFrameUniforms(p, camera, position);
 
+        fogFrom = camera.FogEnd > camera.FogStart ? camera.FogStart : float.PositiveInfinity;
         foreach (var item in opaque) DrawItem(item);
         if (camera.Zenith is { } zenith && !camera.Orthographic) DrawSky(camera, view, aspect, zenith);
         DrawShadows(world, camera, aspect);
@@ -174,7 +175,7 @@ internal sealed unsafe class WorldPass : IDisposable
         var m = item.Material;
         bool hasProgress = m.HasFloat(Material.ProgressName);
         bool textured = m.Texture is not null;
-        var program = hasProgress ? (textured ? cutTextured : cut) : (textured ? plainTextured : plain);
+        var program = programs[Variant(hasProgress, textured, item.Farthest > fogFrom)];
         var s = program.Shader;
         if (hasProgress) Raylib.SetShaderValue(s, program.Progress, m.GetFloat(Material.ProgressName), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, program.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);

@@ -32,7 +32,9 @@ internal static class WorldShader
         VARY float fragU;
         #endif
         VARY vec4 fragColor;
+        #ifdef FOG
         VARY vec3 fragFromEye;
+        #endif
         void main()
         {
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
@@ -46,12 +48,15 @@ internal static class WorldShader
         #ifdef CUT
             fragU = vertexTexCoord.x;
         #endif
+        #ifdef FOG
             fragFromEye = (matModel * vec4(vertexPosition, 1.0)).xyz - eye;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     // Fog is (distance − start) × 1 / (end − start), the reciprocal worked out once per frame; 0 there means no fog.
+    // Whatever lies wholly nearer than the fog's start is drawn by the variant without it.
     const string Fragment =
         """
         #ifdef TEXTURED
@@ -63,9 +68,11 @@ internal static class WorldShader
         uniform float progress;
         #endif
         VARY vec4 fragColor;
+        #ifdef FOG
         VARY vec3 fragFromEye;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        #endif
         void main()
         {
         #ifdef CUT
@@ -76,8 +83,12 @@ internal static class WorldShader
         #else
             vec4 c = fragColor;
         #endif
+        #ifdef FOG
             float f = clamp((length(fragFromEye) - fogRange.x) * fogRange.y, 0.0, 1.0);
             OUT = vec4(mix(c.rgb, fogColor, f), c.a);
+        #else
+            OUT = c;
+        #endif
         }
         """;
 
@@ -130,10 +141,13 @@ internal static class WorldShader
             "#version 330\n" + define + "#define VARY in\n#define TEX texture\nout vec4 finalColor;\n#define OUT finalColor\n" + fragment);
     }
 
-    /// <summary>The world shader; <paramref name="textured"/> samples the material's texture (most materials have none).</summary>
-    public static (string Vertex, string Fragment) Sources(bool es, bool cut, bool textured = true)
+    /// <summary>
+    /// The world shader; <paramref name="textured"/> samples the material's texture (most materials have none),
+    /// <paramref name="fog"/> fades with distance (what cannot reach the fog goes without).
+    /// </summary>
+    public static (string Vertex, string Fragment) Sources(bool es, bool cut, bool textured = true, bool fog = true)
     {
-        string defines = (cut ? "#define CUT\n" : "") + (textured ? "#define TEXTURED\n" : "");
+        string defines = (cut ? "#define CUT\n" : "") + (textured ? "#define TEXTURED\n" : "") + (fog ? "#define FOG\n" : "");
         return Dialect(es, defines + Vertex, Fragment, defines);
     }
 }
