@@ -17,6 +17,8 @@ if (args.Length > 0 && args[0] == "backend") return BackendBenchmark.Run(args[1.
 if (args.Length > 0 && args[0] == "startup") return StartupBenchmark.Run(args[1..]);
 // Memory over 50 menu → city → menu cycles in the window (needs a display): -- scenecycle
 if (args.Length > 0 && args[0] == "scenecycle") return SceneCycleBenchmark.Run(args[1..]);
+// The game's drawing against plain raylib drawing the same street view (needs a display): -- window
+if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
 
 int frames = 3000;
 for (int i = 0; i < args.Length - 1; i++)

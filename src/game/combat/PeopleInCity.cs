@@ -44,6 +44,7 @@ public static class PeopleInCity
             cap.Radius = 0.3f;
             cap.Height = 1.8f;
             cap.Center = new Vector3(0, 0.9f, 0);
+            e.AddComponent<BlobShadow>().Radius = new Vector2(0.4f, 0.4f);
             ctx.Report.Movers++;
         }
     }

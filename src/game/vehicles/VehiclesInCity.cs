@@ -116,6 +116,9 @@ public static class VehiclesInCity
             var box = e.AddComponent<BoxCollider>();
             box.Size = new Vector3(1.9f, 1.8f, 4.3f);
             box.Center = new Vector3(0, 0.9f, 0);
+            var shadow = e.AddComponent<BlobShadow>();
+            shadow.Radius = new Vector2(1.15f, 2.4f);
+            shadow.Darkness = 0.55f;
             ctx.Report.Movers++;
         }
     }

@@ -102,6 +102,7 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
         rb.UseGravity = false;
         rb.Mass = 70f;
         var capsule = e.AddComponent<CapsuleCollider>();
+        e.AddComponent<BlobShadow>(); // the origin is at the feet
 
         var model = new Entity("Model", e.Transform);
         var bones = PlayerModel.Build(model);

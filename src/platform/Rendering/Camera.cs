@@ -22,7 +22,8 @@ public sealed class Camera : Behaviour, IRenderSlot
     public float Depth { get; set; }
 
     // Left unset, sky, fog and draw distance come from the scene (world cameras) or the defaults (texture and map cameras).
-    Rgba? background;
+    Rgba? background, zenith;
+    bool ownZenith;
     float? far, fogStart, fogEnd;
 
     /// <summary>How far the camera draws.</summary>
@@ -30,6 +31,16 @@ public sealed class Camera : Behaviour, IRenderSlot
 
     /// <summary>The sky colour, which the fog fades into.</summary>
     public Rgba Background { get => background ?? Look.Sky; set => background = value; }
+
+    /// <summary>
+    /// The sky's colour overhead, shaded from <see cref="Background"/> at the horizon; null for a flat clear. Only a camera
+    /// taking its scene's environment has one: texture, map and overlay cameras clear flat.
+    /// </summary>
+    public Rgba? Zenith
+    {
+        get => !UsesSceneEnvironment ? null : ownZenith ? zenith : background is null ? Look.Zenith : null;
+        set => (zenith, ownZenith) = (value, true);
+    }
 
     /// <summary>When false the camera draws nothing of the world and leaves the screen to the interface (overlay cameras).</summary>
     public bool DrawsWorld { get; set; } = true;
@@ -44,7 +55,7 @@ public sealed class Camera : Behaviour, IRenderSlot
     public bool UsesSceneEnvironment => DrawsWorld && TargetTexture is null && !Orthographic;
 
     /// <summary>Drops this camera's own sky, fog and draw distance, so it follows its scene (or the defaults) again.</summary>
-    public void ClearOwnEnvironment() => (background, far, fogStart, fogEnd) = (null, null, null, null);
+    public void ClearOwnEnvironment() => (background, zenith, ownZenith, far, fogStart, fogEnd) = (null, null, false, null, null, null);
 
     SceneEnvironment Look
     {

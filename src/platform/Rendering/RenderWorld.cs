@@ -36,17 +36,24 @@ internal sealed class SlotList<T> where T : class, IRenderSlot
     }
 }
 
-/// <summary>One mesh to draw with one material at one place; <see cref="Distance"/> sorts the blended ones.</summary>
+/// <summary>
+/// One mesh to draw with one material at one place; <see cref="Distance"/> (to its centre) sorts the blended ones,
+/// <see cref="Farthest"/> (to the farthest corner of its box) says whether any of it can reach the fog.
+/// </summary>
 internal struct DrawItem
 {
     public Mesh Mesh;
     public Material Material;
     public Matrix4x4 World;
     public float Distance;
+    public float Farthest;
+
+    public static float FarthestFrom(Vector3 eye, in Bounds b) =>
+        Vector3.Max(Vector3.Abs(eye - b.Min), Vector3.Abs(eye - b.Max)).Length();
 }
 
 /// <summary>
-/// What an engine's world holds for drawing: renderers, shapes, cameras and particle emitters that are enabled,
+/// What an engine's world holds for drawing: renderers, shapes, cameras, particle emitters and blob shadows that are enabled,
 /// kept up to date by their own enable and disable calls, and the merged static geometry.
 /// </summary>
 internal sealed class RenderWorld
@@ -59,6 +66,7 @@ internal sealed class RenderWorld
     public readonly SlotList<Shape> Shapes = new();
     public readonly SlotList<Camera> Cameras = new();
     public readonly SlotList<ParticleEmitter> Emitters = new();
+    public readonly SlotList<BlobShadow> Shadows = new();
     public readonly StaticBatcher Statics = new();
 
     public void Add(MeshRenderer r)
@@ -159,7 +167,7 @@ internal sealed class RenderWorld
             {
                 var chunk = cell.Chunks[k];
                 if (cell.Chunks.Count > 1 && !frustum.Intersects(chunk.Bounds)) continue;
-                Add(new DrawItem { Mesh = chunk, Material = cell.Material, World = Matrix4x4.Identity, Distance = Vector3.Distance(eye, chunk.Bounds.Center) }, opaque, blended);
+                Add(new DrawItem { Mesh = chunk, Material = cell.Material, World = Matrix4x4.Identity, Distance = Vector3.Distance(eye, chunk.Bounds.Center), Farthest = DrawItem.FarthestFrom(eye, chunk.Bounds) }, opaque, blended);
             }
         }
 
@@ -170,7 +178,7 @@ internal sealed class RenderWorld
             var world = r.Transform.LocalToWorld;
             var bounds = mesh.Bounds.Transformed(world);
             if (!frustum.Intersects(bounds)) continue;
-            Add(new DrawItem { Mesh = mesh, Material = r.Material, World = world, Distance = Vector3.Distance(eye, bounds.Center) }, opaque, blended);
+            Add(new DrawItem { Mesh = mesh, Material = r.Material, World = world, Distance = Vector3.Distance(eye, bounds.Center), Farthest = DrawItem.FarthestFrom(eye, bounds) }, opaque, blended);
         }
 
         for (int i = 0; i < Shapes.Count; i++)
@@ -182,7 +190,7 @@ internal sealed class RenderWorld
             var bounds = mesh.Bounds.Transformed(world);
             if (!frustum.Intersects(bounds)) continue;
             s.DrawMaterial.Color = s.Color;
-            Add(new DrawItem { Mesh = mesh, Material = s.DrawMaterial, World = world, Distance = Vector3.Distance(eye, bounds.Center) }, opaque, blended);
+            Add(new DrawItem { Mesh = mesh, Material = s.DrawMaterial, World = world, Distance = Vector3.Distance(eye, bounds.Center), Farthest = DrawItem.FarthestFrom(eye, bounds) }, opaque, blended);
         }
 
         blended.Sort(FarthestFirst.Instance);

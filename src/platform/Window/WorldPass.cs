@@ -31,10 +31,15 @@ internal sealed unsafe class WorldPass : IDisposable
     readonly List<DrawItem> opaque = new();
     readonly List<DrawItem> blended = new();
     readonly Func<Picture, Texture2D> textureOf;
-    readonly Program plain, cut;
+    // Every variant, indexed by Variant: cut along U, textured, fogged.
+    readonly Program[] programs;
+    readonly Shader sky;
+    readonly int skyForward, skyRight, skyUp, skyHorizon, skyZenith, skySun, skySunColor;
     Raylib_cs.Material material;
-    Texture2D dot;
+    // Asked for by picture each frame it is used, which keeps its texture from being released as unused.
+    readonly Picture dotPicture = SoftDot();
     int frame;
+    float fogFrom = float.PositiveInfinity; // this view's fog start; infinite without fog
 
     public int DrawCalls { get; set; }
 
@@ -42,15 +47,25 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         this.textureOf = textureOf;
         bool es = Rlgl.GetVersion() == GlVersion.OpenGlEs20;
-        plain = Compile(es, cut: false);
-        cut = Compile(es, cut: true);
+        programs = new Program[8];
+        for (int v = 0; v < programs.Length; v++) programs[v] = Compile(es, cut: (v & 1) != 0, textured: (v & 2) != 0, fog: (v & 4) != 0);
+        var (skyVs, skyFs) = WorldShader.SkySources(es);
+        sky = Raylib.LoadShaderFromMemory(skyVs, skyFs);
+        skyForward = Raylib.GetShaderLocation(sky, "forward");
+        skyRight = Raylib.GetShaderLocation(sky, "right");
+        skyUp = Raylib.GetShaderLocation(sky, "up");
+        skyHorizon = Raylib.GetShaderLocation(sky, "horizon");
+        skyZenith = Raylib.GetShaderLocation(sky, "zenith");
+        skySun = Raylib.GetShaderLocation(sky, "sunDirection");
+        skySunColor = Raylib.GetShaderLocation(sky, "sunColor");
         material = Raylib.LoadMaterialDefault();
-        dot = textureOf(SoftDot());
     }
 
-    static Program Compile(bool es, bool cut)
+    static int Variant(bool cut, bool textured, bool fog) => (cut ? 1 : 0) | (textured ? 2 : 0) | (fog ? 4 : 0);
+
+    static Program Compile(bool es, bool cut, bool textured, bool fog)
     {
-        var (vs, fs) = WorldShader.Sources(es, cut);
+        var (vs, fs) = WorldShader.Sources(es, cut, textured, fog);
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         return new Program
         {
@@ -81,10 +96,12 @@ internal sealed unsafe class WorldPass : IDisposable
         var projection = camera.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective;
         float fovy = camera.Orthographic ? 2f * MathF.Max(camera.OrthographicSize, 0.001f) : camera.FieldOfView;
         Raylib.BeginMode3D(new Camera3D(position, target, up, fovy, projection));
-        SetFrameUniforms(plain, camera, position);
-        SetFrameUniforms(cut, camera, position);
+        foreach (var p in programs) SetFrameUniforms(p, camera, position);
 
+        fogFrom = camera.FogEnd > camera.FogStart ? camera.FogStart : float.PositiveInfinity;
         foreach (var item in opaque) DrawItem(item);
+        if (camera.Zenith is { } zenith && !camera.Orthographic) DrawSky(camera, view, aspect, zenith);
+        DrawShadows(world, camera, aspect);
         if (blended.Count > 0 || world.Emitters.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -99,6 +116,43 @@ internal sealed unsafe class WorldPass : IDisposable
         if (frame % 300 == 0) Sweep();
     }
 
+    /// <summary>
+    /// The sky behind everything: one quad over the picture on the far plane, drawn after the opaque world with depth
+    /// writes off, so it shades only the pixels the world left bare; from the fog colour at the horizon to
+    /// <paramref name="zenith"/> overhead, with the sun.
+    /// Worked out in our own axes; only heights and angles matter.
+    /// </summary>
+    void DrawSky(Camera camera, in Matrix4x4 view, float aspect, Rgba zenith)
+    {
+        float tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, view));
+        var right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, view)) * tanY * aspect;
+        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, view)) * tanY;
+        Rlgl.DrawRenderBatchActive();
+        SetVec3(sky, skyForward, forward);
+        SetVec3(sky, skyRight, right);
+        SetVec3(sky, skyUp, up);
+        SetVec3(sky, skyHorizon, WorldLighting.ToVector(camera.Background));
+        SetVec3(sky, skyZenith, WorldLighting.ToVector(zenith));
+        SetVec3(sky, skySun, Vector3.Normalize(WorldLighting.TowardSun));
+        SetVec3(sky, skySunColor, WorldLighting.ToVector(WorldLighting.Sun));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Positions are placeholders: the shader puts the corners in clip space from their texture coordinates.
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, 1);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, 0);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
     void SetFrameUniforms(Program p, Camera camera, Vector3 eyeGl)
     {
         var s = p.Shader;
@@ -108,7 +162,7 @@ internal sealed unsafe class WorldPass : IDisposable
         SetVec3(s, p.Ground, WorldLighting.ToVector(WorldLighting.Ground) * WorldLighting.AmbientStrength);
         SetVec3(s, p.Eye, eyeGl);
         SetVec3(s, p.FogColor, WorldLighting.ToVector(camera.Background));
-        var range = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) : new Vector2(0, 0);
+        var range = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, 1f / (camera.FogEnd - camera.FogStart)) : Vector2.Zero;
         Raylib.SetShaderValue(s, p.FogRange, range, ShaderUniformDataType.Vec2);
     }
 
@@ -120,7 +174,8 @@ internal sealed unsafe class WorldPass : IDisposable
         if (gpu.Mesh.VaoId == 0 && gpu.Mesh.VboId == null) return;
         var m = item.Material;
         bool hasProgress = m.HasFloat(Material.ProgressName);
-        var program = hasProgress ? cut : plain;
+        bool textured = m.Texture is not null;
+        var program = programs[Variant(hasProgress, textured, item.Farthest > fogFrom)];
         var s = program.Shader;
         if (hasProgress) Raylib.SetShaderValue(s, program.Progress, m.GetFloat(Material.ProgressName), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, program.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
@@ -129,7 +184,7 @@ internal sealed unsafe class WorldPass : IDisposable
 
         material.Shader = s;
         material.Maps[0].Color = new Color(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
-        material.Maps[0].Texture = m.Texture is { } picture ? textureOf(picture) : WhiteTexture;
+        material.Maps[0].Texture = textured ? textureOf(m.Texture!) : WhiteTexture;
         // A mirroring transform turns the triangles round once more.
         bool mirrored = RenderMath.FlipsWinding(item.World);
         if (mirrored) Rlgl.SetCullFace(0);
@@ -160,7 +215,7 @@ internal sealed unsafe class WorldPass : IDisposable
     }
 
     /// <summary>Copies the mesh to raylib's layout, uploads it and frees the copy. Big meshes go without indices (16 bits).</summary>
-    static Raylib_cs.Mesh ToRaylib(Mesh source)
+    internal static Raylib_cs.Mesh ToRaylib(Mesh source)
     {
         var idx = source.Indices;
         int triangles = idx.Length / 3;
@@ -254,6 +309,71 @@ internal sealed unsafe class WorldPass : IDisposable
         }
     }
 
+    // ---- Blob shadows --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Every shadow in view as one batch of quads laid on the ground, after the opaque world and before anything
+    /// blended; depth tested, writing no depth. Fog thins them as it thickens, so they fade with what they lie on.
+    /// </summary>
+    void DrawShadows(RenderWorld world, Camera camera, float aspect)
+    {
+        var shadows = world.Shadows;
+        if (shadows.Count == 0) return;
+        var frustum = camera.FrustumFor(aspect);
+        var eye = camera.Transform.Position;
+        bool fog = camera.FogEnd > camera.FogStart;
+        float reach = fog ? MathF.Min(camera.Far, camera.FogEnd) : camera.Far;
+        bool begun = false;
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            if (!s.Shows || !camera.Sees(s.Entity.Layer)) continue;
+            var at = s.GroundPoint;
+            float distance = Vector3.Distance(at, eye);
+            if (distance > reach) continue;
+            var size = s.Size;
+            float extent = MathF.Max(size.X, size.Y);
+            if (!frustum.Intersects(Bounds.FromCenter(at, new Vector3(extent * 2f, 0.2f, extent * 2f)))) continue;
+            float alpha = s.Opacity;
+            if (fog && distance > camera.FogStart) alpha *= 1f - MathUtil.Clamp01((distance - camera.FogStart) / (camera.FogEnd - camera.FogStart));
+            if (alpha < 0.004f) continue;
+            if (!begun)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginBlendMode(BlendMode.Alpha);
+                Rlgl.CheckRenderBatchLimit((shadows.Count - i) * 4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(textureOf(dotPicture).Id); // after Begin: a change of mode starts a draw with the default texture
+                begun = true;
+            }
+            // The disc's length runs along the thing's heading, laid in the ground's plane.
+            var n = s.GroundNormal;
+            var heading = Vector3.Transform(Vector3.UnitZ, s.Transform.Rotation);
+            var forward = heading - n * Vector3.Dot(heading, n);
+            forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.Normalize(Vector3.Cross(Vector3.UnitX, n));
+            var right = Vector3.Cross(n, forward) * size.X;
+            forward *= size.Y;
+            var c = RenderMath.ToGl(at + n * BlobShadow.Lift);
+            var r = RenderMath.ToGl(right);
+            var f = RenderMath.ToGl(forward);
+            Rlgl.Color4ub(0, 0, 0, (byte)MathF.Round(255f * alpha));
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - r.X + f.X, c.Y - r.Y + f.Y, c.Z - r.Z + f.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - r.X - f.X, c.Y - r.Y - f.Y, c.Z - r.Z - f.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + r.X - f.X, c.Y + r.Y - f.Y, c.Z + r.Z - f.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + r.X + f.X, c.Y + r.Y + f.Y, c.Z + r.Z + f.Z);
+        }
+        if (!begun) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
     // ---- Particles -----------------------------------------------------------------------------
 
     void DrawParticles(RenderWorld world, Camera camera, float aspect)
@@ -270,7 +390,7 @@ internal sealed unsafe class WorldPass : IDisposable
         {
             var emitter = world.Emitters[e];
             if (emitter.AliveCount == 0 || !emitter.IsActiveAndEnabled || !camera.Sees(emitter.Entity.Layer) || !frustum.Intersects(emitter.Bounds)) continue;
-            var texture = emitter.Texture is { } picture ? textureOf(picture) : dot;
+            var texture = textureOf(emitter.Texture ?? dotPicture);
             Raylib.BeginBlendMode(emitter.Additive ? BlendMode.Additive : BlendMode.Alpha);
             var particles = emitter.Alive;
             Rlgl.CheckRenderBatchLimit(particles.Length * 4);
@@ -320,8 +440,8 @@ internal sealed unsafe class WorldPass : IDisposable
     {
         foreach (var gpu in meshes.Values) Raylib.UnloadMesh(gpu.Mesh);
         meshes.Clear();
-        Raylib.UnloadShader(plain.Shader);
-        Raylib.UnloadShader(cut.Shader);
+        foreach (var p in programs) Raylib.UnloadShader(p.Shader);
+        Raylib.UnloadShader(sky);
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         material.Maps[0].Texture = WhiteTexture;
         Raylib.UnloadMaterial(material);

@@ -4,7 +4,7 @@ namespace SmallCity.Tests.Platform;
 
 public class SceneEnvironmentTests
 {
-    static readonly SceneEnvironment Dusk = new(Rgba.FromHex(0x405070), 30f, 120f, 130f);
+    static readonly SceneEnvironment Dusk = new(Rgba.FromHex(0x405070), 30f, 120f, 130f, Rgba.FromHex(0x102040));
 
     static void AssertLooks(SceneEnvironment expected, Camera c)
     {
@@ -12,6 +12,7 @@ public class SceneEnvironmentTests
         Assert.Equal(expected.FogStart, c.FogStart);
         Assert.Equal(expected.FogEnd, c.FogEnd);
         Assert.Equal(expected.Far, c.Far);
+        Assert.Equal(expected.Zenith, c.Zenith);
     }
 
     static Camera NewCamera(string name, Action<Camera>? setup = null)
@@ -68,8 +69,21 @@ public class SceneEnvironmentTests
         Assert.Equal(700f, high.FogStart);
         Assert.Equal(1400f, high.Far);
         Assert.Equal(Dusk.FogEnd, high.FogEnd); // what it does not set still follows the scene
+        Assert.Equal(Dusk.Zenith, high.Zenith);
         high.ClearOwnEnvironment();
         AssertLooks(Dusk, high);
+
+        // A sky colour of its own would not meet the scene's zenith: it clears flat unless it sets a zenith as well.
+        var tinted = NewCamera("Tinted", c => c.Background = Rgba.FromHex(0x203040));
+        Assert.Null(tinted.Zenith);
+        tinted.Zenith = Rgba.FromHex(0x000010);
+        Assert.Equal(Rgba.FromHex(0x000010), tinted.Zenith);
+        tinted.ClearOwnEnvironment();
+        AssertLooks(Dusk, tinted);
+        // A texture camera stays flat even when told otherwise.
+        tinted.TargetTexture = new RenderTexture(64, 64);
+        tinted.Zenith = Rgba.FromHex(0x000010);
+        Assert.Null(tinted.Zenith);
 
         // One kept across scenes looks at whichever scene runs.
         var kept = NewCamera("Kept");

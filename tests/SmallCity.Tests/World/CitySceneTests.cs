@@ -75,8 +75,10 @@ public class CitySceneTests
         foreach (var c in new[] { later, player, standIn })
         {
             Assert.Equal(CityView.Daylight.Sky, c.Background);
+            Assert.Equal(CityView.Daylight.Zenith, c.Zenith);
             Assert.Equal((80f, 260f, 270f), (c.FogStart, c.FogEnd, c.Far));
         }
+        Assert.NotNull(CityView.Daylight.Zenith);
         Assert.False(standIn.Entity.ActiveSelf, "the player's camera draws, so the stand-in steps back");
 
         void Press(Key key)
@@ -97,6 +99,8 @@ public class CitySceneTests
         t.LoadGameScene(SceneNames.MENU);
         var menuCamera = new Entity("MenuCamera").AddComponent<Camera>();
         Assert.Equal(Theme.Sky, menuCamera.Background);
+        Assert.NotNull(menuCamera.Zenith);
+        Assert.NotEqual(CityView.Daylight.Zenith, menuCamera.Zenith);
         Assert.Equal((70f, 190f, SceneEnvironment.Default.Far), (menuCamera.FogStart, menuCamera.FogEnd, menuCamera.Far));
     }
 

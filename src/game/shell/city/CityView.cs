@@ -13,8 +13,11 @@ namespace SmallCity.Shell.City;
 /// </summary>
 public sealed class CityView : Behaviour
 {
-    /// <summary>Pale blue sky and distance fog; nothing past the fog is visible, so nothing past it is drawn.</summary>
-    public static readonly SceneEnvironment Daylight = SceneEnvironment.Fogged(Rgba.FromHex(0xA9D2EE), 80f, 260f);
+    /// <summary>
+    /// Pale blue haze at the horizon, deepening overhead, and distance fog into the haze; nothing past the fog is
+    /// visible, so nothing past it is drawn.
+    /// </summary>
+    public static readonly SceneEnvironment Daylight = SceneEnvironment.Fogged(Rgba.FromHex(0xA9D2EE), 80f, 260f, zenith: Rgba.FromHex(0x3F7FCB));
 
     // The view from above sees the whole city, so its fog starts far out.
     public const float OverviewFogStart = 700f, OverviewFogEnd = 1300f, OverviewFar = 1400f;

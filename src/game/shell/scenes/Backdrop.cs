@@ -59,7 +59,7 @@ public sealed class Backdrop : Behaviour
         var cam = camEntity.AddComponent<Camera>();
         cam.FieldOfView = 45;
         // The town's edge is lost in the haze: the scene's sky and fog, which its camera takes.
-        Scenes.Environment = SceneEnvironment.Default with { Sky = sky, FogStart = 70, FogEnd = 190 };
+        Scenes.Environment = SceneEnvironment.Default with { Sky = sky, FogStart = 70, FogEnd = 190, Zenith = Rgba.FromHex(0x4F86C6) };
         return root;
     }
 
