@@ -31,6 +31,7 @@ public static class LevelSelectionScene
         var weapons = BuildWeaponPage(canvas, levels);
         UiKit.CoinCounter(canvas);
         new Entity("Pages").AddComponent<AllPages>().allPages = new PageAnimationBase?[] { levels, weapons };
+        canvas.AddComponent<SceneBackKey>().page = levels.BackKey;
     }
 
     // ---- Mission list ----------------------------------------------------------------------

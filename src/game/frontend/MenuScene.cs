@@ -29,6 +29,7 @@ public static class MenuScene
 
         var holder = canvas.AddComponent<UIHandler>();
         holder.UIElements = new Entity?[] { menu.Entity, settings.Entity, gift.Entity };
+        canvas.AddComponent<SceneBackKey>().page = holder.BackToMainMenu;
         canvas.AddComponent<AllPages>().allPages = new PageAnimationBase?[] { menu };
 
         PopupSet.Build(canvas);
