@@ -167,7 +167,7 @@ public static class LevelSelectionScene
         page.isPopup = true;
 
         var panel = UiBuild.Element(root, "WeaponPanel", Centre, new Vector2(1000, 560), new Vector2(0, -10));
-        var panelImage = UiBuild.Image(panel, Theme.Panel with { A = 240 }, 24);
+        var panelImage = UiBuild.Image(panel, Theme.Panel, 24);
         panelImage.Border = Theme.PanelBorder;
 
         var header = UiBuild.Element(panel, "Header", Centre, new Vector2(600, 54), new Vector2(0, 238));
