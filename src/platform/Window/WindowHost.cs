@@ -77,6 +77,7 @@ internal static class WindowHost
         var previousRender = engine.Render;
         var renderer = new Renderer(engine);
         var input = new RaylibInput();
+        RaylibAudio.Trace = options.Trace;
         var audio = RaylibAudio.Start(engine);
         try
         {
