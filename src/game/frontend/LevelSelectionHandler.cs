@@ -237,4 +237,12 @@ public sealed class LevelSelectionHandler : PageAnimationBase
         if (weapons is not null && weapons.Entity.ActiveInHierarchy) weapons.CloseMe();
         else if (Entity.ActiveInHierarchy) LoadingObject.LoadLevel(SceneNames.MENU);
     }
+
+    /// <summary>The back key does what the BACK button does: the weapon page back to the list, the list back to the menu.</summary>
+    public bool BackKey()
+    {
+        if (!Entity.ActiveInHierarchy) return false;
+        Back();
+        return true;
+    }
 }

@@ -31,6 +31,7 @@ public static class LevelSelectionScene
         var weapons = BuildWeaponPage(canvas, levels);
         UiKit.CoinCounter(canvas);
         new Entity("Pages").AddComponent<AllPages>().allPages = new PageAnimationBase?[] { levels, weapons };
+        canvas.AddComponent<SceneBackKey>().page = levels.BackKey;
     }
 
     // ---- Mission list ----------------------------------------------------------------------
@@ -166,7 +167,7 @@ public static class LevelSelectionScene
         page.isPopup = true;
 
         var panel = UiBuild.Element(root, "WeaponPanel", Centre, new Vector2(1000, 560), new Vector2(0, -10));
-        var panelImage = UiBuild.Image(panel, Theme.Panel with { A = 240 }, 24);
+        var panelImage = UiBuild.Image(panel, Theme.Panel, 24);
         panelImage.Border = Theme.PanelBorder;
 
         var header = UiBuild.Element(panel, "Header", Centre, new Vector2(600, 54), new Vector2(0, 238));

@@ -29,12 +29,16 @@ public static class MenuScene
 
         var holder = canvas.AddComponent<UIHandler>();
         holder.UIElements = new Entity?[] { menu.Entity, settings.Entity, gift.Entity };
+        canvas.AddComponent<SceneBackKey>().page = holder.BackToMainMenu;
         canvas.AddComponent<AllPages>().allPages = new PageAnimationBase?[] { menu };
 
         PopupSet.Build(canvas);
     }
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    // The settings and free-coins panels sit between the title and the menu overlay's more-games band.
+    static readonly Vector2 PanelSize = new(620, 340), PanelOffset = new(0, 36);
 
     static MenuPageHandler BuildMainMenu(Entity canvas)
     {
@@ -99,21 +103,23 @@ public static class MenuScene
     {
         var root = UiBuild.Stretch(canvas, "SettingsPanel");
         var handler = root.AddComponent<SettingPageHandler>();
-        var panel = UiKit.Panel(root, "Panel", new Vector2(560, 560), new Vector2(0, -40));
-        UiKit.Text(panel, "Heading", "SETTINGS", new Vector2(0.5f, 1), new Vector2(480, 60), 44, Theme.Text, bold: true, new Vector2(0, -50));
+        // Between the title and the more-games band of the menu overlay: two rows of two, HOME below.
+        var panel = UiKit.Panel(root, "Panel", PanelSize, PanelOffset);
+        UiKit.Text(panel, "Heading", "SETTINGS", new Vector2(0.5f, 1), new Vector2(480, 56), 42, Theme.Text, bold: true, new Vector2(0, -42));
 
-        var sound = UiKit.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(360, 66), primary: false, new Vector2(0, 132), 28, Icons.Speaker(46));
+        const float col = 150, row1 = 42, row2 = -34;
+        var sound = UiKit.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(280, 64), primary: false, new Vector2(-col, row1), 26, Icons.Speaker(46));
         sound.Clicked += handler.Sound;
-        handler.sounsOffTexture = SoundOffMark(sound.Entity, 66);
-        var more = UiKit.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(360, 66), primary: false, new Vector2(0, 52), 28, Icons.Arrow(46));
+        handler.sounsOffTexture = SoundOffMark(sound.Entity, 64);
+        var more = UiKit.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(280, 64), primary: false, new Vector2(col, row1), 24, Icons.Arrow(46));
         more.Clicked += handler.OpenMoreGames;
-        var share = UiKit.Button(panel, "ShareButton", "SHARE", Centre, new Vector2(360, 66), primary: false, new Vector2(0, -28), 28, Icons.Heart(46));
+        var share = UiKit.Button(panel, "ShareButton", "SHARE", Centre, new Vector2(280, 64), primary: false, new Vector2(-col, row2), 26, Icons.Heart(46));
         share.Clicked += handler.OpenShare;
-        var controls = UiKit.Button(panel, "ControlsButton", ControlModeButton.TextFor(ControlMode.Current), Centre, new Vector2(360, 66), primary: false, new Vector2(0, -108), 24);
+        var controls = UiKit.Button(panel, "ControlsButton", ControlModeButton.TextFor(ControlMode.Current), Centre, new Vector2(280, 64), primary: false, new Vector2(col, row2), 20);
         var mode = controls.Entity.AddComponent<ControlModeButton>();
         mode.label = controls.Entity.GetComponentInChildren<Label>(includeInactive: true);
         controls.Clicked += mode.Toggle;
-        var home = UiKit.Button(panel, "HomeButton", "HOME", new Vector2(0.5f, 0), new Vector2(240, 68), primary: true, new Vector2(0, 62), 30);
+        var home = UiKit.Button(panel, "HomeButton", "HOME", new Vector2(0.5f, 0), new Vector2(220, 60), primary: true, new Vector2(0, 46), 28);
         home.Clicked += handler.BTNHome;
         return handler;
     }
@@ -122,16 +128,16 @@ public static class MenuScene
     {
         var root = UiBuild.Stretch(canvas, "GiftPanel");
         var handler = root.AddComponent<FreeCoinsHandler>();
-        var panel = UiKit.Panel(root, "Panel", new Vector2(600, 400), new Vector2(0, -40));
-        UiKit.Text(panel, "Heading", "FREE COINS", new Vector2(0.5f, 1), new Vector2(520, 60), 44, Theme.Text, bold: true, new Vector2(0, -50));
+        var panel = UiKit.Panel(root, "Panel", PanelSize, PanelOffset);
+        UiKit.Text(panel, "Heading", "FREE COINS", new Vector2(0.5f, 1), new Vector2(520, 56), 42, Theme.Text, bold: true, new Vector2(0, -42));
 
-        UiBuild.Picture(UiBuild.Element(panel, "CoinIcon", Centre, new Vector2(80, 80), new Vector2(-150, 40)), Icons.Coin(80));
-        UiKit.Text(panel, "Offer", "+1000", Centre, new Vector2(200, 72), 56, Theme.Gold, bold: true, new Vector2(0, 40));
-        UiKit.Text(panel, "Hint", "Watch a short video to earn coins", Centre, new Vector2(520, 36), 24, Theme.TextDim, offset: new Vector2(0, -20));
+        UiBuild.Picture(UiBuild.Element(panel, "CoinIcon", Centre, new Vector2(72, 72), new Vector2(-150, 56)), Icons.Coin(72));
+        UiKit.Text(panel, "Offer", "+1000", Centre, new Vector2(200, 68), 54, Theme.Gold, bold: true, new Vector2(0, 56));
+        UiKit.Text(panel, "Hint", "Watch a short video to earn coins", Centre, new Vector2(520, 34), 24, Theme.TextDim, offset: new Vector2(0, 2));
 
-        var watch = UiKit.Button(panel, "WatchVideoButton", "WATCH VIDEO", Centre, new Vector2(300, 66), primary: true, new Vector2(0, -80), 28);
+        var watch = UiKit.Button(panel, "WatchVideoButton", "WATCH VIDEO", Centre, new Vector2(300, 62), primary: true, new Vector2(0, -54), 28);
         watch.Clicked += menu.FreeCoins;
-        var home = UiKit.Button(panel, "HomeButton", "HOME", new Vector2(0.5f, 0), new Vector2(220, 60), primary: false, new Vector2(0, 48), 26);
+        var home = UiKit.Button(panel, "HomeButton", "HOME", new Vector2(0.5f, 0), new Vector2(220, 56), primary: false, new Vector2(0, 40), 26);
         home.Clicked += handler.BTNHome;
         return handler;
     }

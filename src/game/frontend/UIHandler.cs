@@ -1,4 +1,5 @@
 using SmallCity.Platform;
+using SmallCity.Shell;
 
 namespace SmallCity.Frontend;
 
@@ -18,5 +19,17 @@ public sealed class UIHandler : Behaviour
     {
         for (int i = 0; i < UIElements.Length; i++)
             if (UIElements[i].IsAlive()) UIElements[i]!.SetActive(i == index);
+    }
+
+    /// <summary>The back key on the settings or free-coins panel: what their HOME buttons do. False on the main menu.</summary>
+    public bool BackToMainMenu()
+    {
+        for (int i = 1; i < UIElements.Length; i++)
+        {
+            if (UIElements[i] is not { } panel || !panel.IsAlive() || !panel.ActiveSelf) continue;
+            ShowOnly(0);
+            return true;
+        }
+        return false;
     }
 }

@@ -176,7 +176,11 @@ public sealed class WeaponSelection : PageAnimationBase
             Equip(Index);
             StoreManager.DeductCoins(StoreManager.weaponPrice[Index]);
         }
+        else NoticeToast.Show(MissingCoinsText(StoreManager.weaponPrice[Index] - coins + 1));
     }
+
+    /// <summary>What BUY says without enough coins: the coins must exceed the price, so at the price one more is missing.</summary>
+    public static string MissingCoinsText(int missing) => $"You need {missing} more coins";
 
     /// <summary>
     /// Buys weapon number <paramref name="WeaponIdex"/>, counted from 1. It goes through the same rule as

@@ -7,13 +7,13 @@ namespace SmallCity.Monetization;
 
 /// <summary>
 /// The more-games web pages (the maker's page, the exit page) and the back key: a page on screen closes first,
-/// then the exit page shows, then a level's own controls get the key, and otherwise the game quits.
+/// then the top popup, a level's own controls, the page before this one, the exit page, and otherwise the quit question.
 /// </summary>
 public sealed class CorvixMoreGames : Behaviour
 {
     public const string StoreSearch = "market://search?q=pub:{0}";
     public const string LevelControlsName = "UIcontrols(Clone)";
-    public const string QuitDialogName = "QuitConfirm";
+    public const string QuitDialogName = QuitQuestion.Name;
 
     public static CorvixMoreGames? mee;
 
@@ -26,7 +26,6 @@ public sealed class CorvixMoreGames : Behaviour
     /// <summary>The desktop asks before quitting; built with the hub's canvas.</summary>
     public Entity? quitDialog;
     public Entity? quitToMenu;
-    Entity? quitButton, cancelButton;
 
     bool cursorWasCaptured;
 
@@ -55,6 +54,13 @@ public sealed class CorvixMoreGames : Behaviour
 
     public void justLoadWebview(string linkToLoad) => WebViewPlugin.Call("showWebView", linkToLoad, OrvaneConfigs.packageID, "justload");
 
+    protected override void OnEnabled() => BackButton.KeyOwner = this;
+
+    protected override void OnDisabled()
+    {
+        if (BackButton.KeyOwner == this) BackButton.KeyOwner = null;
+    }
+
     protected override void OnFrame()
     {
         // While the mouse looks around in the city, Esc first gives the cursor back.
@@ -77,37 +83,36 @@ public sealed class CorvixMoreGames : Behaviour
         {
             WebViewPlugin.Call("hideWebView");
             IsExitShowing = false;
+            return;
         }
-        else if (ExitPageURL != "")
+        // Then the top popup, a level's own controls, and the page the player came from.
+        if (BackButton.CloseTopPopup()) return;
+        string scene = Scenes.ActiveName;
+        if (scene.Contains("Level") && scene != "Levelcomplete" && Entity.Find(LevelControlsName) is { } controls)
+        {
+            controls.SendMessage("Quitpagefunc");
+            return;
+        }
+        if (BackButton.GoBackOnePage()) return;
+
+        if (ExitPageURL != "")
         {
             WebViewPlugin.Call("showWebView", ExitPageURL, OrvaneConfigs.packageID);
             IsExitShowing = true;
             OrvaneConfigs.mee?.setCounterExit();
         }
-        else
-        {
-            string scene = Scenes.ActiveName;
-            if (scene.Contains("Level") && scene != "Levelcomplete" && Entity.Find(LevelControlsName) is { } controls)
-                controls.SendMessage("Quitpagefunc");
-            else QuitApplication();
-        }
+        else QuitApplication();
     }
 
     /// <summary>Quitting on the desktop asks first, so a stray Esc does not end the session.</summary>
     public void QuitApplication()
     {
-        if (quitDialog is null)
+        if (quitDialog?.GetComponent<QuitQuestion>() is not { } question)
         {
             Engine.Current.Quit();
             return;
         }
-        bool offerMenu = Scenes.ActiveName != SceneNames.MENU && Scenes.ActiveIndex != 0;
-        quitToMenu?.SetActive(offerMenu);
-        // Two buttons sit closer together than three.
-        float side = offerMenu ? 190 : 110;
-        if (quitButton is not null) quitButton.Transform.LocalPosition = quitButton.Transform.LocalPosition with { X = -side };
-        if (cancelButton is not null) cancelButton.Transform.LocalPosition = cancelButton.Transform.LocalPosition with { X = side };
-        quitDialog.SetActive(true);
+        question.Open();
     }
 
     public void ConfirmQuit()
@@ -127,20 +132,10 @@ public sealed class CorvixMoreGames : Behaviour
     /// <summary>The quit question, hidden once made, on the hub's canvas.</summary>
     public static Entity BuildQuitDialog(Entity canvas, CorvixMoreGames more)
     {
-        var (root, panel, headline, description) = UiKit.Popup(canvas, QuitDialogName, new Vector2(620, 330));
-        headline.Text = "Quit SmallCity?";
-        description.Text = "Your coins and missions are saved.";
-        var quit = UiKit.Button(panel, "QuitButton", "QUIT", new Vector2(0.5f, 0), new Vector2(170, 66), primary: true, new Vector2(-190, 70), 28);
-        var menu = UiKit.Button(panel, "MenuButton", "MAIN MENU", new Vector2(0.5f, 0), new Vector2(190, 66), primary: false, new Vector2(0, 70), 24);
-        var cancel = UiKit.Button(panel, "CancelButton", "CANCEL", new Vector2(0.5f, 0), new Vector2(170, 66), primary: false, new Vector2(190, 70), 24);
-        quit.Clicked += more.ConfirmQuit;
-        menu.Clicked += more.QuitToMenu;
-        cancel.Clicked += more.CancelQuit;
-        more.quitDialog = root;
-        more.quitToMenu = menu.Entity;
-        more.quitButton = quit.Entity;
-        more.cancelButton = cancel.Entity;
-        return root;
+        var question = QuitQuestion.Build(canvas, more.ConfirmQuit, more.QuitToMenu);
+        more.quitDialog = question.Entity;
+        more.quitToMenu = question.quitToMenu;
+        return question.Entity;
     }
 
     internal static void ResetStatics()

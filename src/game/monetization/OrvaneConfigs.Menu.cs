@@ -32,7 +32,7 @@ public sealed partial class OrvaneConfigs
     public static void jarToast(string text)
     {
         jarclass("showGameMsg", text);
-        SmallCity.Platform.Log.Error(text);
+        SmallCity.Platform.Log.Info(text); // a notice for the player, not a fault
     }
 
     /// <summary>Puts the values above back to their start-of-run state (a fresh engine in tests).</summary>

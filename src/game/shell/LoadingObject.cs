@@ -85,7 +85,7 @@ public sealed class LoadingObject : Behaviour
         UiBuild.Image(UiBuild.Stretch(root, "Dimmer"), Theme.Dimmer);
 
         var panel = UiBuild.Element(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(520, 150));
-        var panelImage = UiBuild.Image(panel, Theme.Panel with { A = 255 }, 18); // opaque: the screen below is busy
+        var panelImage = UiBuild.Image(panel, Theme.Panel, 18);
         panelImage.Border = Theme.PanelBorder;
 
         var label = UiBuild.Element(panel, "LoadText", new Vector2(0.5f, 0.5f), new Vector2(480, 56), new Vector2(0, 22));

@@ -5,7 +5,7 @@ namespace SmallCity.Shell;
 /// <summary>The game's palette, shared by every screen.</summary>
 public static class Theme
 {
-    public static readonly Rgba Panel = Rgba.FromHex(0x141B2D, 217);
+    public static readonly Rgba Panel = Rgba.FromHex(0x141B2D); // opaque: nothing behind a panel shows through its text
     public static readonly Rgba PanelBorder = Rgba.FromHex(0x3A4A6E, 255);
     public static readonly Rgba Dimmer = new(0, 0, 0, 153);
     public static readonly Rgba Primary = Rgba.FromHex(0xFFB020);

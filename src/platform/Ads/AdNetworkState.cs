@@ -20,6 +20,10 @@ internal class AdNetworkState(string name, Rgba tint, int placeholderSeed)
     public AdCreative Creative
     {
         get => creative ??= AdPlaceholderArt.For(name, tint, placeholderSeed);
-        set => creative = value;
+        set
+        {
+            creative = value;
+            if (value is not null) AdOverlay.Offer(value);
+        }
     }
 }

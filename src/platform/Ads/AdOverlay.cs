@@ -34,8 +34,8 @@ public sealed class AdOverlay : Behaviour
     /// <summary>Full length of a rewarded advert in seconds.</summary>
     public const float RewardedSeconds = 5f;
 
-    static readonly Rgba Backdrop = new(6, 9, 16, 235);
-    static readonly Rgba Panel = Rgba.FromHex(0x141B2D, 217);
+    static readonly Rgba Backdrop = new(6, 9, 16);
+    static readonly Rgba Panel = Rgba.FromHex(0x141B2D);
     static readonly Rgba PanelBorder = Rgba.FromHex(0x3A4A6E);
     static readonly Rgba Primary = Rgba.FromHex(0xFFB020);
     static readonly Rgba PrimaryText = Rgba.FromHex(0x1A1408);
@@ -46,6 +46,10 @@ public sealed class AdOverlay : Behaviour
     Label countdown = null!;
     Entity close = null!;
     Entity? skip;
+    Entity art = null!;
+
+    /// <summary>Seconds of one slow zoom and drift over the creative, there and back.</summary>
+    const float PanSeconds = 12f;
 
     public AdFormat Format { get; private set; }
     public string Network { get; private set; } = "";
@@ -59,7 +63,31 @@ public sealed class AdOverlay : Behaviour
 
     public bool CanClose => close.ActiveSelf;
 
-    sealed class Slot { public AdOverlay? Overlay; }
+    sealed class Slot
+    {
+        public AdOverlay? Overlay;
+        public readonly List<AdCreative> Games = new();
+        public AdCreative? Last;
+    }
+
+    /// <summary>
+    /// A game the networks advertise (each network's creative once set). When a network would show the same game
+    /// twice running, the next one of these shows instead, so the player sees different games over time.
+    /// </summary>
+    internal static void Offer(AdCreative creative)
+    {
+        var games = S.Games;
+        if (!games.Contains(creative)) games.Add(creative);
+    }
+
+    static AdCreative Vary(AdCreative creative)
+    {
+        var s = S;
+        if (s.Last == creative && s.Games.Count > 1)
+            creative = s.Games[(s.Games.IndexOf(creative) + 1) % s.Games.Count];
+        s.Last = creative;
+        return creative;
+    }
 
     // The advert on screen per engine; kept here because a closed overlay lingers until the frame's destroy pass.
     static readonly ConditionalWeakTable<Engine, Slot> slots = new();
@@ -79,6 +107,7 @@ public sealed class AdOverlay : Behaviour
     {
         ArgumentNullException.ThrowIfNull(creative);
         if (Showing) return null;
+        creative = Vary(creative);
         float seconds = length ?? (format == AdFormat.Rewarded ? RewardedSeconds : InterstitialSeconds);
         if (!(seconds >= 0)) throw new ArgumentOutOfRangeException(nameof(length), "An advert's length must be zero or more.");
 
@@ -86,32 +115,36 @@ public sealed class AdOverlay : Behaviour
         root.KeepAcrossScenes();
         UiBuild.Image(UiBuild.Stretch(root, "AdBackdrop"), Backdrop);
 
-        // 16:9 creative with a caption strip under it, centred in the reference frame.
-        var frame = UiBuild.Element(root, "AdFrame", new Vector2(0.5f, 0.5f), new Vector2(880, 580), new Vector2(0, -40));
-        var framePanel = UiBuild.Image(frame, Panel, 16);
-        framePanel.Border = PanelBorder;
-        var art = UiBuild.Element(frame, "AdCreative", new Vector2(0.5f, 1), new Vector2(848, 477), new Vector2(0, -16 - 238.5f));
+        // The creative covers the whole window and drifts slowly (see Pan), like a trailer of the game.
+        var art = UiBuild.Element(root, "AdCreative", new Vector2(0.5f, 0.5f), new Vector2(1280, 720));
         UiBuild.Picture(art, creative.Picture);
 
-        var title = UiBuild.Element(frame, "AdTitle", new Vector2(0.5f, 0), new Vector2(640, 40), new Vector2(-104, 56));
-        UiBuild.Text(title, creative.Title ?? "", 30, Rgba.White, TextAlign.Left, bold: true);
-        var caption = UiBuild.Element(frame, "AdCaption", new Vector2(0.5f, 0), new Vector2(640, 30), new Vector2(-104, 24));
+        // A strip along the bottom with the game's name and pitch, the countdown and the skip button.
+        var strip = UiBuild.Element(root, "AdFrame", new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(0, 59));
+        strip.GetComponent<UiRect>()!.AnchorMin = new Vector2(0, 0);
+        strip.GetComponent<UiRect>()!.AnchorMax = new Vector2(1, 0);
+        UiBuild.Image(strip, Panel).Border = PanelBorder;
+        var title = UiBuild.Element(strip, "AdTitle", new Vector2(0, 0.5f), new Vector2(700, 44), new Vector2(24 + 350, 20));
+        UiBuild.Text(title, creative.Title ?? "", 34, Rgba.White, TextAlign.Left, bold: true);
+        var caption = UiBuild.Element(strip, "AdCaption", new Vector2(0, 0.5f), new Vector2(700, 30), new Vector2(24 + 350, -22));
         UiBuild.Text(caption, creative.Caption ?? "", 20, TextDim, TextAlign.Left);
 
-        var tag = UiBuild.Element(root, "AdTag", new Vector2(0, 1), new Vector2(260, 40), new Vector2(24 + 130, -24 - 20));
+        var tag = UiBuild.Element(root, "AdTag", new Vector2(0, 1), new Vector2(200, 40), new Vector2(24 + 100, -24 - 20));
         UiBuild.Image(tag, Panel, 10).Border = PanelBorder;
-        UiBuild.Text(UiBuild.Stretch(tag, "Text"), "Ad · " + network, 20, TextDim, bold: true);
+        UiBuild.Text(UiBuild.Stretch(tag, "Text"), "Advertisement", 20, TextDim, bold: true);
 
-        var count = UiBuild.Element(root, "AdCountdown", new Vector2(1, 1), new Vector2(240, 40), new Vector2(-24 - 120 - 150, -24 - 26));
+        var count = UiBuild.Element(strip, "AdCountdown", new Vector2(1, 0.5f), new Vector2(200, 40), new Vector2(-24 - 150 - 20 - 100, 0));
         var overlay = root.AddComponent<AdOverlay>();
         overlay.countdown = UiBuild.Text(count, "", 22, Rgba.White, TextAlign.Right, bold: true);
         overlay.close = TextButton(root, CloseButtonName, "Close", new Vector2(1, 1), new Vector2(130, 52), new Vector2(-24 - 65, -24 - 26), primary: true);
         overlay.close.GetComponent<Button>()!.Clicked += () => overlay.End(closedByButton: true);
         if (format == AdFormat.Rewarded)
         {
-            overlay.skip = TextButton(frame, SkipButtonName, "Skip", new Vector2(1, 0), new Vector2(150, 52), new Vector2(-16 - 75, 44), primary: false);
+            overlay.skip = TextButton(strip, SkipButtonName, "Skip", new Vector2(1, 0.5f), new Vector2(150, 52), new Vector2(-24 - 75, 0), primary: false);
             overlay.skip.GetComponent<Button>()!.Clicked += () => overlay.End(closedByButton: false);
         }
+        overlay.art = art;
+        overlay.Pan();
         overlay.Network = network;
         overlay.Format = format;
         overlay.Creative = creative;
@@ -135,7 +168,27 @@ public sealed class AdOverlay : Behaviour
     {
         if (ended is null) return;
         Elapsed = Math.Min(Length, Elapsed + GameTime.UnscaledDelta);
+        panTime += GameTime.UnscaledDelta;
+        Pan();
         Refresh();
+    }
+
+    float panTime;
+
+    /// <summary>Covers the window with the creative, zoomed in a little more and drifted sideways as time goes.</summary>
+    void Pan()
+    {
+        var picture = Creative?.Picture ?? art.GetComponent<UiImage>()?.Texture;
+        var window = UiLayout.CanvasSize(Engine.Current.Input.ScreenSize);
+        float aspect = picture is { Width: > 0, Height: > 0 } ? (float)picture.Width / picture.Height : 16f / 9f;
+        float phase = 0.5f - 0.5f * MathF.Cos(panTime / PanSeconds * MathF.Tau);
+        float zoom = 1.06f + 0.10f * phase;
+        float cover = MathF.Max(window.X / aspect, window.Y);
+        var size = new Vector2(cover * aspect, cover) * zoom;
+        art.GetComponent<UiRect>()!.Size = size;
+        // Drift within the margin the zoom leaves, so no edge of the picture ever shows.
+        var margin = (size - window) * 0.5f;
+        art.Transform.LocalPosition = new Vector3(margin.X * (phase * 2f - 1f) * 0.9f, margin.Y * (0.5f - phase) * 0.9f, 0);
     }
 
     void Refresh()

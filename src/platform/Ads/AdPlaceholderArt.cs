@@ -51,7 +51,7 @@ public static class AdPlaceholderArt
     }
 
     public static AdCreative For(string network, Rgba accent, int seed) =>
-        new(Promo(accent, seed), $"SmallCity — {network}", "Drive, explore and finish missions in a bright open city. Play free!");
+        new(Promo(accent, seed), "SmallCity", "Drive, explore and finish missions in a bright open city. Play free!");
 
     static float Sq(float v) => v * v;
 

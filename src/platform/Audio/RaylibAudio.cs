@@ -23,15 +23,27 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     RaylibAudio() { }
 
+    /// <summary>With --trace raylib's own lines about the device stay on.</summary>
+    public static bool Trace;
+
     /// <summary>Opens the device for <paramref name="engine"/>; on failure the engine plays silently and the log says why.</summary>
     public static RaylibAudio? Start(Engine engine)
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // Raylib's own lines about a missing sound card run to dozens; ours below says it once.
+            if (!Trace) Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            try
+            {
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                if (!Trace) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             if (!Raylib.IsAudioDeviceReady())
             {
-                engine.Log.Info("The audio device could not be opened: sounds play silently");
+                engine.Log.Warning("No sound: the audio device could not be opened (is there a sound card?); the game plays silently");
                 AudioSystem.For(engine).SilenceExplained();
                 return null;
             }

@@ -1,6 +1,7 @@
 namespace SmallCity.Platform;
 
-public enum LogLevel { Info, Error }
+/// <summary>Info lines go to the log file (and the terminal with --trace); warnings and errors also reach the terminal.</summary>
+public enum LogLevel { Info, Error, Warning }
 
 /// <summary>The debug log: ordinary and error lines, to the console and to smallcity.log in the data folder.</summary>
 public sealed class EngineLog : IDisposable
@@ -73,10 +74,19 @@ public sealed class EngineLog : IDisposable
 
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Error(string text) => Write(LogLevel.Error, text);
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    /// <summary>How a line reads on the terminal and in the file.</summary>
+    public static string Prefixed(LogLevel level, string text) => level switch
+    {
+        LogLevel.Error => "[error] " + text,
+        LogLevel.Warning => "[warning] " + text,
+        _ => text,
+    };
 
     public void Write(LogLevel level, string text)
     {
-        var line = level == LogLevel.Error ? "[error] " + text : text;
+        var line = Prefixed(level, text);
         Action<LogLevel, string>? listeners;
         lock (gate)
         {
@@ -96,7 +106,7 @@ public sealed class EngineLog : IDisposable
         }
         if (echo)
         {
-            if (level == LogLevel.Error) Console.Error.WriteLine(line);
+            if (level != LogLevel.Info) Console.Error.WriteLine(line);
             else Console.WriteLine(line);
         }
         listeners?.Invoke(level, text);
@@ -129,5 +139,11 @@ public static class Log
     {
         if (Engine.HasCurrent) Engine.Current.Log.Error(text);
         else Console.Error.WriteLine("[error] " + text);
+    }
+
+    public static void Warning(string text)
+    {
+        if (Engine.HasCurrent) Engine.Current.Log.Warning(text);
+        else Console.Error.WriteLine("[warning] " + text);
     }
 }

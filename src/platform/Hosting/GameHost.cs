@@ -99,7 +99,7 @@ public static class GameHost
 
     /// <summary>
     /// With --trace, scene changes (the headless host prints those anyway) and log lines go to standard output;
-    /// errors always show, on the error stream when not tracing.
+    /// warnings and errors always show, on the error stream when not tracing.
     /// </summary>
     static void Trace(Engine engine, HostOptions options, TextWriter output, TextWriter error)
     {
@@ -107,8 +107,8 @@ public static class GameHost
             engine.SceneChanged += scene => output.WriteLine(HeadlessHost.SceneLine(scene));
         engine.Log.Written += (level, text) =>
         {
-            if (options.Trace) output.WriteLine(level == LogLevel.Error ? "[error] " + text : text);
-            else if (level == LogLevel.Error) error.WriteLine("[error] " + text);
+            if (options.Trace) output.WriteLine(EngineLog.Prefixed(level, text));
+            else if (level != LogLevel.Info) error.WriteLine(EngineLog.Prefixed(level, text));
         };
     }
 

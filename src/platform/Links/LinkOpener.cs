@@ -109,13 +109,44 @@ public static class Links
             }
             else start.FileName = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
             start.ArgumentList.Add(url);
-            using var process = Process.Start(start);
-            return process is not null;
+            var process = Process.Start(start);
+            if (process is null)
+            {
+                TellCouldNotOpen(url);
+                return false;
+            }
+            WatchOpener(process, url);
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Error($"No browser could be started for {url}: {ex.Message}");
+            TellCouldNotOpen(url);
             return false;
         }
+    }
+
+    /// <summary>What the player reads when no browser took the link: the address, to open by hand.</summary>
+    public static string CouldNotOpenText(string url) => $"No browser could open the link: {url}";
+
+    static void TellCouldNotOpen(string url) => NoticeToast.Show(CouldNotOpenText(url), 8f);
+
+    // The desktop's opener (xdg-open and the like) says only by its exit code that no browser was found.
+    static void WatchOpener(Process process, string url)
+    {
+        var engine = Engine.Current;
+        _ = Task.Run(() =>
+        {
+            using (process)
+            {
+                if (!process.WaitForExit(15000) || process.ExitCode == 0) return;
+                int code = process.ExitCode;
+                engine.Dispatcher.Post(() =>
+                {
+                    Log.Error($"The link opener ended with code {code} for {url}");
+                    TellCouldNotOpen(url);
+                });
+            }
+        });
     }
 }

@@ -5,7 +5,7 @@ namespace SmallCity.Platform;
 /// <summary>Colours and parts shared by the notice, the dialog and the web view (the game's interface look).</summary>
 internal static class NativeLook
 {
-    public static readonly Rgba Panel = Rgba.FromHex(0x141B2D, 217);
+    public static readonly Rgba Panel = Rgba.FromHex(0x141B2D); // opaque, as the game's panels
     public static readonly Rgba PanelBorder = Rgba.FromHex(0x3A4A6E);
     public static readonly Rgba Dimmer = new(0, 0, 0, 153);
     public static readonly Rgba Primary = Rgba.FromHex(0xFFB020);

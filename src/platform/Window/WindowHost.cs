@@ -51,6 +51,26 @@ internal static class WindowHost
         Raylib.InitWindow(Width, Height, Title);
     }
 
+    /// <summary>Sizes and places the window for the screen it opened on (see <see cref="WindowPlacement"/>).</summary>
+    static void PlaceWindow(Engine engine)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(m);
+        var monitor = new WindowRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        if (monitor.Width <= 0 || monitor.Height <= 0) return;
+        var place = WindowPlacement.Choose(monitor, WindowPlacement.Load(engine.Options.DataFolder));
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        engine.Log.Info($"Window {place.Width}x{place.Height} at {place.X},{place.Y} on a {monitor.Width}x{monitor.Height} screen");
+    }
+
+    static void KeepWindowPlace(Engine engine)
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        WindowPlacement.Save(engine.Options.DataFolder, new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    }
+
     public static int Run(Engine engine, HostOptions options, InputScript? script, TextWriter output, TextWriter error)
     {
         if (!DisplayAvailable(out var reason))
@@ -74,9 +94,11 @@ internal static class WindowHost
             return 1;
         }
 
+        PlaceWindow(engine);
         var previousRender = engine.Render;
         var renderer = new Renderer(engine);
         var input = new RaylibInput();
+        RaylibAudio.Trace = options.Trace;
         var audio = RaylibAudio.Start(engine);
         try
         {
@@ -100,6 +122,7 @@ internal static class WindowHost
             engine.Render = previousRender;
             renderer.Dispose();
             RaylibAudio.Stop(engine, audio);
+            KeepWindowPlace(engine);
             Raylib.CloseWindow();
         }
     }

@@ -33,6 +33,9 @@ public class PopupTests
         var notice = Entity.FindFirst<NoticeToast>();
         Assert.NotNull(notice);
         Assert.Equal("Coins 500 added..!", notice.Text); // the player is told what they got
+        // An ordinary notice: in the log file, not on the terminal as a fault.
+        Assert.True(t.Engine.Log.Contains("Coins 500 added..!", LogLevel.Info));
+        Assert.False(t.Engine.Log.Contains("Coins 500 added..!", LogLevel.Error));
 
         Assert.True(t.Engine.Interface.Click("RatePopup/Panel/RateNowButton"));
         Assert.Equal(500, StoreManager.SHOWCOINS());

@@ -45,12 +45,13 @@ public class WeaponSelectionTests
     }
 
     [Theory]
-    // coins -> whether "Hunting Rifle" (2700) is bought
-    [InlineData(2699, false)]
-    [InlineData(2700, false)] // exactly the price is not enough
-    [InlineData(2701, true)]
-    [InlineData(5000, true)]
-    public void Buying_NeedsMoreCoinsThanThePrice(int coins, bool bought)
+    // coins -> whether "Hunting Rifle" (2700) is bought, and what the player is told when it is not
+    [InlineData(2699, false, "You need 2 more coins")]
+    [InlineData(2700, false, "You need 1 more coins")] // exactly the price is not enough
+    [InlineData(2250, false, "You need 451 more coins")]
+    [InlineData(2701, true, null)]
+    [InlineData(5000, true, null)]
+    public void Buying_NeedsMoreCoinsThanThePrice_AndARefusalSaysHowManyAreMissing(int coins, bool bought, string? notice)
     {
         using var t = new TestEngine();
         var page = Open(t);
@@ -64,6 +65,9 @@ public class WeaponSelectionTests
         Assert.Equal(bought ? 1 : 0, SaveStore.GetInt(StoreManager.selectedWeaponIndex, 0));
         Assert.Equal(bought ? "Equipped" : "BUY", page.buyText_Weapons[1]!.Text);
         Assert.Equal(bought ? "USE" : "EQUIP", page.buyText_Weapons[0]!.Text);
+        var toast = Entity.FindFirst<NoticeToast>(includeInactive: true);
+        if (notice is null) Assert.False(toast is { Visible: true });
+        else Assert.True(toast is not null && toast.Shows(notice), $"no notice \"{notice}\"");
     }
 
     [Fact]

@@ -346,7 +346,6 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
 
     [Theory]
     [InlineData(SceneNames.MENU, false)]
-    [InlineData(SceneNames.LEVELSELECTION, true)] // without the level's controls
     [InlineData(SceneNames.GAMEPLAY, true)]
     public void OtherwiseTheBackKey_AsksToQuit(string scene, bool offersTheMenu)
     {
@@ -365,6 +364,9 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         Assert.False(more.QuitDialogShowing);
 
         PressBack(t);
+        // The question takes clicks once the pointer has moved onto it.
+        t.Engine.Input.SetPointer(t.Engine.Interface.CenterOf(CorvixMoreGames.QuitDialogName + "/Panel/QuitButton")!.Value);
+        t.Step();
         t.Engine.Interface.Click(CorvixMoreGames.QuitDialogName + "/Panel/QuitButton");
         Assert.True(t.Engine.QuitRequested);
     }

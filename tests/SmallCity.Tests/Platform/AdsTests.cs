@@ -1,3 +1,4 @@
+using System.Numerics;
 using SmallCity.Platform;
 
 namespace SmallCity.Tests.Platform;
@@ -233,6 +234,52 @@ public sealed class AdsTests
         Assert.True(AdNetworkC.IsAdvertAvailable());
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void Overlay_FillsTheWindowAsItPans_WithItsCountdownInTheBottomStrip(float w, float h)
+    {
+        using var t = new TestEngine(persistentStore: false);
+        var window = new Vector2(w, h);
+        t.Engine.Input.ScreenSize = window;
+        var overlay = AdOverlay.Show("A", AdFormat.Rewarded, AdPlaceholderArt.For("A", Rgba.White, 1), _ => { }, length: 30f)!;
+        var positions = new HashSet<Vector2>();
+        for (int i = 0; i < 8; i++)
+        {
+            t.StepSeconds(1.5f);
+            var art = UiLayout.RectOf(Entity.Find("AdCreative")!, window)!.Value;
+            Assert.True(art.X <= 0 && art.Y <= 0 && art.Right >= w && art.Bottom >= h, $"{art} leaves part of the window bare");
+            positions.Add(new Vector2(art.X, art.Y));
+        }
+        Assert.True(positions.Count > 4, "the picture stands still");
+        // Clear of the top corners, where the game's coin counter and the close button sit.
+        var count = UiLayout.RectOf(Entity.Find("AdCountdown")!, window)!.Value;
+        Assert.True(count.Y > h * 0.75f, $"countdown at {count}");
+        Assert.Equal("Reward in 18", Entity.Find("AdCountdown")!.GetComponent<Label>()!.Text);
+        overlay.Entity.Destroy();
+    }
+
+    [Fact]
+    public void TheSameNetwork_ShowsTheNextGame_RatherThanTheSameOneTwiceRunning()
+    {
+        using var t = new TestEngine(persistentStore: false);
+        var racer = new AdCreative(new Picture(16, 9), "Racer", "Fast");
+        var harbour = new AdCreative(new Picture(16, 9), "Harbour", "Boats");
+        AdNetworkA.Creative = racer;
+        AdNetworkB.Creative = harbour;
+        var titles = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            AdOverlay.Show(AdNetworkA.Name, AdFormat.Interstitial, AdNetworkA.Creative, _ => { }, length: 0f);
+            t.Step();
+            titles.Add(Entity.Find("AdTitle")!.GetComponent<Label>()!.Text);
+            AdOverlay.Current!.End(closedByButton: true);
+            t.Step();
+        }
+        Assert.Equal(["Racer", "Harbour", "Racer"], titles);
+    }
+
     [Fact]
     public void Overlay_ShowsTheNetworksCreative_AndOutlivesASceneChange()
     {
@@ -249,7 +296,7 @@ public sealed class AdsTests
         Assert.Same(picture, Entity.Find("AdCreative")!.GetComponent<UiImage>()!.Texture);
         Assert.Equal("Drive now", Entity.Find("AdTitle")!.GetComponent<Label>()!.Text);
         Assert.Equal("A new city", Entity.Find("AdCaption")!.GetComponent<Label>()!.Text);
-        Assert.Contains(AdNetworkC.Name, Entity.Find("AdTag")!.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal("Advertisement", Entity.Find("AdTag")!.GetComponentInChildren<Label>()!.Text); // for the player, not the network
 
         t.Engine.Scenes.LoadNow("Other");
         t.StepSeconds(AdOverlay.InterstitialSeconds + 0.1f);

@@ -14,7 +14,7 @@ public class CityNavigationTests
     }
 
     [Fact]
-    public void Escape_FirstFreesTheCapturedCursor_ThenLeavesForTheMenu()
+    public void Escape_FirstFreesTheCapturedCursor_ThenAsksBeforeLeavingForTheMenu()
     {
         using var t = new TestEngine();
         t.LoadGameScene(SceneNames.GAMEPLAY);
@@ -27,6 +27,12 @@ public class CityNavigationTests
         Assert.Null(LoadingObject.asyncObject);
 
         PressEscape(t);
+        Assert.True(QuitQuestion.Showing);
+        Assert.Null(LoadingObject.asyncObject);
+        const string menu = QuitQuestion.Name + "/Panel/MenuButton";
+        t.Engine.Input.SetPointer(t.Engine.Interface.CenterOf(menu)!.Value);
+        t.Step(2);
+        Assert.True(t.Engine.Interface.Click(menu));
         Assert.NotNull(LoadingObject.asyncObject);
         t.StepSeconds(2f);
         Assert.Equal(SceneNames.MENU, Scenes.ActiveName);

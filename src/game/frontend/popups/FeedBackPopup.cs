@@ -48,6 +48,7 @@ public sealed class FeedBackPopup : Behaviour
     {
         var (root, panel, headline, description) = UiKit.Popup(canvas, "FeedBackPopup", new Vector2(680, 440));
         var popup = root.AddComponent<FeedBackPopup>();
+        root.AddComponent<PopupOnBackKey>().close = popup.Close;
         popup.HeadLine = headline;
         popup.Description = description;
         headline.Text = "SmallCity";

@@ -71,6 +71,7 @@ public sealed class RatePopup : Behaviour
     {
         var (root, panel, headline, description) = UiKit.Popup(canvas, "RatePopup", new Vector2(640, 380));
         var popup = root.AddComponent<RatePopup>();
+        root.AddComponent<PopupOnBackKey>().close = popup.Close;
         popup.HeadLine = headline;
         popup.Description = description;
         headline.Text = "SmallCity";

@@ -74,6 +74,7 @@ public sealed class SharePopup : Behaviour
     {
         var (root, panel, headline, description) = UiKit.Popup(canvas, "SharePopup", new Vector2(720, 380));
         var popup = root.AddComponent<SharePopup>();
+        root.AddComponent<PopupOnBackKey>().close = popup.Close;
         popup.HeadLine = headline;
         popup.Description = description;
         headline.Text = "SmallCity";

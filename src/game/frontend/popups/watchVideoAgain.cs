@@ -34,6 +34,7 @@ public sealed class watchVideoAgain : Behaviour
     {
         var (root, panel, headline, description) = UiKit.Popup(canvas, "WatchVideoAgain", new Vector2(600, 360));
         var popup = root.AddComponent<watchVideoAgain>();
+        root.AddComponent<PopupOnBackKey>().close = popup.Close;
         headline.Text = "1000 coins added!";
         description.Text = "Watch one more video\nand earn 2500 coins.";
         var watch = UiKit.Button(panel, "WatchVideoButton", "WATCH  +2500", new Vector2(0.5f, 0), new Vector2(300, 70), primary: true, new Vector2(0, 70), 30);

@@ -125,7 +125,6 @@ public static class UiKit
         var root = UiBuild.Stretch(canvas, name);
         UiBuild.Image(UiBuild.Stretch(root, "Shield"), Theme.Dimmer);
         var panel = Panel(root, "Panel", size);
-        panel.GetComponent<UiImage>()!.Color = Theme.Panel with { A = 245 }; // the screen below is busy; keep the message clear
         var headline = Text(panel, "HeadLine", "", new Vector2(0.5f, 1), new Vector2(size.X - 140, 56), 40, Theme.Text, bold: true, new Vector2(0, -50));
         var description = Text(panel, "Description", "", new Vector2(0.5f, 1), new Vector2(size.X - 100, 110), 26, Theme.TextDim, offset: new Vector2(0, -135));
         description.Wrap = true;
