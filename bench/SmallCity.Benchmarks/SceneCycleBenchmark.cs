@@ -92,6 +92,8 @@ static class SceneCycleBenchmark
             w.WriteLine($"at {f} click Mission1"); f += ToWeapons;
             w.WriteLine($"at {f} click Play"); f += ToCity;
             w.WriteLine($"at {f} press Escape"); f += ToQuestion;
+            // The quit question ignores clicks until the pointer has moved, as a person's would before aiming.
+            w.WriteLine($"at {f - 10} move 640 300");
             w.WriteLine($"at {f} click MenuButton"); f += ToMenu;
         }
         return f;

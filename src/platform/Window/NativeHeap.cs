@@ -14,6 +14,30 @@ internal static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int option, int value);
+
+    const int MmapThreshold = -3, ArenaMax = -8;
+
+    /// <summary>
+    /// Before the window opens: large blocks (mesh and texture buffers) always come straight from the system and go
+    /// straight back, instead of the C library raising that threshold as it sees them freed and keeping them in its
+    /// heap; and a few heaps for all threads rather than one per thread.
+    /// </summary>
+    public static void Configure()
+    {
+        if (unavailable) return;
+        try
+        {
+            MallOpt(MmapThreshold, 128 * 1024);
+            MallOpt(ArenaMax, 4);
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            unavailable = true;
+        }
+    }
+
     public static void Trim()
     {
         if (unavailable) return;

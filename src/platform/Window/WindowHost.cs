@@ -78,6 +78,7 @@ internal static class WindowHost
             error.WriteLine(reason);
             return 1;
         }
+        NativeHeap.Configure();
         try
         {
             Raylib.SetTraceLogLevel(options.Trace ? TraceLogLevel.Info : TraceLogLevel.Warning);
