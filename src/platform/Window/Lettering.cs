@@ -19,14 +19,7 @@ internal static class Lettering
         {
             fixed (Rgba* pixels = picture.Pixels)
             {
-                var image = new Image
-                {
-                    Data = pixels,
-                    Width = picture.Width,
-                    Height = picture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
+                var image = Renderer.ImageOver(pixels, picture);
                 fonts.DrawInto(&image, font, t.Text, new Vector2(fit.X, fit.Y), fit.Size,
                     new Color(t.Ink.R, t.Ink.G, t.Ink.B, t.Ink.A));
             }

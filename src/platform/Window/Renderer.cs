@@ -188,6 +188,16 @@ internal sealed class Renderer : IDisposable
         DrawCalls++;
     }
 
+    /// <summary>A raylib image over the picture's own pixels (pinned by the caller), for drawing into or uploading.</summary>
+    internal static unsafe Image ImageOver(Rgba* pixels, Picture picture) => new()
+    {
+        Data = pixels,
+        Width = picture.Width,
+        Height = picture.Height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
     /// <summary>The picture's texture, uploaded the first time and again only after the picture changed.</summary>
     unsafe Texture2D TextureOf(Picture picture)
     {
@@ -200,17 +210,7 @@ internal sealed class Renderer : IDisposable
         if (picture.Text is not null && !picture.IsLettered) Lettering.Paint(picture, fonts);
         Texture2D texture;
         fixed (Rgba* pixels = picture.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
+            texture = Raylib.LoadTextureFromImage(ImageOver(pixels, picture));
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         textures[picture] = new Uploaded { Texture = texture, Version = picture.Version, LastFrame = frame };
         return texture;
