@@ -171,7 +171,8 @@ public sealed class CameraBehaviour : Behaviour
     {
         hit = default;
         if (direction.LengthSquared() < 1e-8f) return false;
-        return Physics.SphereCast(origin, radius, Vector3.Normalize(direction), out hit, length, pB?.Entity);
+        // Invisible walls (railings, docks, the world's edge) stop the player, not the eye.
+        return Physics.SphereCast(origin, radius, Vector3.Normalize(direction), out hit, length, pB?.Entity, Physics.VisibleLayers);
     }
 
     /// <summary>Finger ids for the joystick package, and an orbit step for every moving touch.</summary>

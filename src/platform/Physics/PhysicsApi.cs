@@ -256,8 +256,17 @@ public static class Physics
     /// overlaps at its start are not reported, and triggers never are.
     /// </summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        Entity? ignore = null) =>
-        PhysicsWorld.For(Engine.Current).SphereCast(origin, radius, direction, out hit, maxDistance, ignore);
+        Entity? ignore = null, int layerMask = ~0) =>
+        PhysicsWorld.For(Engine.Current).SphereCast(origin, radius, direction, out hit, maxDistance, ignore, layerMask);
+
+    /// <summary>
+    /// The layer of walls that only stop bodies: invisible barriers at railings, docks and the world's edge, which a
+    /// camera looks straight through (leave it out of the cast's <c>layerMask</c>).
+    /// </summary>
+    public const int InvisibleWallLayer = 30;
+
+    /// <summary>Every layer but the invisible walls: what a camera's probes should meet.</summary>
+    public const int VisibleLayers = ~(1 << InvisibleWallLayer);
 
     /// <summary>Adds every collider touching the sphere to <paramref name="results"/>; returns how many were added.</summary>
     public static int OverlapSphere(Vector3 centre, float radius, List<Collider> results, Entity? ignore = null, bool hitTriggers = true) =>

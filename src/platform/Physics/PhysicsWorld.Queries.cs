@@ -10,6 +10,7 @@ internal sealed partial class PhysicsWorld
     // Query filters are static delegates reading these, so a query allocates nothing.
     static PhysicsWorld? queryWorld;
     static Transform? queryIgnore;
+    static int queryLayers = ~0;
 
     static readonly DynamicTree.RayCastFilterPre RayPre = static p => Accept(p);
     static readonly DynamicTree.RayCastFilterPost RayPost = static r => r.Lambda > 0f;
@@ -19,7 +20,8 @@ internal sealed partial class PhysicsWorld
     readonly SphereShape probe = new(1f);
 
     static bool Accept(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape s && queryWorld!.byShape.TryGetValue(s.ShapeId, out var c) && !Ignored(c, queryIgnore);
+        proxy is RigidBodyShape s && queryWorld!.byShape.TryGetValue(s.ShapeId, out var c) && !Ignored(c, queryIgnore)
+        && (queryLayers & (1 << c.Entity.Layer)) != 0;
 
     static bool Ignored(Collider c, Transform? ignore)
     {
@@ -81,7 +83,7 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, Entity? ignore)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, Entity? ignore, int layerMask = ~0)
     {
         hit = default;
         if (disposed || direction.LengthSquared() < 1e-12f || !(maxDistance > 0) || !(radius > 0)) return false;
@@ -90,6 +92,7 @@ internal sealed partial class PhysicsWorld
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         queryWorld = this;
         queryIgnore = ignore?.Transform;
+        queryLayers = layerMask;
         try
         {
             var o = J(origin);
@@ -108,6 +111,7 @@ internal sealed partial class PhysicsWorld
         {
             queryWorld = null;
             queryIgnore = null;
+            queryLayers = ~0;
         }
     }
 

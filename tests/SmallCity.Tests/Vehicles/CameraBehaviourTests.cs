@@ -391,6 +391,18 @@ public class CameraBehaviourTests
     }
 
     [Fact]
+    public void An_invisible_wall_behind_stops_the_player_not_the_camera()
+    {
+        using var t = new TestEngine();
+        var (_, cb) = Spawn(t);
+        // A railing's invisible wall at the player's back, as on a quay with the water behind.
+        Box("RailingWall", new Vector3(0, 1.75f, -1.1f), new Vector3(8, 3.5f, 0.2f)).Layer = Physics.InvisibleWallLayer;
+        t.StepSeconds(0.5f);
+        Assert.Equal(cb.maxDistance, cb.CurrentCamDistance, 2);
+        Assert.True(cb.CurrentCamDistance > 2f);
+    }
+
+    [Fact]
     public void Aiming_into_a_blocked_shoulder_swaps_and_returns_when_aiming_ends()
     {
         using var t = new TestEngine();

@@ -369,7 +369,7 @@ public static class CityBuilder
             var p = from + d * (i / (float)posts);
             m.Box(new Vector3(p.X, p.Y + 0.5f, p.Z), new Vector3(0.1f, 1f, 0.1f), 0, RailPaint, noTop: true);
         }
-        ctx.Solid("Railing", mid, alongX ? new Vector3(len, RailingWallHeight, 0.2f) : new Vector3(0.2f, RailingWallHeight, len), RailingTag);
+        ctx.Solid("Railing", mid, alongX ? new Vector3(len, RailingWallHeight, 0.2f) : new Vector3(0.2f, RailingWallHeight, len), RailingTag).Layer = Physics.InvisibleWallLayer;
     }
 
     /// <summary>Where a boat will moor: a low kerb the eye reads as the way aboard, and an invisible wall above it for the player on foot.</summary>
@@ -382,7 +382,7 @@ public static class CityBuilder
         var kerbSize = alongX ? new Vector3(len, 0.25f, 0.3f) : new Vector3(0.3f, 0.25f, len);
         m.Box(mid + new Vector3(0, 0.125f, 0), kerbSize, 0, Amber);
         ctx.Solid("Mooring Kerb", mid, kerbSize, DockEdgeTag);
-        ctx.Solid("Mooring Wall", mid, alongX ? new Vector3(len, RailingWallHeight, 0.2f) : new Vector3(0.2f, RailingWallHeight, len), DockEdgeTag);
+        ctx.Solid("Mooring Wall", mid, alongX ? new Vector3(len, RailingWallHeight, 0.2f) : new Vector3(0.2f, RailingWallHeight, len), DockEdgeTag).Layer = Physics.InvisibleWallLayer;
     }
 
     // ---- Blocks ----------------------------------------------------------------------------
@@ -1024,6 +1024,7 @@ public static class CityBuilder
         foreach (var (foot, size) in walls)
         {
             var e = ctx.Solid("Edge", foot, size, BoundaryTag);
+            e.Layer = Physics.InvisibleWallLayer;
             var m = new CityMesh();
             m.Box(0, 0, 0, size.X, size.Y, size.Z, Rgba.FromHex(0xFF00FF));
             e.AddComponent<MeshRenderer>().Mesh = m.ToMesh();
