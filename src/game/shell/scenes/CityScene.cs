@@ -44,6 +44,9 @@ internal static class CityScene
         Scenes.Environment = CityView.Daylight;
         var build = CityBuilder.Begin(city);
         CityBuilder.Scenery(build);
+        // The HUD first: the missions put their task lists on it.
+        var canvas = UiBuild.Canvas("CityCanvas");
+        HudInCity.Build(canvas);
         MissionsInCity.Build(build);
         VehiclesInCity.Build(build);
         PeopleInCity.Build(build);
@@ -77,7 +80,8 @@ internal static class CityScene
         camEntity.Transform.Position = player.Transform.Position + new Vector3(0, 4, -9);
 
         ArrivalMarker(player.Transform.Position);
-        Hud(city);
+        Hud(canvas, city);
+        OutcomePages.Build(UiBuild.Canvas("CityPagesCanvas", sortOrder: 5));
         LevelEndParts();
         LastReport = report;
         Log.Info($"City built from {city.Source}: {report}");
@@ -115,9 +119,8 @@ internal static class CityScene
         Frontend.Popups.PopupSet.Build(UiBuild.Canvas("CityPopupCanvas", sortOrder: 10));
     }
 
-    static void Hud(CityData city)
+    static void Hud(Entity canvas, CityData city)
     {
-        var canvas = UiBuild.Canvas("CityCanvas");
         UiKit.CoinCounter(canvas);
         UiKit.Hint(canvas, "WASD walk  ·  Shift run  ·  Space jump  ·  C crouch  ·  click to look around  ·  Esc: menu", fadeAfter: 8f, top: true);
         canvas.AddComponent<SceneBackKey>().back = BackToMenu;

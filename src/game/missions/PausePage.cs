@@ -1,0 +1,20 @@
+using SmallCity.Platform;
+using SmallCity.Shell;
+
+namespace SmallCity.Missions;
+
+/// <summary>The pause page: the game stands still while it shows.</summary>
+public sealed class PausePage : PageAnimationBase
+{
+    static PausePage? instance;
+
+    public static PausePage? Instance => Entity.Single(ref instance);
+
+    public bool IsShowing => Entity.ActiveInHierarchy && Enabled;
+
+    public void EnableMe() { }
+
+    public void DisableMe() { }
+
+    public void RestartGame() { }
+}
