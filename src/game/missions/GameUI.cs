@@ -36,6 +36,9 @@ public sealed class GameUI : Behaviour
     /// <summary>Task map icons, index = task index of the current mission.</summary>
     public List<Entity?> icons = new();
 
+    /// <summary>Whether the big map is open (Esc closes it before anything else in the city).</summary>
+    public bool BigMapOpen => false;
+
     public void ReAssignMissionRef() { }
 
     public void ShowWeaponBtns(bool status) { }
