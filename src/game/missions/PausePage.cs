@@ -10,6 +10,9 @@ public sealed class PausePage : PageAnimationBase
 
     public static PausePage? Instance => Entity.Single(ref instance);
 
+    /// <summary>The mission's brief, written by the brief page when the city starts.</summary>
+    public Label? briefText;
+
     public bool IsShowing => Entity.ActiveInHierarchy && Enabled;
 
     public void EnableMe() { }
