@@ -100,7 +100,8 @@ public static class HudInCity
     static (Entity Panel, Entity Surface) BigMap(Entity root, GameUI hud, RenderTexture texture)
     {
         var panel = UiBuild.Stretch(root, "BigMap");
-        UiBuild.Image(panel, Theme.Panel);
+        // Over everything of the HUD, taking its clicks.
+        UiBuild.Image(UiBuild.Stretch(panel, "Shield"), Theme.Panel);
         UiKit.Title(panel, "CITY MAP", 40, new Vector2(600, 56), new Vector2(0, -40));
         var surface = UiBuild.Element(panel, "BigMapView", new Vector2(0.5f, 0.5f), BigMapView, new Vector2(0, -4));
         var image = UiBuild.Image(surface, Rgba.White, 18);

@@ -21,7 +21,7 @@ public sealed class ScreenLayoutTests
     [
         "MainMenu", "SettingsPanel", "GiftPanel", "NewUI",
         "RatePopup", "SharePopup", "FeedBackPopup", "WatchVideoAgain", QuitQuestion.Name,
-        "LevelSelectionPage", "WeaponPage",
+        "LevelSelectionPage", "WeaponPage", "GameUI", "BigMap",
     ];
 
     static void Show(TestEngine t, string screen)
@@ -41,6 +41,12 @@ public sealed class ScreenLayoutTests
                 t.LoadGameScene(SceneNames.LEVELSELECTION);
                 t.Step(2);
                 LevelSelectionHandler.Instance!.LevelOpener(1);
+                break;
+            case "GameUI": t.LoadGameScene(SceneNames.GAMEPLAY); break;
+            case "BigMap":
+                t.LoadGameScene(SceneNames.GAMEPLAY);
+                t.Step(2);
+                SmallCity.Missions.GameUI.Instance!.ShowBigMap(true);
                 break;
         }
         t.StepSeconds(2.5f); // entrances and pop-ins settle
