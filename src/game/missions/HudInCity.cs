@@ -141,8 +141,8 @@ public static class HudInCity
         var arrow = new Entity("Arrow", pivot.Transform) { Layer = Camera.MapOnlyLayer };
         // Lies flat and points along the radar's forward, out past the player's own arrow.
         var m = new CityMesh();
-        Flat(m, new Vector3(-0.75f, 0, 1.25f), new Vector3(0, 0, 2.55f), new Vector3(0.75f, 0, 1.25f), Ink);
-        Flat(m, new Vector3(-0.55f, 0.05f, 1.38f), new Vector3(0, 0.05f, 2.3f), new Vector3(0.55f, 0.05f, 1.38f), Theme.Primary);
+        Flat(m, new Vector3(-1.2f, 0, 2f), new Vector3(0, 0, 3.9f), new Vector3(1.2f, 0, 2f), Ink);
+        Flat(m, new Vector3(-0.92f, 0.05f, 2.18f), new Vector3(0, 0.05f, 3.55f), new Vector3(0.92f, 0.05f, 2.18f), Theme.Primary);
         var r = arrow.AddComponent<MeshRenderer>();
         r.Mesh = m.ToMesh();
         r.Material = material;
@@ -153,8 +153,8 @@ public static class HudInCity
     {
         var player = new CityMesh();
         // An arrow pointing up its face (+Y), which the HUD turns to the body's heading; the dark outline lies behind.
-        Arrow(player, 1.25f, 0.06f, Ink);
-        Arrow(player, 1f, 0f, Rgba.White);
+        Arrow(player, 1.9f, 0.06f, Ink);
+        Arrow(player, 1.5f, 0f, Rgba.White);
         var playerMesh = player.ToMesh();
         var task = new CityMesh();
         Disc(task, 7.2f, 0.06f, Ink);
