@@ -18,6 +18,9 @@ public static class HudInCity
     public const float MiniMapSide = 228, MiniMapSize = 70f, BigMapStartSize = -300f;
     public static readonly Vector2 BigMapPixels = new(1280, 720), BigMapView = new(1040, 585);
 
+    /// <summary>The top of the on-screen joystick in touch mode, from the bottom edge.</summary>
+    const float TouchJoystickTop = 280;
+
     static readonly Rgba Sea = CityPalette.WaterDeep, Ink = Rgba.FromHex(0x141B2D), SpotFill = Rgba.FromHex(0x2FA4B8);
 
     public static GameUI Build(Entity canvas)
@@ -60,8 +63,9 @@ public static class HudInCity
         UiKit.Button(root, "FreeCoinsButton", "FREE COINS", new Vector2(0, 1), new Vector2(230, 64), primary: true,
             new Vector2(24 + 64 + 14 + 115, -24 - 32), 24, Icons.Video()).Clicked += hud.FreeCoins;
         // The weapons bring their own handlers; until one is equipped the buttons stay hidden.
-        hud.aimBtn = UiKit.RoundButton(root, "AimButton", "AIM", new Vector2(1, 0.5f), new Vector2(130, 64), new Vector2(-24 - 65, 44), primary: false).Entity;
-        hud.reloadBtn = UiKit.RoundButton(root, "ReloadButton", "RELOAD", new Vector2(1, 0.5f), new Vector2(130, 64), new Vector2(-24 - 65, -44), primary: false).Entity;
+        // Above the touch buttons and the garage's, in either control mode.
+        hud.aimBtn = UiKit.RoundButton(root, "AimButton", "AIM", new Vector2(1, 0.5f), new Vector2(130, 64), new Vector2(-24 - 65, 110), primary: false).Entity;
+        hud.reloadBtn = UiKit.RoundButton(root, "ReloadButton", "RELOAD", new Vector2(1, 0.5f), new Vector2(130, 64), new Vector2(-24 - 65, 30), primary: false).Entity;
         return hud;
     }
 
@@ -84,7 +88,10 @@ public static class HudInCity
     static Entity MiniMap(Entity root, GameUI hud, RenderTexture texture)
     {
         float half = MiniMapSide / 2;
-        var panel = UiBuild.Element(root, "MiniMap", Vector2.Zero, new Vector2(MiniMapSide, MiniMapSide), new Vector2(24 + half, 24 + half));
+        // With the on-screen joystick in the corner the map stands on top of it, its button beside it.
+        bool touch = ControlMode.Current == ControlMode.Touch;
+        var panel = UiBuild.Element(root, "MiniMap", Vector2.Zero, new Vector2(MiniMapSide, MiniMapSide),
+            new Vector2(24 + half, (touch ? TouchJoystickTop + 16 : 24) + half));
         UiBuild.Image(panel, Theme.Panel, half).Border = Theme.PanelBorder;
         var view = UiBuild.Element(panel, "MiniMapView", new Vector2(0.5f, 0.5f), new Vector2(MiniMapSide - 14, MiniMapSide - 14));
         var image = UiBuild.Image(view, Rgba.White, (MiniMapSide - 14) / 2);
@@ -92,7 +99,9 @@ public static class HudInCity
         // The mini-map's camera turns half a turn from the view's heading; shown turned back, ahead is up.
         image.HalfTurn = true;
         image.Border = Rgba.White.WithAlpha(0.7f);
-        UiKit.RoundButton(panel, "MapButton", "MAP  (M)", new Vector2(0.5f, 1), new Vector2(150, 44), new Vector2(0, 14 + 22), primary: false,
+        var buttonAnchor = touch ? new Vector2(1, 0.5f) : new Vector2(0.5f, 1);
+        var buttonOffset = touch ? new Vector2(14 + 75, 0) : new Vector2(0, 14 + 22);
+        UiKit.RoundButton(panel, "MapButton", "MAP  (M)", buttonAnchor, new Vector2(150, 44), buttonOffset, primary: false,
             textSize: 20).Clicked += () => hud.ShowBigMap(true);
         return panel;
     }
