@@ -202,8 +202,12 @@ public sealed class GameUI : Behaviour
         if (!driving) Show(panels.tachometer, false);
         Show(panels.vehicleControl, driving);
         Show(panels.playerControl, !driving);
-        if (Controls.WasPressed(Key.M) && PausePage.Instance is not { IsShowing: true }) ShowBigMap(true);
+        if (Controls.WasPressed(Key.M) && !PageShowing()) ShowBigMap(true);
     }
+
+    /// <summary>The pause page or a level's end is up: the map stays shut.</summary>
+    static bool PageShowing() =>
+        PausePage.Instance is { IsShowing: true } || LevelFail.Instance is { IsShowing: true } || LevelComplete.Instance is { Entity.ActiveInHierarchy: true };
 
     // The maps follow the player and the camera after both have moved this frame.
     protected override void OnLateFrame()

@@ -129,9 +129,10 @@ public static class HudInCity
     static Entity?[] Spots(Entity map)
     {
         var face = new CityMesh();
-        Disc(face, 0.9f, 0.05f, Rgba.White);
-        Disc(face, 0.72f, 0f, SpotFill);
-        Disc(face, 0.22f, -0.05f, Rgba.White);
+        // Below a task's icon where a task stands at a place (the spot is scaled by 7).
+        Disc(face, 0.9f, 0.14f, Rgba.White);
+        Disc(face, 0.72f, 0.12f, SpotFill);
+        Disc(face, 0.22f, 0.1f, Rgba.White);
         var mesh = face.ToMesh();
         var spots = new List<Entity?>();
         foreach (var child in map.Transform.Children)
@@ -150,8 +151,8 @@ public static class HudInCity
         var arrow = new Entity("Arrow", pivot.Transform) { Layer = Camera.MapOnlyLayer };
         // Lies flat and points along the radar's forward, out past the player's own arrow.
         var m = new CityMesh();
-        Flat(m, new Vector3(-1.2f, 0, 2f), new Vector3(0, 0, 3.9f), new Vector3(1.2f, 0, 2f), Ink);
-        Flat(m, new Vector3(-0.92f, 0.05f, 2.18f), new Vector3(0, 0.05f, 3.55f), new Vector3(0.92f, 0.05f, 2.18f), Theme.Primary);
+        Flat(m, new Vector3(-1.2f, 0.06f, 2f), new Vector3(0, 0.06f, 3.9f), new Vector3(1.2f, 0.06f, 2f), Ink);
+        Flat(m, new Vector3(-0.92f, 0.08f, 2.18f), new Vector3(0, 0.08f, 3.55f), new Vector3(0.92f, 0.08f, 2.18f), Theme.Primary);
         var r = arrow.AddComponent<MeshRenderer>();
         r.Mesh = m.ToMesh();
         r.Material = material;
@@ -162,8 +163,9 @@ public static class HudInCity
     {
         var player = new CityMesh();
         // An arrow pointing up its face (+Y), which the HUD turns to the body's heading; the dark outline lies behind.
-        Arrow(player, 1.9f, 0.06f, Ink);
-        Arrow(player, 1.5f, 0f, Rgba.White);
+        // Over everything else on the map.
+        Arrow(player, 1.9f, -0.8f, Ink);
+        Arrow(player, 1.5f, -0.9f, Rgba.White);
         var playerMesh = player.ToMesh();
         var task = new CityMesh();
         Disc(task, 7.2f, 0.06f, Ink);
@@ -184,7 +186,8 @@ public static class HudInCity
     }
 
     // Icon faces lie in the XY plane and face −Z, so the HUD's turn of (90, yaw, 0) lays them face up; a larger
-    // z puts a layer further from the camera.
+    // z puts a layer further from the camera. All icons float at the same height, so their faces keep an order:
+    // the player's arrow, the radar's, a task's icon, a place's spot.
 
     static void Disc(CityMesh m, float radius, float z, Rgba color, int sides = 24)
     {
