@@ -186,6 +186,34 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void Free_coins_plays_a_1000_coin_video_through_the_hub_and_does_nothing_without_it()
+    {
+        using (var t = new TestEngine())
+        {
+            t.LoadGameScene(SceneNames.GAMEPLAY);
+            t.Step(2);
+            Assert.True(Interface.Click("FreeCoinsButton"));
+            t.StepSeconds(1f);
+            Assert.Equal(0, StoreManager.SHOWCOINS());
+            Assert.Null(AdOverlay.Current);
+        }
+        using (var t = new TestEngine())
+        {
+            SmallCity.Tests.Monetization.AdRotationTests.MenuHub(t);
+            t.LoadGameScene(SceneNames.GAMEPLAY);
+            t.StepSeconds(1f);
+            if (AdOverlay.Current is not null) SmallCity.Tests.Monetization.AdRotationTests.WatchToTheEnd(t); // the city's own advert
+            SmallCity.Monetization.OrvaneConfigs.currentRewardDetrails = SmallCity.Monetization.RovoRewardType.unlockWeapon;
+            int coins = StoreManager.SHOWCOINS();
+            Assert.True(Interface.Click("FreeCoinsButton"));
+            Assert.Equal(SmallCity.Monetization.RovoRewardType.coins1000, SmallCity.Monetization.OrvaneConfigs.currentRewardDetrails);
+            SmallCity.Tests.Monetization.AdRotationTests.WatchToTheEnd(t);
+            t.StepSeconds(1f);
+            Assert.Equal(coins + 1000, StoreManager.SHOWCOINS());
+        }
+    }
+
+    [Fact]
     public void A_city_frame_with_the_hud_allocates_nothing_in_steady_state()
     {
         var (t, hud) = City((new Vector3(200, 0, 0), GameUI.TaskIconTemplate), (new Vector3(-30, 0, 10), GameUI.TaskIconTemplate));
