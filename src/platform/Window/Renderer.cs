@@ -241,7 +241,8 @@ internal sealed class Renderer : IDisposable
         int count = Outline(r, radius, 0f, ref outline);
         var centre = r.Center;
         Rlgl.CheckRenderBatchLimit(count * 4);
-        // Textured triangles in rlgl's triangle mode lose every other one of a fan; each goes as a quad with its last corner twice.
+        // A texture change pads rlgl's batch to four vertices, which shifts a triangle fan drawn after other triangles and
+        // drops half of it: each triangle goes as a quad with its last corner twice.
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(textureId); // after Begin: a change of mode starts a draw with the default texture
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
