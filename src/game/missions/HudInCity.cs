@@ -16,7 +16,8 @@ public static class HudInCity
     /// <summary>The mini-map's picture is small on screen; its texture need not be bigger.</summary>
     public const int MiniMapPixels = 256;
     public const float MiniMapSide = 228, MiniMapSize = 70f, BigMapStartSize = -300f;
-    public static readonly Vector2 BigMapPixels = new(1280, 720), BigMapView = new(1040, 585);
+    /// <summary>The big map's picture on screen (reference units) and its texture, one pixel a unit at 1280×720.</summary>
+    public static readonly Vector2 BigMapView = new(1040, 585), BigMapPixels = BigMapView;
 
     /// <summary>The top of the on-screen joystick in touch mode, from the bottom edge.</summary>
     const float TouchJoystickTop = 280;
