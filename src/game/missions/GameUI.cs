@@ -105,6 +105,14 @@ public sealed class GameUI : Behaviour
     /// <summary>Whether the big map is open (Esc closes it before anything else in the city).</summary>
     public bool BigMapOpen => panels.bigMap is { ActiveSelf: true };
 
+    /// <summary>
+    /// The map was open at the start of this frame: an Esc that closed it (through the back key) is spent, so a later
+    /// handler of the same key in the same frame leaves the game running.
+    /// </summary>
+    public bool BigMapOpenThisFrame => BigMapOpen || closedOnFrame == GameTime.FrameCount;
+
+    int closedOnFrame = -1;
+
     /// <summary>The big map's zoom, negative (see <see cref="BigMapClosest"/>); the camera's orthographic size is its magnitude.</summary>
     public float BigMapSize
     {
@@ -284,6 +292,7 @@ public sealed class GameUI : Behaviour
             big.Enabled = active;
         }
         if (mapUI.miniMapView is { } mini) mini.Enabled = !active;
+        if (!active && BigMapOpen) closedOnFrame = GameTime.FrameCount;
         if (mapUI.mapPlane?.Entity.GetComponent<MoveMap>() is { } move) move.Enabled = active;
         // The pointer drags the map instead of turning the camera.
         if (active) Cursor.Captured = false;

@@ -170,8 +170,11 @@ public sealed class MapTests
             t.Engine.Input.SetKey(Key.Escape, false);
         }
         else Assert.True(Interface.Click(close));
-        t.Step();
+        // Within the frame that closed it the map still counts as open for the key's other handlers.
         Assert.False(hud.BigMapOpen);
+        Assert.True(hud.BigMapOpenThisFrame);
+        t.Step();
+        Assert.False(hud.BigMapOpenThisFrame);
         Assert.True(hud.panels.miniMap!.ActiveSelf);
         // Esc closed the map and nothing else: the city is still the scene.
         t.StepSeconds(1f);
