@@ -100,4 +100,7 @@ public sealed class UiImage : Behaviour
 
     /// <summary>What a camera draws into this texture, shown through the image's rounded corners (maps).</summary>
     public RenderTexture? RenderTexture { get; set; }
+
+    /// <summary>Shows <see cref="RenderTexture"/> turned half a turn (a map camera turned to look back along the heading).</summary>
+    public bool HalfTurn { get; set; }
 }

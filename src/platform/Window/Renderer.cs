@@ -159,7 +159,7 @@ internal sealed class Renderer : IDisposable
         {
             // Drawn through the image's rounded outline, so a round mini-map needs no mask.
             if (targets.TryGetValue(view, out var target))
-                FillTextured(r, Math.Max(0f, image.CornerRadius * p.Scale), target.Texture.Texture.Id, Styled(image.Color, look));
+                FillTextured(r, Math.Max(0f, image.CornerRadius * p.Scale), target.Texture.Texture.Id, Styled(image.Color, look), image.HalfTurn);
             if (image.Border.A > 0)
                 StrokeRect(r, Math.Max(0f, image.CornerRadius * p.Scale), MathF.Max(1f, 2f * p.Scale), Styled(image.Border, look));
             return;
@@ -236,28 +236,33 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>A rounded rectangle showing a render texture (stored bottom row first, hence the flipped V).</summary>
-    void FillTextured(PixelRect r, float radius, uint textureId, Rgba tint)
+    void FillTextured(PixelRect r, float radius, uint textureId, Rgba tint, bool halfTurn = false)
     {
         int count = Outline(r, radius, 0f, ref outline);
         var centre = r.Center;
-        Rlgl.CheckRenderBatchLimit(count * 3);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(count * 4);
+        // A texture change pads rlgl's batch to four vertices, which shifts a triangle fan drawn after other triangles and
+        // drops half of it: each triangle goes as a quad with its last corner twice.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(textureId); // after Begin: a change of mode starts a draw with the default texture
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i < count; i++)
         {
-            TexturedVertex(centre, r);
-            TexturedVertex(outline[i], r);
-            TexturedVertex(outline[(i + 1) % count], r);
+            TexturedVertex(centre, r, halfTurn);
+            TexturedVertex(outline[i], r, halfTurn);
+            TexturedVertex(outline[(i + 1) % count], r, halfTurn);
+            TexturedVertex(outline[(i + 1) % count], r, halfTurn);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         DrawCalls++;
     }
 
-    static void TexturedVertex(Vector2 at, PixelRect r)
+    static void TexturedVertex(Vector2 at, PixelRect r, bool halfTurn)
     {
-        Rlgl.TexCoord2f(r.Width > 0 ? (at.X - r.X) / r.Width : 0f, r.Height > 0 ? 1f - (at.Y - r.Y) / r.Height : 0f);
+        float u = r.Width > 0 ? (at.X - r.X) / r.Width : 0f, v = r.Height > 0 ? 1f - (at.Y - r.Y) / r.Height : 0f;
+        if (halfTurn) (u, v) = (1f - u, 1f - v);
+        Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(at.X, at.Y);
     }
 

@@ -21,8 +21,11 @@ public sealed class ScreenLayoutTests
     [
         "MainMenu", "SettingsPanel", "GiftPanel", "NewUI",
         "RatePopup", "SharePopup", "FeedBackPopup", "WatchVideoAgain", QuitQuestion.Name,
-        "LevelSelectionPage", "WeaponPage",
+        "LevelSelectionPage", "WeaponPage", "GameUI", "GameUI" + Touch, "GameUI" + Weapons, "BigMap",
     ];
+
+    // The city's HUD again with the on-screen joystick, and with the weapon buttons showing.
+    const string Touch = " (touch)", Weapons = " (weapons)";
 
     static void Show(TestEngine t, string screen)
     {
@@ -41,6 +44,21 @@ public sealed class ScreenLayoutTests
                 t.LoadGameScene(SceneNames.LEVELSELECTION);
                 t.Step(2);
                 LevelSelectionHandler.Instance!.LevelOpener(1);
+                break;
+            case "GameUI": t.LoadGameScene(SceneNames.GAMEPLAY); break;
+            case "GameUI" + Touch:
+                ControlMode.Current = ControlMode.Touch;
+                t.LoadGameScene(SceneNames.GAMEPLAY);
+                break;
+            case "GameUI" + Weapons:
+                t.LoadGameScene(SceneNames.GAMEPLAY);
+                t.Step(2);
+                SmallCity.Missions.GameUI.Instance!.ShowWeaponBtns(true);
+                break;
+            case "BigMap":
+                t.LoadGameScene(SceneNames.GAMEPLAY);
+                t.Step(2);
+                SmallCity.Missions.GameUI.Instance!.ShowBigMap(true);
                 break;
         }
         t.StepSeconds(2.5f); // entrances and pop-ins settle
@@ -61,8 +79,10 @@ public sealed class ScreenLayoutTests
     static bool Visible(UiImage? i) => i is { IsActiveAndEnabled: true } && (i.Color.A > 0 || i.Border.A > 0);
 
     // A button counts while something of it is drawn (the mission list stops drawing tiles outside its window).
+    // The mini-map is a picture, not a button, but nothing may cover it either.
     static bool Checked(Entity e) =>
-        e.GetComponent<Button>() is { IsActiveAndEnabled: true } && e.GetComponentsInChildren<UiImage>().Any(Visible) || Visible(e.GetComponent<Label>());
+        e.GetComponent<Button>() is { IsActiveAndEnabled: true } && e.GetComponentsInChildren<UiImage>().Any(Visible) || Visible(e.GetComponent<Label>())
+        || e.Name == "MiniMap" && Visible(e.GetComponent<UiImage>());
 
     /// <summary>The button an element is part of (its face, label, icon or badge), if any.</summary>
     static Button? ButtonOf(Entity e)
@@ -83,7 +103,8 @@ public sealed class ScreenLayoutTests
             using var t = new TestEngine();
             t.Engine.Input.ScreenSize = window;
             Show(t, screen);
-            var root = t.Engine.AllEntities().FirstOrDefault(e => e.Name == screen && e.ActiveInHierarchy);
+            string name = screen.Replace(Touch, "").Replace(Weapons, "");
+            var root = t.Engine.AllEntities().FirstOrDefault(e => e.Name == name && e.ActiveInHierarchy);
             Assert.True(root is not null, $"{screen} is not showing");
 
             var placed = new List<UiPlacement>();

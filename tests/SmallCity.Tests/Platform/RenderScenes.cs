@@ -18,6 +18,12 @@ public static class RenderScenes
     /// <summary>Where the map image sits on a 1280×720 screen (pixels, top-left origin).</summary>
     public static readonly (int X, int Y, int Size) MapOnScreen = (40, 720 - 40 - 200, 200);
 
+    /// <summary>The same map again to its right, shown turned half a turn.</summary>
+    public static readonly (int X, int Y, int Size) TurnedMapOnScreen = (280, 720 - 40 - 200, 200);
+
+    /// <summary>A second icon north of the first, 60 px above the map's middle (below it on the turned map).</summary>
+    public static readonly Rgba North = new(40, 200, 230);
+
     public static void BuildMap()
     {
         var eye = new Entity("Eye");
@@ -50,6 +56,10 @@ public static class RenderScenes
         icon.Mesh = Mesh.Box(new Vector3(30, 1, 30));
         icon.Material = new Material(Icon) { Unlit = true };
         icon.Transform.Position = new Vector3(0, 20, 10);
+        var north = new Entity("NorthIcon") { Layer = Camera.MapOnlyLayer }.AddComponent<MeshRenderer>();
+        north.Mesh = Mesh.Box(new Vector3(8, 1, 8));
+        north.Material = new Material(North) { Unlit = true };
+        north.Transform.Position = new Vector3(0, 20, 10 + 24);
 
         var mapEye = new Entity("MapEye");
         var map = mapEye.AddComponent<Camera>();
@@ -63,9 +73,17 @@ public static class RenderScenes
 
         var canvas = UiBuild.Canvas("Hud");
         var (x, y, size) = MapOnScreen;
+        // A round panel just behind it, drawn first in the same batch (as the city's HUD has), must not show through.
+        var back = UiBuild.Element(canvas, "MiniMapBack", new Vector2(0, 0), new Vector2(size + 8, size + 8), new Vector2(x + size / 2f, 720 - y - size / 2f));
+        UiBuild.Image(back, new Rgba(60, 60, 200), (size + 8) / 2f);
         var frame = UiBuild.Element(canvas, "MiniMap", new Vector2(0, 0), new Vector2(size, size), new Vector2(x + size / 2f, 720 - y - size / 2f));
         var image = UiBuild.Image(frame, Rgba.White, cornerRadius: size / 2f);
         image.RenderTexture = map.TargetTexture;
+        var (tx, ty, tsize) = TurnedMapOnScreen;
+        var turnedFrame = UiBuild.Element(canvas, "TurnedMiniMap", new Vector2(0, 0), new Vector2(tsize, tsize), new Vector2(tx + tsize / 2f, 720 - ty - tsize / 2f));
+        var turned = UiBuild.Image(turnedFrame, Rgba.White, cornerRadius: tsize / 2f);
+        turned.RenderTexture = map.TargetTexture;
+        turned.HalfTurn = true;
     }
 
     public static void BuildBench()

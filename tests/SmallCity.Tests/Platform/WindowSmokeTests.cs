@@ -236,9 +236,21 @@ namespace SmallCity.Tests.Platform
                 Assert.True(Near(image.At(mx + size / 2, my + size / 2), RenderScenes.Icon, 12), $"map centre {image.At(mx + size / 2, my + size / 2)}");
                 Assert.True(Near(image.At(mx + size / 2, my + 12), RenderScenes.MapBack, 12), $"map edge {image.At(mx + size / 2, my + 12)}");
                 Assert.False(Near(image.At(mx + 4, my + 4), RenderScenes.MapBack, 12), "the map's corner should be cut round");
-                // The icon's layer is the map's alone: no amber anywhere outside the map.
+                // Every part of the round picture is drawn: a ring just inside its edge shows the map's background all round.
+                for (int k = 0; k < 48; k++)
+                {
+                    float a = k * MathF.Tau / 48;
+                    int px = mx + size / 2 + (int)(MathF.Cos(a) * size * 0.42f), py = my + size / 2 + (int)(MathF.Sin(a) * size * 0.42f);
+                    Assert.True(Near(image.At(px, py), RenderScenes.MapBack, 12), $"map ring at {px},{py}: {image.At(px, py)}");
+                }
+                // North is up on the map and down on the one turned half a turn.
+                var (tx, ty, _) = RenderScenes.TurnedMapOnScreen;
+                Assert.True(Near(image.At(mx + size / 2, my + size / 2 - 60), RenderScenes.North, 12), $"north {image.At(mx + size / 2, my + size / 2 - 60)}");
+                Assert.True(Near(image.At(tx + size / 2, ty + size / 2 + 60), RenderScenes.North, 12), $"turned north {image.At(tx + size / 2, ty + size / 2 + 60)}");
+                Assert.True(Near(image.At(tx + size / 2, ty + size / 2 - 60), RenderScenes.MapBack, 12), $"turned south {image.At(tx + size / 2, ty + size / 2 - 60)}");
+                // The icons' layer is the maps' alone: no amber anywhere outside the two maps.
                 var amber = Centroid(image, c => Near(c, RenderScenes.Icon, 20));
-                Assert.True(amber.Mean.X < mx + size && amber.Mean.Y > my, $"amber at {amber.Mean}");
+                Assert.True(amber.Mean.X < tx + size && amber.Mean.Y > my, $"amber at {amber.Mean}");
                 // Red blocks: the near one plainly red, far ones faded towards the fog.
                 var nearRed = Centroid(image, c => c.R > 120 && c.R > c.G + 80 && c.R > c.B + 80);
                 Assert.True(nearRed.Count > 5000, $"near red {nearRed.Count} px");
