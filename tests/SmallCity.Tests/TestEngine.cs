@@ -66,6 +66,7 @@ public sealed class TestEngine : IDisposable
         NewUI.ResetStatics();
         Links.OpenOverride = null;
         SmallCity.Missions.MissionsManager.ResetStatics();
+        SmallCity.Vehicles.Door.ResetStatics();
         SmallCity.Audio.SoundStatics.Reset();
         SmallCity.Frontend.MenuScene.ResetStatics();
         PlayerCharacter.ResetStatics();
