@@ -20,6 +20,9 @@ public sealed class Timer : Behaviour
     public TimeSpan levelSpan;
     public TimeSpan timer;
 
+    /// <summary>How often the countdown ran out and opened the death banner.</summary>
+    internal int TimeOuts { get; private set; }
+
     // "mm:ss" of every second of the countdown, made when it starts, so the ticks build no strings.
     string[] labels = Array.Empty<string>();
 
@@ -68,7 +71,11 @@ public sealed class Timer : Behaviour
             if (complete is null || !complete.Entity.ActiveInHierarchy)
             {
                 var dead = YouAreDeadPage.Instance;
-                if (dead is not null) StartRoutine(dead.Open(TimeUpText, TimeUpText, 0.1f));
+                if (dead is not null)
+                {
+                    TimeOuts++;
+                    StartRoutine(dead.Open(TimeUpText, TimeUpText, 0.1f));
+                }
             }
         }
     }
