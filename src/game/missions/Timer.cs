@@ -28,6 +28,12 @@ public sealed class Timer : Behaviour
 
     protected override void OnCreated() => instance = this;
 
+    // Until the brief is closed the countdown shows the whole limit.
+    protected override void OnStarted()
+    {
+        if (timerTxt is not null && timerTxt.Text.Length == 0) timerTxt.Text = Label(TimeSpan.FromSeconds(MissionInfo.LimitOf(MissionsManager.currentMission)));
+    }
+
     /// <summary>Starts (or restarts) the countdown with the full limit of the current mission.</summary>
     public void InitTimer()
     {

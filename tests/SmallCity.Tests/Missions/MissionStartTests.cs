@@ -25,7 +25,7 @@ public class MissionStartTests
         Assert.Equal("Mission 3", brief.title!.Text);
         Assert.Equal("Collect Ammos from James and Davis\n with in time 00:03:00", brief.missionText!.Text);
         Assert.False(Timer.Instance!.IsScheduled("TimerCount"));
-        Assert.Equal("", Timer.Instance.timerTxt!.Text);
+        Assert.Equal("03:00", Timer.Instance.timerTxt!.Text); // the whole limit until the brief is closed
 
         // While the brief shows the keys do not walk the player.
         var before = Player().Transform.Position;
