@@ -47,3 +47,21 @@ public class MissionStartTests
         Assert.True(Vector3.Distance(before, Player().Transform.Position) > 1f);
     }
 }
+
+public class MissionFrameTests
+{
+    [Theory]
+    [InlineData(6)]  // items turning, people standing
+    [InlineData(14)] // the busiest container
+    public void A_city_frame_with_a_mission_running_allocates_nothing(int mission)
+    {
+        using var t = new TestEngine();
+        LoadCity(t, mission);
+        Click(t, CloseBrief);
+        t.StepSeconds(10f); // past the brief's exit, the slides and the city's own one-off work of its first seconds
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(180); // three seconds: six ticks of the countdown
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Timer.Instance!.IsScheduled("TimerCount"));
+    }
+}
