@@ -75,6 +75,12 @@ public sealed class MissionsManager : Behaviour
             {
                 mainPlayer.Transform.Position = start.Position;
                 mainPlayer.Transform.Rotation = start.Rotation;
+                // The camera turns with the player, so the mission starts looking the way the start faces.
+                float yaw = start.EulerAngles.Y;
+                var rig = mainPlayer.GetComponent<Vehicles.CameraBehaviour>();
+                if (rig is not null) rig.x = yaw;
+                if (mainPlayer.GetComponent<PlayerCharacter>()?.camPivot is { Count: > 0 } pivots)
+                    pivots[0].LocalRotation = MathUtil.FromEulerDegrees(rig?.y ?? 0, yaw, 0);
             }
         }
         else if (allmissions.Length > 0) Log.Error($"Mission {currentMission} is not one of the city's {allmissions.Length} missions.");
