@@ -1,4 +1,5 @@
 using SmallCity.Platform;
+using SmallCity.Shell;
 
 namespace SmallCity.Missions;
 
@@ -10,6 +11,10 @@ public sealed class Timer : Behaviour
 {
     public const string TimeUpText = "Time's Up";
     const float FirstTick = 0.1f, TickInterval = 0.5f;
+
+    /// <summary>The last seconds show in red.</summary>
+    public const int HurrySeconds = 10;
+    public static readonly Rgba HurryColor = Rgba.FromHex(0xE53935);
 
     static Timer? instance;
 
@@ -69,7 +74,11 @@ public sealed class Timer : Behaviour
         timer = TimeSpan.FromSeconds(Math.Round(GameTime.SinceSceneLoaded));
         var remaining = levelSpan - timer;
         int whole = (int)remaining.TotalSeconds;
-        if (timerTxt is not null) timerTxt.Text = whole >= 0 && whole < labels.Length ? labels[whole] : Label(remaining);
+        if (timerTxt is not null)
+        {
+            timerTxt.Text = whole >= 0 && whole < labels.Length ? labels[whole] : Label(remaining);
+            timerTxt.Color = whole < HurrySeconds ? HurryColor : Theme.Text;
+        }
 
         if (IsFinished())
         {

@@ -1,5 +1,6 @@
 using SmallCity.Missions;
 using SmallCity.Platform;
+using SmallCity.Shell;
 using Timer = SmallCity.Missions.Timer;
 
 namespace SmallCity.Tests.Missions;
@@ -56,7 +57,13 @@ public class TimerTests
         s.Timer.InitTimer();
         t.StepSeconds(0.3f);
         s.Timer.InitTimer(); // a second start adds a second schedule
-        t.StepSeconds(59f);
+        t.StepSeconds(49f);
+        Assert.Equal("00:11", s.Label);
+        Assert.Equal(Theme.Text, s.Timer.timerTxt!.Color);
+        t.StepSeconds(1.5f);
+        Assert.Equal("00:09", s.Label);
+        Assert.Equal(Timer.HurryColor, s.Timer.timerTxt.Color); // the last seconds in red
+        t.StepSeconds(8.5f);
         Assert.Equal("00:01", s.Label);
         Assert.Equal(0, s.Timer.TimeOuts);
         t.StepSeconds(1.5f);
