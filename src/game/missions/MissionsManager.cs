@@ -97,12 +97,12 @@ public sealed class MissionsManager : Behaviour
         }
     }
 
-    /// <summary>The tasks of the current mission on the HUD, or none when the mission has no list.</summary>
-    static GameUI.Missiondata[] CurrentTasks()
+    /// <summary>The tasks of the current mission on the HUD, or null when the HUD has no list for it (a content error).</summary>
+    static GameUI.Missiondata[]? CurrentTasks()
     {
         var levels = GameUI.Instance?.locationUI.Total_levels;
-        if (levels is null || currentMission < 1 || currentMission > levels.Length) return Array.Empty<GameUI.Missiondata>();
-        return levels[currentMission - 1]?.Mission_place ?? Array.Empty<GameUI.Missiondata>();
+        if (levels is null || currentMission < 1 || currentMission > levels.Length) return null;
+        return levels[currentMission - 1]?.Mission_place;
     }
 
     /// <summary>Recounts the tasks: completes the level, or says how many are left. Scheduled 1 s after a task ends.</summary>
@@ -110,6 +110,12 @@ public sealed class MissionsManager : Behaviour
     {
         var ui = GameUI.Instance;
         var tasks = CurrentTasks();
+        if (tasks is null)
+        {
+            // Without a task list nothing can be counted, and nothing is won.
+            Log.Error($"Mission {currentMission} has no task list; nothing to validate.");
+            return;
+        }
         tasksLeft = 0;
         for (int i = 0; i < tasks.Length; i++)
         {
@@ -134,9 +140,9 @@ public sealed class MissionsManager : Behaviour
     /// <summary>Counts the tasks of the current mission still standing.</summary>
     public int GetTargetsLeft()
     {
-        var tasks = CurrentTasks();
         tasksLeft = 0;
-        foreach (var t in tasks) if (t._Place.IsAlive()) tasksLeft++;
+        if (CurrentTasks() is { } tasks)
+            foreach (var t in tasks) if (t._Place.IsAlive()) tasksLeft++;
         return tasksLeft;
     }
 

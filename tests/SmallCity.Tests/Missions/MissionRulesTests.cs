@@ -165,6 +165,18 @@ public class MissionRulesTests
     }
 
     [Fact]
+    public void A_mission_without_a_task_list_is_never_won()
+    {
+        using var t = new TestEngine(rethrow: false);
+        var s = new MissionStage(t, mission: 15);
+        s.Ui.locationUI.Total_levels = new GameUI.levelsData[3]; // lists for missions 1 to 3 only
+        t.Step();
+        s.Manager.ValidateMission();
+        Assert.False(s.Manager.Completed);
+        Assert.Equal(0, s.Manager.GetTargetsLeft());
+    }
+
+    [Fact]
     public void The_last_task_behind_the_fail_page_does_not_complete_the_level()
     {
         using var t = new TestEngine();
