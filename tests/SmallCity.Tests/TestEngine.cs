@@ -55,6 +55,15 @@ public sealed class TestEngine : IDisposable
         Engine.Scenes.LoadNow(name);
     }
 
+    /// <summary>Closes the city's mission brief with Enter, as a player does, and waits until it has gone.</summary>
+    public void CloseMissionBrief()
+    {
+        Engine.Input.SetKey(Key.Enter, true);
+        Step();
+        Engine.Input.SetKey(Key.Enter, false);
+        StepSeconds(1f);
+    }
+
     public static void ResetGameStatics()
     {
         StoreManager.ResetListeners();
@@ -66,6 +75,7 @@ public sealed class TestEngine : IDisposable
         NewUI.ResetStatics();
         Links.OpenOverride = null;
         SmallCity.Missions.MissionsManager.ResetStatics();
+        SmallCity.Vehicles.Door.ResetStatics();
         SmallCity.Audio.SoundStatics.Reset();
         SmallCity.Frontend.MenuScene.ResetStatics();
         PlayerCharacter.ResetStatics();

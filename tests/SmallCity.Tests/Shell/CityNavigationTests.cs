@@ -19,6 +19,7 @@ public class CityNavigationTests
         using var t = new TestEngine();
         t.LoadGameScene(SceneNames.GAMEPLAY);
         t.Step(5);
+        t.CloseMissionBrief();
         Cursor.Captured = true;
         t.Step();
 

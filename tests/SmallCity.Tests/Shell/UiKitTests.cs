@@ -91,6 +91,7 @@ public class UiKitTests
         t.StepSeconds(2.5f);
         if (scene == SceneNames.GAMEPLAY)
         {
+            t.CloseMissionBrief();
             // The garage button shows near the garage; let it show wherever the player stands.
             Entity.FindFirst<GarageButton>()!.radius = 1e5f;
             t.Step();

@@ -13,6 +13,7 @@ public class CityEdgeTests
     {
         t.LoadGameScene(SceneNames.GAMEPLAY);
         t.Step(2);
+        t.CloseMissionBrief();
         var player = Entity.FindWithTag("Player")!;
         // The orbit camera is held still so that W walks where each case points it.
         player.GetComponent<CameraBehaviour>()!.Enabled = false;

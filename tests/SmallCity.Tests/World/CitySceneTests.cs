@@ -56,7 +56,9 @@ public class CitySceneTests
         foreach (var c in All<Camera>().Where(c => c.DrawsWorld && c.TargetTexture is null && !c.Orthographic))
             Assert.False(c.Sees(Camera.MapOnlyLayer), c.Entity.Name);
 
-        var spawn = CityData.V3(city.DefaultSpawn.position);
+        // The player is spawned at the default spawn; the missions manager then puts it at the mission's start.
+        var missions = SmallCity.Missions.MissionsManager.Instance!;
+        var spawn = missions.allmissions[SmallCity.Missions.MissionsManager.currentMission - 1].Find("PlayerPos")!.Position;
         var player = Entity.FindWithTag("Player")!;
         Assert.True(Vector3.Distance(new Vector3(spawn.X, 0, spawn.Z), new Vector3(player.Transform.Position.X, 0, player.Transform.Position.Z)) < 1f);
         Assert.NotNull(Entity.Find("LoadingObject"));

@@ -275,6 +275,7 @@ public class GarageTests
         using var t = new TestEngine();
         t.LoadGameScene(SceneNames.GAMEPLAY);
         t.Step(2);
+        t.CloseMissionBrief();
         var city = CityData.Load();
         var garage = Entity.FindFirst<Garage>(includeInactive: true)!;
         Assert.False(garage.Entity.ActiveSelf);
