@@ -21,7 +21,7 @@ public sealed class ScreenLayoutTests
     [
         "MainMenu", "SettingsPanel", "GiftPanel", "NewUI",
         "RatePopup", "SharePopup", "FeedBackPopup", "WatchVideoAgain", QuitQuestion.Name,
-        "LevelSelectionPage", "WeaponPage", "GameUI", "GameUI" + Touch, "GameUI" + Weapons, "BigMap",
+        "LevelSelectionPage", "WeaponPage", "MissionInfo", "GameUI", "GameUI" + Touch, "GameUI" + Weapons, "BigMap",
     ];
 
     // The city's HUD again with the on-screen joystick, and with the weapon buttons showing.
@@ -45,19 +45,25 @@ public sealed class ScreenLayoutTests
                 t.Step(2);
                 LevelSelectionHandler.Instance!.LevelOpener(1);
                 break;
-            case "GameUI": t.LoadGameScene(SceneNames.GAMEPLAY); break;
+            case "MissionInfo": t.LoadGameScene(SceneNames.GAMEPLAY); break;
+            // The HUD as it plays: after the mission's brief.
+            case "GameUI":
+                t.LoadGameScene(SceneNames.GAMEPLAY);
+                t.CloseMissionBrief();
+                break;
             case "GameUI" + Touch:
                 ControlMode.Current = ControlMode.Touch;
                 t.LoadGameScene(SceneNames.GAMEPLAY);
+                t.CloseMissionBrief();
                 break;
             case "GameUI" + Weapons:
                 t.LoadGameScene(SceneNames.GAMEPLAY);
-                t.Step(2);
+                t.CloseMissionBrief();
                 SmallCity.Missions.GameUI.Instance!.ShowWeaponBtns(true);
                 break;
             case "BigMap":
                 t.LoadGameScene(SceneNames.GAMEPLAY);
-                t.Step(2);
+                t.CloseMissionBrief();
                 SmallCity.Missions.GameUI.Instance!.ShowBigMap(true);
                 break;
         }

@@ -134,8 +134,9 @@ public sealed class HudTests
         var target = hud._Missionref!;
         var radar = hud.mapUI.RadarIcon!;
         var arrow = radar.Transform.GetChild(0).GetChild(0).Entity;
-        // North-east of the player, at the icons' height: the radar stands at the player's x and z.
-        var direction = Vector3.Normalize(new Vector3(1, 0, 1));
+        // East of the player, at the icons' height: the radar stands at the player's x and z. Along an axis the
+        // distance comes out exact, so 85 is 85 and not a rounding either side of it.
+        var direction = Vector3.UnitX;
         for (int i = 0; i < 3; i++)
         {
             var p = hud.player!.Position;
@@ -191,7 +192,7 @@ public sealed class HudTests
         using (var t = new TestEngine())
         {
             t.LoadGameScene(SceneNames.GAMEPLAY);
-            t.Step(2);
+            t.CloseMissionBrief();
             Assert.True(Interface.Click("FreeCoinsButton"));
             t.StepSeconds(1f);
             Assert.Equal(0, StoreManager.SHOWCOINS());
@@ -203,6 +204,7 @@ public sealed class HudTests
             t.LoadGameScene(SceneNames.GAMEPLAY);
             t.StepSeconds(1f);
             if (AdOverlay.Current is not null) SmallCity.Tests.Monetization.AdRotationTests.WatchToTheEnd(t); // the city's own advert
+            t.CloseMissionBrief();
             SmallCity.Monetization.OrvaneConfigs.currentRewardDetrails = SmallCity.Monetization.RovoRewardType.unlockWeapon;
             int coins = StoreManager.SHOWCOINS();
             Assert.True(Interface.Click("FreeCoinsButton"));

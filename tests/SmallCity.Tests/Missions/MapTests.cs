@@ -13,7 +13,7 @@ public sealed class MapTests
     {
         var (t, hud) = HudTests.City();
         t.Engine.Input.ScreenSize = Window;
-        t.StepSeconds(0.6f);
+        t.CloseMissionBrief(); // and the task icons are out (0.5 s)
         return (t, hud);
     }
 
