@@ -68,7 +68,7 @@ public static class OutcomePages
         page.timeTaken = Row(panel, "TimeTaken", "Time taken", -210, Theme.Text);
         page.ScoreTxt = Row(panel, "Score", "Score", -260, Theme.Text);
         page.coinsEarned = Row(panel, "CoinsEarned", "Coins earned", -310, Theme.Gold);
-        UiKit.Coin(page.coinsEarned.Entity.Transform.Parent!.Entity, "CoinIcon", new Vector2(1, 0.5f), 30, new Vector2(12, 0));
+        UiKit.Coin(page.coinsEarned.Entity.Transform.Parent!.Entity, "CoinIcon", new Vector2(1, 0.5f), 30, new Vector2(30, 0));
 
         var retry = Secondary(panel, "RetryButton", "RETRY", new Vector2(170, 64), new Vector2(-200, 150));
         var next = UiKit.Button(panel, "NextButton", "NEXT", Bottom, new Vector2(200, 76), primary: true, new Vector2(0, 150), 34);
