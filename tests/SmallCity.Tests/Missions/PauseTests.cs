@@ -121,12 +121,16 @@ public sealed class PauseTests
         t.StepSeconds(1f); // settled on the ground
         var input = t.Engine.Input;
 
-        LevelComplete.Instance!.ShowMe();
-        t.Step();
-        var start = player.Transform.Position;
+        // Walking when the page comes up, and jumping on it: the player stops and stays down.
         input.SetKey(Key.W, true);
+        t.Step();
+        LevelComplete.Instance!.ShowMe();
+        t.StepSeconds(0.5f); // stopping takes a moment
+        var start = player.Transform.Position;
+        input.SetKey(Key.Space, true);
         t.StepSeconds(1f);
         input.SetKey(Key.W, false);
+        input.SetKey(Key.Space, false);
         Assert.True(Vector3.Distance(start, player.Transform.Position) < 0.05f, $"moved {Vector3.Distance(start, player.Transform.Position)}");
         Assert.True(PlayerHold.Instance!.Holding);
 
