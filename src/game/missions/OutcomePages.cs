@@ -63,7 +63,7 @@ public static class OutcomePages
         var (root, panel) = Frame(canvas, nameof(LevelComplete), 560, "Level Complete");
         var page = root.AddComponent<LevelComplete>();
         page.YVal = SlideFrom;
-        page.missionTxt = Subtitle(panel, -100);
+        page.missionTxt = Subtitle(panel, -106);
         page.tasksFinishedTxt = Row(panel, "TasksFinished", "Tasks finished", -160, Theme.Text);
         page.timeTaken = Row(panel, "TimeTaken", "Time taken", -210, Theme.Text);
         page.ScoreTxt = Row(panel, "Score", "Score", -260, Theme.Text);
@@ -125,7 +125,7 @@ public static class OutcomePages
         var (root, panel) = Frame(canvas, nameof(PausePage), 500, "Paused");
         var page = root.AddComponent<PausePage>();
         page.YVal = SlideFrom;
-        page.missionTxt = Subtitle(panel, -100);
+        page.missionTxt = Subtitle(panel, -106);
         var brief = UiKit.Text(panel, "BriefText", "", Top, new Vector2(PanelWidth - 100, 150), 24, Theme.Text, offset: new Vector2(0, -205));
         brief.Wrap = true;
         page.briefText = brief;
