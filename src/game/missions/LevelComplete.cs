@@ -40,7 +40,12 @@ public sealed class LevelComplete : PageAnimationBase
 
     protected override void OnEnabled() => Open(true, false);
 
-    protected override void OnDisabled() => OutcomePages.HoldPlayer();
+    protected override void OnDisabled()
+    {
+        // The hub's more-games picture belongs beside this page; it is kept across scenes, so it goes with the page.
+        OrvaneConfigs.mee?.HideMoreGamesPopup();
+        OutcomePages.HoldPlayer();
+    }
 
     /// <summary>Shows the page, pays the coins and unlocks the next mission.</summary>
     public void ShowMe()
@@ -97,19 +102,19 @@ public sealed class LevelComplete : PageAnimationBase
 
     public void Retry()
     {
-        Schedule(nameof(callLCAd), OrvaneConfigs.LCDelay);
+        AskForAdvert();
         Scenes.Load(Scenes.ActiveName);
     }
 
     public void Next()
     {
-        Schedule(nameof(callLCAd), OrvaneConfigs.LCDelay);
+        AskForAdvert();
         LoadingObject.LoadLevel(SceneNames.LEVELSELECTION);
     }
 
     public void Home()
     {
-        Schedule(nameof(callLCAd), OrvaneConfigs.LCDelay);
+        AskForAdvert();
         LoadingObject.LoadLevel(SceneNames.MENU);
     }
 
@@ -120,6 +125,13 @@ public sealed class LevelComplete : PageAnimationBase
     public void ShowMoreGames() => Links.Open(moreGamesStoreLink);
 
     public void CloseMe() => Entity.SetActive(false);
+
+    /// <summary>The advert follows after the configured delay, once however often the buttons are pressed.</summary>
+    void AskForAdvert()
+    {
+        CancelScheduled(nameof(callLCAd));
+        Schedule(nameof(callLCAd), OrvaneConfigs.LCDelay);
+    }
 
     public void callLCAd() => OrvaneConfigs.mee?.showRotationAds(MissionsManager.currentMission, AdsPageType.lc, false);
 }

@@ -47,7 +47,12 @@ public sealed class LevelFail : PageAnimationBase
 
     protected override void OnEnabled() => Open(true, false);
 
-    protected override void OnDisabled() => OutcomePages.HoldPlayer();
+    protected override void OnDisabled()
+    {
+        // The hub's more-games picture belongs beside this page; it is kept across scenes, so it goes with the page.
+        OrvaneConfigs.mee?.HideMoreGamesPopup();
+        OutcomePages.HoldPlayer();
+    }
 
     /// <summary>Shows the page with the reason (an empty one reads "You Died"). Shown again, it runs its entrance again.</summary>
     public void ShowMe(string str)
@@ -82,19 +87,26 @@ public sealed class LevelFail : PageAnimationBase
 
     public void Retry()
     {
-        Schedule(nameof(callLFAd), OrvaneConfigs.LFDelay);
+        AskForAdvert();
         Scenes.Load(Scenes.ActiveName);
     }
 
     public void GoToHome()
     {
-        Schedule(nameof(callLFAd), OrvaneConfigs.LFDelay);
+        AskForAdvert();
         Scenes.Load(SceneNames.MENU);
     }
 
     public void ShowMoreGames() => Links.Open(moreGamesStoreLink);
 
     public void CloseMe() => Entity.SetActive(false);
+
+    /// <summary>The advert follows after the configured delay, once however often the buttons are pressed.</summary>
+    void AskForAdvert()
+    {
+        CancelScheduled(nameof(callLFAd));
+        Schedule(nameof(callLFAd), OrvaneConfigs.LFDelay);
+    }
 
     public void callLFAd() => OrvaneConfigs.mee?.showRotationAds(MissionsManager.currentMission, AdsPageType.lf, false);
 }

@@ -176,7 +176,7 @@ public sealed class OutcomePageTests
     }
 
     [Fact]
-    public void WithTheHub_NextAsksForTheLevelCompleteAdvert_AfterItsDelay()
+    public void WithTheHub_NextAsksForTheLevelCompleteAdvertOnce_AfterItsDelay_AndItsPictureGoesWithThePage()
     {
         using var t = new TestEngine();
         var hub = AdRotationTests.MenuHub(t, a: false, b: false, c: false);
@@ -188,13 +188,23 @@ public sealed class OutcomePageTests
         int counted = OrvaneConfigs.adCounter;
         OrvaneConfigs.LCDelay = 0.2f;
 
+        OrvaneConfigs.popupAdImg = Icons.Coin(64);
+
         LevelComplete.Instance!.Next();
         t.StepSeconds(0.1f);
+        LevelComplete.Instance!.Next(); // a second press while the load runs
+        t.StepSeconds(0.1f);
         Assert.Equal(counted, OrvaneConfigs.adCounter);
-        t.StepSeconds(0.2f);
+        t.StepSeconds(0.15f);
         Assert.Equal(counted + 1, OrvaneConfigs.adCounter);
         Assert.Equal(AdsPageType.lc, hub.currentPageType);
         Assert.Equal(5, hub.currentLevel);
+        Assert.True(hub.MoreGamesImage!.Entity.ActiveSelf);
+
+        Assert.True(t.StepUntil(() => Scenes.ActiveName == SceneNames.LEVELSELECTION && LoadingObject.asyncObject is null));
+        t.StepSeconds(0.5f);
+        Assert.Equal(counted + 1, OrvaneConfigs.adCounter);
+        Assert.False(hub.MoreGamesImage!.Entity.ActiveSelf);
     }
 
     [Fact]
