@@ -142,4 +142,19 @@ public sealed class PauseTests
         input.SetKey(Key.W, false);
         Assert.True(Vector3.Distance(start, player.Transform.Position) > 1f);
     }
+
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("pause")]
+    [InlineData("complete")]
+    public void ACityFrame_WithItsPagesUpOrNot_AllocatesNothing(string up)
+    {
+        using var t = City();
+        if (up == "pause") Pause.EnableMe();
+        if (up == "complete") LevelComplete.Instance!.ShowMe();
+        t.StepSeconds(2f); // entrances over, everything warmed up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
