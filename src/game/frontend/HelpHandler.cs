@@ -97,7 +97,7 @@ public sealed class HelpHandler : Behaviour
         if (fade.IsAlive()) fade.SetActive(false);
     }
 
-    static readonly string[] SlideTexts =
+    static readonly string[] TouchSlideTexts =
     {
         "Move with the left stick",
         "Drag on the right side to look around",
@@ -111,18 +111,37 @@ public sealed class HelpHandler : Behaviour
         "Follow the arrow to the marker",
     };
 
+    // The same slides for the keyboard and the mouse.
+    static readonly string[] KeyboardSlideTexts =
+    {
+        "Walk with W A S D, run with Shift",
+        "Click, then move the mouse to look around",
+        "Walk up to a car door and press F",
+        "Press Space to jump",
+        "Your targets are on the map: press M",
+        "Pick a weapon with the number keys",
+        "Hold the right button to aim, click to shoot",
+        "Press R to reload when the clip is empty",
+        "Hold the left button for automatic fire",
+        "Follow the arrow to the marker",
+    };
+
+    static string[] SlideTexts => ControlMode.Current == ControlMode.Touch ? TouchSlideTexts : KeyboardSlideTexts;
+
     /// <summary>Builds the handler with its fade panel and ten slides on <paramref name="canvas"/>.</summary>
     public static HelpHandler Build(Entity canvas)
     {
         var root = UiBuild.Stretch(canvas, "HelpHandler");
         var fade = UiBuild.Stretch(root, "HelpFade");
-        UiBuild.Image(fade, new Rgba(0, 0, 0, 110));
-        var slides = new Entity?[SlideTexts.Length];
+        // The slides dim the street, but the player goes on playing under them.
+        UiBuild.Image(fade, new Rgba(0, 0, 0, 110)).PassesPointer = true;
+        var texts = SlideTexts;
+        var slides = new Entity?[texts.Length];
         for (int i = 0; i < slides.Length; i++)
         {
             var slide = UiBuild.Element(root, "HelpSlide" + i, new Vector2(0.5f, 0.5f), new Vector2(640, 140), new Vector2(0, 150));
             UiBuild.Image(slide, Theme.Panel, 20).Border = Theme.PanelBorder;
-            UiBuild.Text(UiBuild.Stretch(slide, "Text"), SlideTexts[i], 32, Theme.Text, bold: true);
+            UiBuild.Text(UiBuild.Stretch(slide, "Text"), texts[i], 32, Theme.Text, bold: true);
             slides[i] = slide;
         }
         var handler = root.AddComponent<HelpHandler>();

@@ -15,7 +15,7 @@ public static class HudInCity
 {
     /// <summary>The mini-map's picture is small on screen; its texture need not be bigger.</summary>
     public const int MiniMapPixels = 256;
-    public const float MiniMapSide = 228, MiniMapSize = 70f, BigMapStartSize = -300f;
+    public const float MiniMapSide = UiKit.CornerMapSide, MiniMapSize = 70f, BigMapStartSize = -300f;
     /// <summary>The big map's picture on screen (reference units) and its texture, one pixel a unit at 1280×720.</summary>
     public static readonly Vector2 BigMapView = new(1040, 585), BigMapPixels = BigMapView;
 

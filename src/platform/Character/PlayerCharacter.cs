@@ -168,6 +168,14 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
     protected override void OnFrame()
     {
         if (dead || (ragdoll?.IsRagdoll ?? false)) { aim = false; return; }
+        // A switched-off input (a page over the game) holds the player: no keys, no stick, no shots.
+        if (input is { Enabled: false })
+        {
+            aim = running = false;
+            jumpRequested = false;
+            UpdateAnimator();
+            return;
+        }
         bool touch = CharacterInput.TouchMode;
         var inp = input;
 
@@ -273,7 +281,7 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
     /// </summary>
     Vector2 MoveInput()
     {
-        var v = input is null ? Vector2.Zero : new Vector2(input.xAxis, input.yAxis);
+        var v = input is null || !input.Enabled ? Vector2.Zero : new Vector2(input.xAxis, input.yAxis);
         return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
     }
 

@@ -21,13 +21,15 @@ public sealed class InputScriptException(int line, string message) : FormatExcep
 /// at FRAME move X Y           pointer to X,Y
 /// at FRAME type TEXT          types the rest of the line (single spaces kept)
 /// at FRAME scroll AMOUNT      adds AMOUNT to the scroll wheel (positive: away from the player)
+/// at FRAME blur               the window loses the focus (everything held is released)
+/// at FRAME focus              the window has the focus again
 /// </code>
 /// KEY is a name of <see cref="Key"/> in any case (A, Space, Escape, Digit1, F3, LeftShift…); a single digit means that digit key.
 /// A click on a name that is not on screen at its frame is logged as an error and skipped.
 /// </summary>
 public sealed class InputScript
 {
-    enum Op { KeyDown, KeyUp, ButtonDown, ButtonUp, Pointer, PointerAt, Type, Scroll, Skipped }
+    enum Op { KeyDown, KeyUp, ButtonDown, ButtonUp, Pointer, PointerAt, Type, Scroll, Blur, Focus, Skipped }
 
     readonly record struct Command(int Frame, int Line, Op Op, Key Key = Key.None, Vector2 Point = default, string Text = "", float Amount = 0);
 
@@ -119,8 +121,13 @@ public sealed class InputScript
                 commands.Add(new Command(frame, line, Op.Scroll, Amount: amount));
                 break;
             }
+            case "blur":
+            case "focus":
+                Expect(line, verb, argCount, 0, "nothing more");
+                Add(frame, line, verb == "blur" ? Op.Blur : Op.Focus);
+                break;
             default:
-                throw new InputScriptException(line, $"unknown command \"{words[2]}\" (press, hold, click, move, type, scroll)");
+                throw new InputScriptException(line, $"unknown command \"{words[2]}\" (press, hold, click, move, type, scroll, blur, focus)");
         }
     }
 
@@ -177,6 +184,8 @@ public sealed class InputScript
                     foreach (char ch in c.Text) input.Type(ch);
                     break;
                 case Op.Scroll: input.AddScroll(c.Amount); break;
+                case Op.Blur: input.SetFocused(false); break;
+                case Op.Focus: input.SetFocused(true); break;
             }
         }
     }

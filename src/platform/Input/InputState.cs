@@ -41,6 +41,7 @@ public sealed class InputState
     Vector2 pointer, pointerDelta;
     float wheel;
     bool pointerKnown;
+    bool focused = true, focusLost;
 
     public Vector2 PointerPosition => pointer;
     public Vector2 PointerDelta => pointerDelta;
@@ -68,6 +69,12 @@ public sealed class InputState
             return false;
         }
     }
+
+    /// <summary>Whether the window has the keyboard focus (headless: until a script says otherwise).</summary>
+    public bool Focused => focused;
+
+    /// <summary>The window lost the focus this frame.</summary>
+    public bool FocusLost => focusLost;
 
     /// <summary>Characters typed this frame, in order.</summary>
     public IReadOnlyList<char> TypedText => typed;
@@ -118,6 +125,16 @@ public sealed class InputState
 
     public void AddScroll(float amount) => wheel += amount;
 
+    /// <summary>The window gained or lost the focus; a loss releases everything held, whose releases happen elsewhere.</summary>
+    public void SetFocused(bool value)
+    {
+        if (focused == value) return;
+        focused = value;
+        if (value) return;
+        focusLost = true;
+        ReleaseAll();
+    }
+
     public void Type(char c) => typed.Add(c);
 
     void UpdateTouch()
@@ -145,6 +162,7 @@ public sealed class InputState
         Array.Clear(mouseReleased);
         pointerDelta = Vector2.Zero;
         wheel = 0;
+        focusLost = false;
         typed.Clear();
         UpdateTouch();
     }
@@ -164,6 +182,7 @@ public static class Controls
     public static Vector2 PointerPosition => I.PointerPosition;
     public static float Axis(string name) => I.Axis(name);
     public static bool BackPressed => I.BackPressed;
+    public static bool FocusLost => I.FocusLost;
     public static IReadOnlyList<Touch> Touches => I.Touches;
     public static int TouchCount => I.Touches.Count;
 }

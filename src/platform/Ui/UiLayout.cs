@@ -143,7 +143,10 @@ public static class UiLayout
         return hit;
     }
 
-    static readonly Func<Entity, bool> drawsTest = Draws;
+    static readonly Func<Entity, bool> drawsTest = TakesPointer;
+
+    static bool TakesPointer(Entity e) =>
+        e.GetComponent<UiImage>() is { IsActiveAndEnabled: true, PassesPointer: false } || e.GetComponent<Label>() is { IsActiveAndEnabled: true };
     [ThreadStatic] static List<Canvas>? hitCanvases;
     [ThreadStatic] static List<UiPlacement>? hitPlacements;
 

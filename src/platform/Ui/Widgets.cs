@@ -103,4 +103,10 @@ public sealed class UiImage : Behaviour
 
     /// <summary>Shows <see cref="RenderTexture"/> turned half a turn (a map camera turned to look back along the heading).</summary>
     public bool HalfTurn { get; set; }
+
+    /// <summary>
+    /// Drawn but not in the pointer's way: a click goes to what lies under it (a dimming layer over a screen that
+    /// stays usable).
+    /// </summary>
+    public bool PassesPointer { get; set; }
 }

@@ -16,7 +16,7 @@ internal sealed class RaylibInput
     readonly bool[] deviceHeld = new bool[ToRaylib.Length];
     readonly bool[] buttonHeld = new bool[3];
     Vector2 devicePointer = new(float.NaN);
-    bool focused = true;
+    bool focused = true, seenFocused;
 
     /// <summary>What the host itself acts on this frame.</summary>
     public bool ToggleFullscreen { get; private set; }
@@ -55,7 +55,8 @@ internal sealed class RaylibInput
     {
         ToggleFullscreen = ToggleOverlay = false;
 
-        // Losing focus means the keys released over there never reach us.
+        // Losing focus means the keys released over there never reach us. A window never seen focused (a virtual
+        // display without a window manager) does not report a loss, or every such run would start paused.
         bool nowFocused = Raylib.IsWindowFocused();
         if (focused && !nowFocused)
         {
@@ -63,6 +64,8 @@ internal sealed class RaylibInput
             Array.Clear(deviceHeld);
             Array.Clear(buttonHeld);
         }
+        if (nowFocused) seenFocused = true;
+        if (seenFocused) input.SetFocused(nowFocused);
         focused = nowFocused;
 
         // Presses come from raylib's queue, so a tap that went down and up within one frame still counts.

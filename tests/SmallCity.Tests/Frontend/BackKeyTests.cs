@@ -8,7 +8,10 @@ using SmallCity.Tests.Monetization;
 
 namespace SmallCity.Tests.Frontend;
 
-/// <summary>Esc: the top popup first, then one page back, and only then the quit question; with the hub and without.</summary>
+/// <summary>
+/// Esc: the top popup first, then one page back, and only then the quit question; with the hub and without. In the
+/// city the page step is the pause page, so it never gets as far as the question.
+/// </summary>
 public sealed class BackKeyTests
 {
     static void PressBack(TestEngine t)
@@ -43,8 +46,8 @@ public sealed class BackKeyTests
     [InlineData(SceneNames.LEVELSELECTION, false, SceneNames.MENU)]
     [InlineData(Weapons, true, "missions")]
     [InlineData(Weapons, false, "missions")]
-    [InlineData(SceneNames.GAMEPLAY, true, "quit")]
-    [InlineData(SceneNames.GAMEPLAY, false, "quit")]
+    [InlineData(SceneNames.GAMEPLAY, true, "pause")]
+    [InlineData(SceneNames.GAMEPLAY, false, "pause")]
     public void Esc_ClosesThePopupFirst_ThenGoesBackOnePage_ThenAsksToQuit(string where, bool hub, string then)
     {
         using var t = new TestEngine();
@@ -69,6 +72,13 @@ public sealed class BackKeyTests
             case "quit":
                 Assert.True(QuitQuestion.Showing);
                 Assert.Equal(where, Scenes.ActiveName);
+                break;
+            case "pause": // the city's page step pauses instead of asking
+                Assert.True(SmallCity.Missions.PausePage.Instance!.IsShowing);
+                Assert.False(QuitQuestion.Showing);
+                PressBack(t);
+                Assert.False(SmallCity.Missions.PausePage.Instance!.IsShowing);
+                Assert.Equal(1f, GameTime.Scale);
                 break;
             case "missions":
                 Assert.False(WeaponSelection.Instance!.Entity.ActiveInHierarchy);
@@ -129,7 +139,7 @@ public sealed class BackKeyTests
     public void TheQuitQuestion_NeverOpensWithQuitUnderAStillPointer(bool hub)
     {
         using var t = new TestEngine();
-        Enter(t, SceneNames.GAMEPLAY, hub);
+        Enter(t, SceneNames.MENU, hub);
         // The pointer rests where QUIT will appear.
         PressBack(t);
         var quitAt = t.Engine.Interface.CenterOf(QuitQuestion.Name + "/Panel/QuitButton")!.Value;

@@ -21,7 +21,9 @@ public sealed class ScreenLayoutTests
     [
         "MainMenu", "SettingsPanel", "GiftPanel", "NewUI",
         "RatePopup", "SharePopup", "FeedBackPopup", "WatchVideoAgain", QuitQuestion.Name,
-        "LevelSelectionPage", "WeaponPage", "MissionInfo", "GameUI", "GameUI" + Touch, "GameUI" + Weapons, "BigMap",
+        "LevelSelectionPage", "WeaponPage",
+        "LevelComplete", "LevelFail", "PausePage", "YouAreDeadPage",
+        "MissionInfo", "GameUI", "GameUI" + Touch, "GameUI" + Weapons, "BigMap",
     ];
 
     // The city's HUD again with the on-screen joystick, and with the weapon buttons showing.
@@ -66,8 +68,38 @@ public sealed class ScreenLayoutTests
                 t.CloseMissionBrief();
                 SmallCity.Missions.GameUI.Instance!.ShowBigMap(true);
                 break;
+            case "LevelComplete" or "LevelFail" or "PausePage" or "YouAreDeadPage":
+                ShowInTheCity(t, screen);
+                break;
         }
         t.StepSeconds(2.5f); // entrances and pop-ins settle
+    }
+
+    /// <summary>The city's pages, the level-end ones with the hub's more-games picture beside them.</summary>
+    static void ShowInTheCity(TestEngine t, string screen)
+    {
+        t.LoadGameScene(SceneNames.GAMEPLAY);
+        t.CloseMissionBrief();
+        t.Step(3);
+        var hub = OrvaneConfigs.mee!;
+        switch (screen)
+        {
+            case "LevelComplete": SmallCity.Missions.LevelComplete.Instance!.ShowMe(); break;
+            case "LevelFail": SmallCity.Missions.LevelFail.Instance!.ShowMe("Time's Up"); break;
+            case "PausePage":
+                SmallCity.Missions.PausePage.Instance!.briefText!.Text =
+                    "Get to the Curtis Hotel, pick up the key from the front desk and take it to the garage before the time runs out.";
+                SmallCity.Missions.PausePage.Instance!.EnableMe();
+                break;
+            case "YouAreDeadPage":
+                hub.StartRoutine(SmallCity.Missions.YouAreDeadPage.Instance!.Open("You are Dead", "You Died", 0.1f));
+                break;
+        }
+        if (screen is "LevelComplete" or "LevelFail")
+        {
+            OrvaneConfigs.popupAdImg = Icons.Coin(64);
+            hub.showPopUpAd();
+        }
     }
 
     static bool Inside(Entity e, Entity root)

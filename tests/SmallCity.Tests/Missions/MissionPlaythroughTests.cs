@@ -1,6 +1,7 @@
 using System.Numerics;
 using SmallCity.Missions;
 using SmallCity.Platform;
+using SmallCity.Shell;
 using SmallCity.Shell.City;
 using Xunit.Abstractions;
 using Timer = SmallCity.Missions.Timer;
@@ -22,7 +23,9 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
     public void A_walking_mission_is_played_through_on_the_keys_within_its_time(int mission)
     {
         using var t = new TestEngine();
+        SaveStore.SetInt(StoreManager.LevelsUnlock, mission);
         LoadCity(t, mission);
+        int coinsBefore = StoreManager.SHOWCOINS();
         var manager = MissionsManager.Instance!;
         var tasks = Tasks(mission);
         Click(t, CloseBrief);
@@ -50,6 +53,13 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
         Assert.True(manager.Completed);
         Assert.True(taken < limit, $"{taken} s is over the {limit} s of mission {mission}");
         Assert.NotEqual("00:00", Timer.Instance.timerTxt.Text);
+        // The level-complete page is up, the coins are paid and the next mission is open.
+        Assert.True(LevelComplete.Instance!.IsShowing);
+        // Every one of them takes over 50 s; coins picked up on the way come on top.
+        int paid = int.Parse(LevelComplete.Instance.coinsEarned!.Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(paid, 1000, 1199);
+        Assert.True(StoreManager.SHOWCOINS() - coinsBefore >= paid, $"{StoreManager.SHOWCOINS() - coinsBefore} coins gained, {paid} paid");
+        Assert.Equal(mission + 1, SaveStore.GetInt(StoreManager.LevelsUnlock, 0));
     }
 }
 

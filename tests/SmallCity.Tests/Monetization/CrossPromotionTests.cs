@@ -354,16 +354,27 @@ public sealed class CrossPromotionTests(LiveBackendService service) : IClassFixt
         if (scene != SceneNames.MENU) t.LoadGameScene(scene);
         t.Step(2);
         var more = CorvixMoreGames.mee!;
+        // The city's Esc pauses rather than asks; there the question comes from elsewhere (closing the window).
+        void Ask()
+        {
+            if (scene == SceneNames.MENU) PressBack(t);
+            else
+            {
+                more.QuitApplication();
+                t.Step();
+            }
+        }
 
-        PressBack(t);
+        Ask();
         Assert.True(more.QuitDialogShowing);
         Assert.Equal(offersTheMenu, more.quitToMenu!.ActiveSelf);
         Assert.False(t.Engine.QuitRequested);
 
         PressBack(t); // a second press takes the question back
         Assert.False(more.QuitDialogShowing);
+        Assert.False(SmallCity.Missions.PausePage.Instance is { IsShowing: true });
 
-        PressBack(t);
+        Ask();
         // The question takes clicks once the pointer has moved onto it.
         t.Engine.Input.SetPointer(t.Engine.Interface.CenterOf(CorvixMoreGames.QuitDialogName + "/Panel/QuitButton")!.Value);
         t.Step();

@@ -27,6 +27,7 @@ public sealed class InputJournal : Behaviour
         pointer = input.PointerPosition;
         if (input.TypedText.Count > 0) parts.Add($"typed '{new string(input.TypedText.ToArray())}'");
         if (input.ScrollWheel != 0) parts.Add($"scroll {input.ScrollWheel}");
+        if (input.FocusLost) parts.Add("blur");
         if (parts.Count > 0) Lines.Add($"{frame}: {string.Join(' ', parts)}");
     }
 }
@@ -64,6 +65,8 @@ public sealed class HostInputScriptTests
     [InlineData("at 3 press Space\nat 4 press Space", "3: Space+ Space|4: Space+ Space Space-|5: Space-")]
     [InlineData("at 4 press Space\nat 3 press Space", "3: Space+ Space|4: Space+ Space Space-|5: Space-")]
     [InlineData("at 6 press Space", "6: Space+ Space")]
+    [InlineData("at 2 hold w 4\nat 4 blur", "2: W+ W|3: W|4: W- blur")] // what was held over there is let go
+    [InlineData("at 2 blur\nat 3 blur\nat 4 focus\nat 5 blur", "2: blur|5: blur")] // a loss counts once until focus returns
     public void Commands_reach_the_game_at_their_frames(string script, string expected)
     {
         using var engine = NewEngine();
@@ -135,6 +138,7 @@ public sealed class HostInputScriptTests
     [InlineData("at 2 type", 1, "type needs some text")]
     [InlineData("at 2 scroll up", 1, "scroll needs a number, not \"up\"")]
     [InlineData("at 2 jump", 1, "unknown command \"jump\"")]
+    [InlineData("at 2 blur now", 1, "blur needs nothing more")]
     public void Parse_errors_name_the_line(string script, int line, string fragment)
     {
         var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(script));

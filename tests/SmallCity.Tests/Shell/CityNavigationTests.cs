@@ -14,7 +14,7 @@ public class CityNavigationTests
     }
 
     [Fact]
-    public void Escape_FirstFreesTheCapturedCursor_ThenAsksBeforeLeavingForTheMenu()
+    public void Escape_PausesTheCity_EvenWhileLookingAround_AndHomeOnThePauseLeavesForTheMenu()
     {
         using var t = new TestEngine();
         t.LoadGameScene(SceneNames.GAMEPLAY);
@@ -25,17 +25,18 @@ public class CityNavigationTests
 
         PressEscape(t);
         Assert.False(Cursor.Captured);
+        Assert.False(QuitQuestion.Showing);
         Assert.Null(LoadingObject.asyncObject);
+        Assert.Equal(0f, GameTime.Scale);
 
-        PressEscape(t);
-        Assert.True(QuitQuestion.Showing);
-        Assert.Null(LoadingObject.asyncObject);
-        const string menu = QuitQuestion.Name + "/Panel/MenuButton";
-        t.Engine.Input.SetPointer(t.Engine.Interface.CenterOf(menu)!.Value);
+        t.StepSeconds(1f);
+        const string home = "PausePage/Panel/HomeButton";
+        t.Engine.Input.SetPointer(t.Engine.Interface.CenterOf(home)!.Value);
         t.Step(2);
-        Assert.True(t.Engine.Interface.Click(menu));
+        Assert.True(t.Engine.Interface.Click(home));
         Assert.NotNull(LoadingObject.asyncObject);
         t.StepSeconds(2f);
         Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
+        Assert.Equal(1f, GameTime.Scale);
     }
 }

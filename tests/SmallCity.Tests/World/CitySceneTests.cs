@@ -205,24 +205,4 @@ public class CitySceneTests
             File.WriteAllText(path, original);
         }
     }
-
-    [Fact]
-    public void Escape_asks_and_its_main_menu_goes_back_through_the_loading_overlay()
-    {
-        using var t = new TestEngine();
-        t.LoadGameScene(SceneNames.GAMEPLAY);
-        t.Step(3);
-        t.Engine.Input.SetKey(Key.Escape, true);
-        t.Step();
-        t.Engine.Input.SetKey(Key.Escape, false);
-        t.StepSeconds(2f);
-        Assert.Equal(SceneNames.GAMEPLAY, Scenes.ActiveName);
-        Assert.True(QuitQuestion.Showing);
-        const string menu = QuitQuestion.Name + "/Panel/MenuButton";
-        t.Engine.Input.SetPointer(t.Engine.Interface.CenterOf(menu)!.Value);
-        t.Step(2);
-        Assert.True(t.Engine.Interface.Click(menu));
-        t.StepSeconds(2f);
-        Assert.Equal(SceneNames.MENU, Scenes.ActiveName);
-    }
 }

@@ -159,9 +159,9 @@ public static class UiKit
     /// A hint along the bottom edge, or with <paramref name="top"/> along the top under the coin counter (where a scene's
     /// lower half belongs to the player's character); with <paramref name="fadeAfter"/> it fades away after that many seconds.
     /// </summary>
-    public static Entity Hint(Entity canvas, string text, float fadeAfter, bool top = false)
+    public static Entity Hint(Entity canvas, string text, float fadeAfter, bool top = false, bool besideMiniMap = false)
     {
-        var e = Hint(canvas, text, top);
+        var e = Hint(canvas, text, top, besideMiniMap);
         e.AddComponent<HintFade>().after = fadeAfter;
         return e;
     }
@@ -193,12 +193,21 @@ public static class UiKit
         banner.Color = Theme.Text with { A = a };
     }
 
-    public static Entity Hint(Entity canvas, string text, bool top = false)
+    /// <summary>The side of a round map in a scene's lower-left corner, 24 in from the edges.</summary>
+    public const float CornerMapSide = 228;
+
+    /// <summary>The left end of the free strip along the bottom of a scene with the corner map: its margin, side and a gap.</summary>
+    public const float MiniMapStripLeft = 24 + CornerMapSide + 16;
+
+    public static Entity Hint(Entity canvas, string text, bool top = false, bool besideMiniMap = false)
     {
         const float height = 44;
+        float width = text.Length * 12f + 60;
+        // Beside a map in the lower-left corner the hint is centred on what is left of the bottom edge.
+        float shift = besideMiniMap ? MiniMapStripLeft / 2 : 0;
         var e = top
-            ? UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 1), new Vector2(text.Length * 12f + 60, height), new Vector2(0, -(24 + 60 + 16 + height / 2)))
-            : UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(text.Length * 12f + 60, height), new Vector2(0, 24 + height / 2));
+            ? UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 1), new Vector2(width, height), new Vector2(0, -(24 + 60 + 16 + height / 2)))
+            : UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(width, height), new Vector2(shift, 24 + height / 2));
         UiBuild.Image(e, Theme.Panel, 22);
         UiBuild.Text(UiBuild.Stretch(e, "Text"), text, 24, Theme.TextDim);
         return e;
