@@ -135,8 +135,15 @@ public sealed class TrafficDriver
 
     public TrafficHold Hold { get; internal set; }
 
-    /// <summary>Held by a red or amber light, directly or through the queue ahead of it.</summary>
-    public bool HeldBySignal { get; internal set; }
+    /// <summary>
+    /// Waiting its turn rather than stuck: held by a light, or by traffic that moves, directly or through the queue
+    /// ahead of it.
+    /// </summary>
+    public bool Queued => queueDepth >= 0;
+
+    // How many cars back from what it waits for (a light or a moving car); −1 when not waiting its turn. A ring of
+    // cars waiting for each other counts up round the ring until it passes the limit, so it is found stuck.
+    internal int queueDepth = -1;
 
     /// <summary>The turn this car may take across the junction ahead (−1 until it is its turn).</summary>
     public int GrantedTurn { get; internal set; } = -1;

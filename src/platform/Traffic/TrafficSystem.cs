@@ -59,6 +59,7 @@ public sealed class TrafficSystem
 {
     const float SampleStep = 2f;
     const float SenseRange = 40f;
+    const int MaxQueue = 64;
 
     readonly List<TrafficDriver> drivers = new();
     readonly int[] roadLanes;
@@ -164,7 +165,7 @@ public sealed class TrafficSystem
         d.backUpLeft = 0f;
         d.unstickTries = 0;
         d.Hold = TrafficHold.None;
-        d.HeldBySignal = false;
+        d.queueDepth = -1;
     }
 
     int NearestAligned(Vector3 p, Vector3 forward)
@@ -187,7 +188,17 @@ public sealed class TrafficSystem
     {
         var next = Graph.NextLanes(lane);
         if (next.Length == 0) return lane;
-        return next.Length == 1 ? next[0] : next[random.Next(next.Length)];
+        if (next.Length == 1) return next[0];
+        // Few drive into a dead end: its short stretch and turning loop fill up quickly.
+        int pick = next[random.Next(next.Length)];
+        if (IntoDeadEnd(pick) && random.Next(4) != 0) pick = next[random.Next(next.Length)];
+        return pick;
+    }
+
+    bool IntoDeadEnd(int turn)
+    {
+        var t = Graph[turn];
+        return t.ToLane >= 0 && Graph[t.ToLane].Kind == LaneKind.Road && Graph[t.ToLane].Junction < 0;
     }
 
     void Release(TrafficDriver d)
@@ -341,7 +352,7 @@ public sealed class TrafficSystem
 
         float target = float.MaxValue;
         var hold = TrafficHold.None;
-        bool bySignal = false;
+        int depth = -1;
         float b = o.ComfortBraking;
 
         // Lane speeds, this lane's and those coming up.
@@ -356,39 +367,8 @@ public sealed class TrafficSystem
             if (toStart > 60f) break;
         }
 
-        // The stop line ahead, unless it is this car's turn.
-        toStart = -d.Distance;
-        for (int i = 0; i < TrafficDriver.RouteLength - 1; i++)
-        {
-            var l = Graph[d.route[i]];
-            toStart += l.Length;
-            if (toStart - halfLen > 60f) break;
-            if (l.Kind != LaneKind.Road || l.Junction < 0) continue;
-            int turn = d.route[i + 1];
-            if (d.GrantedTurn == turn) break;
-            float line = toStart - halfLen - 0.5f;
-            float decide = v * v / (2f * b) + 8f;
-            if (line > decide) break;
-            var why = Admit(d, turn, line, v, out bool exitHeldBySignal);
-            if (why == TrafficHold.None)
-            {
-                Release(d);
-                d.GrantedTurn = turn;
-                reserved[Graph[turn].Junction].Add(d.Id);
-                break;
-            }
-            float stop = MathF.Sqrt(2f * b * MathF.Max(0f, line));
-            if (line < 1f) stop = 0f;
-            if (stop < target)
-            {
-                target = stop;
-                hold = why;
-                bySignal = why == TrafficHold.Signal || exitHeldBySignal;
-            }
-            break;
-        }
-
-        // Cars on the path: keep the time gap; people: stop short of them.
+        // Cars on the path: keep the time gap.
+        float leader = float.MaxValue;
         for (int j = 0; j < drivers.Count; j++)
         {
             var other = drivers[j];
@@ -405,15 +385,55 @@ public sealed class TrafficSystem
                 if (SegmentDistanceSq(d.samples[k], op - of, op + of) >= reach * reach) continue;
                 float gap = MathF.Max(0f, k * SampleStep - 0.5f) - o.MinGap;
                 float follow = gap <= 0f ? 0f : MathF.Min(gap / o.TimeGap, MathF.Sqrt(2f * b * gap));
+                leader = MathF.Min(leader, k * SampleStep);
                 if (follow < target)
                 {
                     target = follow;
                     hold = TrafficHold.Vehicle;
-                    bySignal = other.HeldBySignal;
+                    depth = QueueBehind(other);
                 }
                 break;
             }
         }
+        // The stop line ahead, unless it is this car's turn.
+        toStart = -d.Distance;
+        for (int i = 0; i < TrafficDriver.RouteLength - 1; i++)
+        {
+            var l = Graph[d.route[i]];
+            toStart += l.Length;
+            if (toStart - halfLen > 60f) break;
+            if (l.Kind != LaneKind.Road || l.Junction < 0) continue;
+            int turn = d.route[i + 1];
+            float line = toStart - halfLen - 0.5f;
+            // Only the first car at the line asks for its turn; one that finds a car in front again gives it back.
+            if (leader < line)
+            {
+                if (d.GrantedTurn == turn) Release(d);
+                break;
+            }
+            if (d.GrantedTurn == turn) break;
+            float decide = v * v / (2f * b) + 8f;
+            if (line > decide) break;
+            var why = Admit(d, turn, line, v, out var blocker);
+            if (why == TrafficHold.None)
+            {
+                Release(d);
+                d.GrantedTurn = turn;
+                reserved[Graph[turn].Junction].Add(d.Id);
+                break;
+            }
+            float stop = MathF.Sqrt(2f * b * MathF.Max(0f, line));
+            if (line < 1f) stop = 0f;
+            if (stop < target)
+            {
+                target = stop;
+                hold = why;
+                depth = why == TrafficHold.Signal ? 0 : blocker is null ? 0 : QueueBehind(blocker);
+            }
+            break;
+        }
+
+        // People and the player: stop short of them.
         for (int j = 0; j < Obstacles.Count; j++)
         {
             var op = Obstacles.Position(j);
@@ -430,15 +450,15 @@ public sealed class TrafficSystem
                 {
                     target = stop;
                     hold = TrafficHold.Person;
-                    bySignal = false;
+                    depth = -1;
                 }
                 break;
             }
         }
 
-        // Stuck: no progress that a red light does not explain.
-        d.HeldBySignal = bySignal;
-        if (bySignal)
+        // Stuck: no progress that waiting its turn does not explain.
+        d.queueDepth = depth;
+        if (depth >= 0)
         {
             d.NoProgressTime = 0f;
             d.bestProgress = d.Progress;
@@ -512,9 +532,9 @@ public sealed class TrafficSystem
     }
 
     // Whether the car may take `turn` across its junction now, and if not, why.
-    TrafficHold Admit(TrafficDriver d, int turn, float toLine, float v, out bool exitHeldBySignal)
+    TrafficHold Admit(TrafficDriver d, int turn, float toLine, float v, out TrafficDriver? blocker)
     {
-        exitHeldBySignal = false;
+        blocker = null;
         var t = Graph[turn];
         var j = Graph.Junctions[t.Junction];
         var aspect = Signals.Aspect(j.Id, t.SignalGroup);
@@ -525,7 +545,11 @@ public sealed class TrafficSystem
         for (int i = 0; i < inBox.Count; i++)
         {
             var other = Graph[drivers[inBox[i]].GrantedTurn];
-            if (j.Conflicts(t.LocalIndex, other.LocalIndex)) return TrafficHold.Junction;
+            if (j.Conflicts(t.LocalIndex, other.LocalIndex))
+            {
+                blocker = drivers[inBox[i]];
+                return TrafficHold.Junction;
+            }
         }
         // Don't block the box: the exit lane must have room for this car too.
         var o = Options;
@@ -548,10 +572,20 @@ public sealed class TrafficSystem
         }
         if (free < need + 1f)
         {
-            exitHeldBySignal = last is not null && last.HeldBySignal;
+            blocker = last;
             return TrafficHold.Junction;
         }
         return TrafficHold.None;
+    }
+
+    // The queue depth of a car waiting behind `other`: a traffic car that moves or itself waits its turn; a car of the
+    // player's or one that is stuck makes the wait a blockage (−1).
+    int QueueBehind(TrafficDriver other)
+    {
+        if (other.vehicleStatus != VehicleStatus.AI || other.Car is null || other.backUpLeft > 0f) return -1;
+        if (other.Car.ForwardSpeed > 0.5f) return 0;
+        if (other.queueDepth < 0 || other.queueDepth >= MaxQueue) return -1;
+        return other.queueDepth + 1;
     }
 
     // A stuck car moves over to the parallel lane when it is clear alongside.

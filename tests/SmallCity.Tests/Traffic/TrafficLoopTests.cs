@@ -1,0 +1,53 @@
+using SmallCity.Platform;
+using SmallCity.Shell.City;
+using SmallCity.Vehicles;
+
+namespace SmallCity.Tests.Traffic;
+
+public class TrafficLoopTests
+{
+    const float Dt = EngineTime.FixedStep;
+
+    // Twenty cars loose on the real city's lanes for six simulated minutes: nobody makes no progress for 15 s (waiting
+    // at a light or in the queue behind one does not count), nobody has to be taken away, nobody stands still for long,
+    // and everyone gets round.
+    [Theory]
+    [InlineData(7)]
+    [InlineData(21)]
+    [InlineData(99)]
+    public void Twenty_cars_drive_the_city_for_minutes_and_none_is_stuck(int seed)
+    {
+        var city = CityData.BuiltIn();
+        var host = new KinematicHost();
+        var traffic = new TrafficSystem(TrafficInCity.Graph(city),
+            new TrafficOptions { Cap = 20, Seed = seed, SpawnRadius = 2000, MinSpawnDistance = 0, DespawnRadius = 4000 }, host);
+        traffic.Populate();
+        Assert.Equal(20, traffic.ActiveAI);
+
+        float maxStuck = 0, longestStill = 0;
+        var still = new float[traffic.Drivers.Count];
+        var crossed = new HashSet<(int Car, int Junction)>();
+        int steps = (int)(6 * 60 / Dt);
+        for (int i = 0; i < steps; i++)
+        {
+            traffic.Step(Dt);
+            host.Step(Dt);
+            foreach (var d in traffic.Drivers)
+            {
+                if (!d.IsActive) continue;
+                maxStuck = MathF.Max(maxStuck, d.NoProgressTime);
+                still[d.Id] = MathF.Abs(d.Car!.ForwardSpeed) < 0.3f ? still[d.Id] + Dt : 0f;
+                longestStill = MathF.Max(longestStill, still[d.Id]);
+                var lane = traffic.Graph[d.Lane];
+                if (lane.Kind == LaneKind.Turn) crossed.Add((d.Id, lane.Junction));
+            }
+        }
+        Assert.True(traffic.Respawned == 0, $"{traffic.Respawned} cars had to be taken away");
+        Assert.True(maxStuck < 15f, $"a car made no progress for {maxStuck:F1} s");
+        // Two red phases and a queue; a jam would be minutes.
+        Assert.True(longestStill < 40f, $"a car stood still for {longestStill:F1} s");
+        float slowest = traffic.Drivers.Where(d => d.IsActive).Min(d => d.Progress);
+        Assert.True(slowest > 900f, $"the slowest car drove only {slowest:F0} m in six minutes");
+        Assert.True(crossed.Count > 20 * 6, $"only {crossed.Count} different junction crossings");
+    }
+}
