@@ -230,7 +230,7 @@ public sealed class LaneGraph
         float h = o.JunctionHalf, w = o.LaneWidth, y = o.RoadY;
         float outer = (n - 0.5f) * w;
         // A dead end's turning loop: a swing out to the kerb lane, a half circle, a swing back.
-        float loopSwing = 6f, loopRoom = loopSwing + outer + 1.5f;
+        float loopSwing = 10f, loopRoom = loopSwing + outer + 1.5f;
 
         // Junctions where a street along X meets one along Z with room for the whole crossing on both.
         for (int i = 0; i < streets.Count; i++)
@@ -324,25 +324,27 @@ public sealed class LaneGraph
                 }
             }
 
-            // Turning loops at the dead ends: each incoming lane turns round into the other way's inner lane.
+            // Turning loops at the dead ends.
             for (int dir = 0; dir < 2; dir++)
             {
                 int sign = dir == 0 ? 1 : -1;
                 int atEnd = sign > 0 ? st.EndJunction : st.StartJunction;
                 if (atEnd >= 0) continue;
-                int into = FirstLane(st.Lanes, 1 - dir, n);
-                if (into < 0) continue;
                 for (int k = 0; k < n; k++)
+                for (int k2 = 0; k2 < n; k2++)
                 {
+                    // Into either lane of the way back, so cars mix over the lanes.
                     int from = st.Lanes[dir, k];
-                    if (from < 0) continue;
+                    int into = st.Lanes[1 - dir, k2];
+                    if (from < 0 || into < 0) continue;
                     var fl = g.lanes[from];
                     var tl = g.lanes[into];
                     var head3 = Vector3.Normalize(fl.End - fl.Start);
-                    var pts = TurningLoop(fl.End, head3, (k + 0.5f) * w, (g.lanes[into].Index + 0.5f) * w, outer, loopSwing);
+                    var pts = TurningLoop(fl.End, head3, (k + 0.5f) * w, (k2 + 0.5f) * w, outer, loopSwing);
                     pts[^1] = tl.Start;
                     var loop = g.Add(LaneKind.UTurn, TurnKind.UTurn, pts);
                     loop.Street = st.Street;
+                    loop.Index = k;
                     loop.FromLane = from;
                     loop.ToLane = into;
                     Link(g, from, loop.Id);
@@ -416,9 +418,18 @@ public sealed class LaneGraph
                         // First pass: what this lane is for (left from the inner lane, right from the kerb lane, straight from
                         // all); if that leads nowhere, whatever the junction offers.
                         bool all = pass == 1 || count == 1;
-                        if (all || from == inner) any |= g.AddTurn(j, turns, from, outLanes[hLeft], TurnKind.Left, hIn);
-                        any |= g.AddTurn(j, turns, from, outLanes[hIn], TurnKind.Straight, hIn);
-                        if (all || from == kerb) any |= g.AddTurn(j, turns, from, outLanes[hRight], TurnKind.Right, hIn);
+                        // Each turn can end in either lane of the street it joins, so cars mix over the lanes.
+                        if (all || from == inner)
+                        {
+                            any |= g.AddTurn(j, turns, from, outLanes[hLeft], TurnKind.Left, hIn, kerbSide: false);
+                            any |= g.AddTurn(j, turns, from, outLanes[hLeft], TurnKind.Left, hIn, kerbSide: true);
+                        }
+                        any |= g.AddTurn(j, turns, from, outLanes[hIn], TurnKind.Straight, hIn, kerbSide: false);
+                        if (all || from == kerb)
+                        {
+                            any |= g.AddTurn(j, turns, from, outLanes[hRight], TurnKind.Right, hIn, kerbSide: true);
+                            any |= g.AddTurn(j, turns, from, outLanes[hRight], TurnKind.Right, hIn, kerbSide: false);
+                        }
                     }
                 }
             }
@@ -441,12 +452,6 @@ public sealed class LaneGraph
         return r;
     }
 
-    static int FirstLane(int[,] lanes, int dir, int n)
-    {
-        for (int k = 0; k < n; k++) if (lanes[dir, k] >= 0) return lanes[dir, k];
-        return -1;
-    }
-
     static Vector3 Ground(TrafficStreet s, float along, Vector2 offset, float y) =>
         s.AlongX ? new Vector3(along + offset.X, y, s.At + offset.Y) : new Vector3(s.At + offset.X, y, along + offset.Y);
 
@@ -465,7 +470,7 @@ public sealed class LaneGraph
         g.lanes[to].previous = [.. g.lanes[to].previous, from];
     }
 
-    bool AddTurn(TrafficJunction j, List<int> turns, int from, int[]? outs, TurnKind kind, int hIn)
+    bool AddTurn(TrafficJunction j, List<int> turns, int from, int[]? outs, TurnKind kind, int hIn, bool kerbSide)
     {
         if (outs is null) return false;
         int inner = -1, kerb = -1, same = -1;
@@ -478,7 +483,7 @@ public sealed class LaneGraph
             if (lanes[id].Index == fromIndex) same = id;
         }
         if (inner < 0) return false;
-        int to = kind switch { TurnKind.Left => inner, TurnKind.Right => kerb, _ => same >= 0 ? same : (fromIndex == 0 ? inner : kerb) };
+        int to = kind == TurnKind.Straight ? (same >= 0 ? same : fromIndex == 0 ? inner : kerb) : kerbSide ? kerb : inner;
         foreach (var t in turns)
             if (lanes[t].FromLane == from && lanes[t].ToLane == to) return true;
         var a = lanes[from];
@@ -489,9 +494,22 @@ public sealed class LaneGraph
         if (kind == TurnKind.Straight) pts = [a.End, b.Start];
         else
         {
-            // A cubic through the corner where the two lanes' lines meet; 0.5523 of the way gives a near-circular arc.
+            // A quarter circle as wide as the nearer leg allows (a cubic with handles 0.5523 of the radius), straight
+            // on along the longer leg.
             var corner = LineMeet(a.End, h0, b.Start, h1);
-            pts = Cubic(a.End, a.End + (corner - a.End) * 0.5523f, b.Start + (corner - b.Start) * 0.5523f, b.Start, 14);
+            float r = MathF.Min(Vector3.Distance(a.End, corner), Vector3.Distance(b.Start, corner));
+            // A right turn hugs the kerb's square corner: a little tighter keeps the car's centre half a metre off it.
+            if (kind == TurnKind.Right) r = MathF.Min(r, RightTurnRadius);
+            var arcFrom = corner - h0 * r;
+            var arcTo = corner + h1 * r;
+            var arc = Cubic(arcFrom, arcFrom + h0 * (0.5523f * r), arcTo - h1 * (0.5523f * r), arcTo, 12);
+            var list = new List<Vector3>();
+            if (Vector3.Distance(a.End, arcFrom) > 0.05f) list.Add(a.End);
+            list.AddRange(arc);
+            if (Vector3.Distance(b.Start, arcTo) > 0.05f) list.Add(b.Start);
+            list[0] = a.End;
+            list[^1] = b.Start;
+            pts = list.ToArray();
         }
         var lane = Add(LaneKind.Turn, kind, pts);
         lane.Junction = j.Id;
@@ -504,6 +522,8 @@ public sealed class LaneGraph
         turns.Add(lane.Id);
         return true;
     }
+
+    const float RightTurnRadius = 4.6f;
 
     static Vector3 LineMeet(Vector3 p, Vector3 dp, Vector3 q, Vector3 dq)
     {
@@ -543,7 +563,7 @@ public sealed class LaneGraph
         }
         var from = c - right * radius;
         var end = centre - right * toOff;
-        var back = Cubic(from, from - head * swing * 0.5f, end - head * swing * 0.5f, end, 6);
+        var back = Cubic(from, from - head * swing * 0.5f, end + head * swing * 0.5f, end, 6);
         for (int i = 1; i < back.Length; i++) pts.Add(back[i]);
         return pts.ToArray();
     }

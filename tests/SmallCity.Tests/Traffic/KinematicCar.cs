@@ -28,7 +28,14 @@ sealed class KinematicCar : IDrivable
     public Vector3 Forward => new(MathF.Sin(yaw), 0, MathF.Cos(yaw));
     public float ForwardSpeed => speed;
 
-    public void Drive(in VehicleInput input) => this.input = input;
+    /// <summary>How often a driver called <see cref="Drive"/>; scripts set <see cref="input"/> directly.</summary>
+    public int DriveCalls;
+
+    public void Drive(in VehicleInput input)
+    {
+        this.input = input;
+        DriveCalls++;
+    }
 
     public void Step(float dt)
     {
