@@ -354,6 +354,8 @@ public sealed class TrafficSystem
         var hold = TrafficHold.None;
         int depth = -1;
         float b = o.ComfortBraking;
+        // The deceleration the nearest hazard needs, whatever the speed target says.
+        float need = 0f;
 
         // Lane speeds, this lane's and those coming up.
         float toStart = -d.Distance;
@@ -382,9 +384,13 @@ public sealed class TrafficSystem
             float reach = o.CarWidth + 0.25f;
             for (int k = 0; k < TrafficDriver.Samples; k++)
             {
-                if (SegmentDistanceSq(d.samples[k], op - of, op + of) >= reach * reach) continue;
-                float gap = MathF.Max(0f, k * SampleStep - 0.5f) - o.MinGap;
-                float follow = gap <= 0f ? 0f : MathF.Min(gap / o.TimeGap, MathF.Sqrt(2f * b * gap));
+                var near = Closest(d.samples[k], op - of, op + of);
+                var off = near - d.samples[k];
+                if (off.X * off.X + off.Z * off.Z >= reach * reach) continue;
+                float gap = MathF.Max(0f, k * SampleStep + Vector3.Dot(off, PathWay(d, k))) - o.MinGap;
+                float vOther = MathF.Max(0f, Vector3.Dot(Flat(other.Car.Forward), fwd) * other.Car.ForwardSpeed);
+                if (v > vOther) need = MathF.Max(need, (v * v - vOther * vOther) / (2f * MathF.Max(0.3f, gap)));
+                float follow = gap <= 0.3f ? 0f : MathF.Min(gap / o.TimeGap, MathF.Sqrt(2f * b * gap));
                 leader = MathF.Min(leader, k * SampleStep);
                 if (follow < target)
                 {
@@ -423,6 +429,7 @@ public sealed class TrafficSystem
                 break;
             }
             float stop = MathF.Sqrt(2f * b * MathF.Max(0f, line));
+            need = MathF.Max(need, v * v / (2f * MathF.Max(0.3f, line)));
             if (line < 1f) stop = 0f;
             if (stop < target)
             {
@@ -442,10 +449,11 @@ public sealed class TrafficSystem
             float reach = o.CarWidth * 0.5f + Obstacles.Radius(j) + 0.5f;
             for (int k = 0; k < TrafficDriver.Samples; k++)
             {
-                var s = d.samples[k] - op;
-                if (s.X * s.X + s.Z * s.Z >= reach * reach) continue;
-                float gap = k * SampleStep - o.PersonGap;
-                float stop = gap <= 0f ? 0f : MathF.Sqrt(2f * b * gap);
+                var off = op - d.samples[k];
+                if (off.X * off.X + off.Z * off.Z >= reach * reach) continue;
+                float gap = k * SampleStep + Vector3.Dot(off, PathWay(d, k)) - Obstacles.Radius(j) - o.PersonGap;
+                need = MathF.Max(need, v * v / (2f * MathF.Max(0.3f, gap)));
+                float stop = gap <= 0.3f ? 0f : MathF.Sqrt(2f * b * gap);
                 if (stop < target)
                 {
                     target = stop;
@@ -514,15 +522,15 @@ public sealed class TrafficSystem
             input.Handbrake = true;
             input.Steer *= 0.5f;
         }
-        else if (target >= v)
+        else if (target >= v && need < 0.5f * b)
         {
-            float want = Math.Clamp((target - v) * 1.2f, 0f, o.FullThrottle);
+            float want = Math.Clamp((target - v) * 2f, 0f, o.FullThrottle);
             input.Throttle = Math.Clamp(want / o.FullThrottle + 0.1f, 0f, 1f);
         }
         else if (v > 0.3f)
         {
-            // Deceleration asked: what the gap needs, at least enough to close on the target within a second.
-            float want = MathF.Max(v - target, 0f) * 1.5f;
+            // Close on the target within a moment, and never brake less than the hazard ahead needs.
+            float want = MathF.Max(MathF.Max(v - target, 0f) * 2.5f, need >= 0.5f * b ? need : 0f);
             input.Brake = Math.Clamp(want / o.FullBraking, 0f, 1f);
         }
         d.Hold = hold;
@@ -603,6 +611,12 @@ public sealed class TrafficSystem
             if (other == d || !other.active || other.Car is null) continue;
             if (Vector3.DistanceSquared(other.Car.Position, p) < clear * clear) return false;
         }
+        for (int i = 0; i < Obstacles.Count; i++)
+        {
+            var q = Obstacles.Position(i);
+            float along = side.Project(q, out var d2);
+            if (d2 < 2.5f * 2.5f && along > s - 5f && along < s + 25f) return false;
+        }
         float progress = d.Progress;
         Release(d);
         d.route[0] = side.Id;
@@ -628,12 +642,21 @@ public sealed class TrafficSystem
         return true;
     }
 
-    static float SegmentDistanceSq(Vector3 p, Vector3 a, Vector3 b)
+    static Vector3 Closest(Vector3 p, Vector3 a, Vector3 b)
     {
-        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
-        var ap = new Vector2(p.X - a.X, p.Z - a.Z);
-        float len2 = ab.LengthSquared();
-        float t = len2 > 1e-8f ? Math.Clamp(Vector2.Dot(ap, ab) / len2, 0f, 1f) : 0f;
-        return (ap - ab * t).LengthSquared();
+        var ab = b - a;
+        float len2 = ab.X * ab.X + ab.Z * ab.Z;
+        float t = len2 > 1e-8f ? Math.Clamp(((p.X - a.X) * ab.X + (p.Z - a.Z) * ab.Z) / len2, 0f, 1f) : 0f;
+        return a + ab * t;
+    }
+
+    // The way the path runs at sample k (flat).
+    static Vector3 PathWay(TrafficDriver d, int k)
+    {
+        var s = d.samples;
+        var w = k + 1 < s.Length ? s[k + 1] - s[k] : s[k] - s[k - 1];
+        w.Y = 0;
+        float l = w.Length();
+        return l > 1e-5f ? w / l : Vector3.UnitZ;
     }
 }

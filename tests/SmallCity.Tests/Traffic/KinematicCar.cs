@@ -53,7 +53,7 @@ sealed class KinematicCar : IDrivable
             a = 0f;
         }
         // Rolling resistance, so a car let go comes to rest.
-        a -= 0.3f * speed;
+        a -= 0.05f * speed;
         float before = speed;
         speed = Math.Clamp(speed + a * dt, -TopReverse, TopSpeed);
         if (i.Brake > 0f && before > 0.05f && speed < 0f) speed = 0f; // braking stops, it does not reverse at once
