@@ -51,3 +51,32 @@ public class TrafficLoopTests
         Assert.True(crossed.Count > 20 * 6, $"only {crossed.Count} different junction crossings");
     }
 }
+
+public class TrafficAllocationTests
+{
+    // Steady driving (the spawner's rounds and people to look out for included) allocates nothing per step.
+    [Fact]
+    public void Stepping_traffic_allocates_nothing()
+    {
+        var city = CityData.BuiltIn();
+        var host = new KinematicHost();
+        var traffic = new TrafficSystem(TrafficInCity.Graph(city), new TrafficOptions { Cap = 20, Seed = 5, SpawnRadius = 2000, MinSpawnDistance = 0, DespawnRadius = 4000 }, host);
+        traffic.Populate();
+        traffic.View = new TrafficView(new System.Numerics.Vector3(0, 2, 0), System.Numerics.Vector3.UnitX, 60f, 16f / 9f, 300f);
+        void Step()
+        {
+            traffic.Obstacles.Clear();
+            // People on the sidewalks: looked at every step, never in the way.
+            for (int k = 0; k < 20; k++) traffic.Obstacles.Add(new System.Numerics.Vector3(-125f + k * 3f, 0, -40f + 9f));
+            traffic.Step(EngineTime.FixedStep);
+            host.Step(EngineTime.FixedStep);
+        }
+        for (int i = 0; i < 1500; i++) Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3000; i++) Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes in 3000 steps");
+        Assert.Equal(0, traffic.Respawned);
+        Assert.Equal(20, traffic.ActiveAI);
+    }
+}
