@@ -172,8 +172,10 @@ public sealed class TrafficSystem
     {
         float best = 10f * 10f;
         int bestLane = -1;
-        foreach (var l in Graph.Lanes)
+        var lanes = Graph.Lanes;
+        for (int i = 0; i < lanes.Count; i++)
         {
+            var l = lanes[i];
             float s = l.Project(p, out var d2);
             if (d2 >= best) continue;
             l.PointAt(s, out var t);

@@ -66,10 +66,10 @@ sealed class KinematicCar : IDrivable
 /// <summary>A pool of kinematic cars for the spawner, remembering what the view was each time it placed or took one.</summary>
 sealed class KinematicHost : ITrafficHost
 {
-    public readonly List<KinematicCar> Cars = new();
-    readonly Stack<KinematicCar> pool = new();
+    public readonly List<KinematicCar> Cars = new(64);
+    readonly Stack<KinematicCar> pool = new(64);
     public Func<Vector3, bool>? Seen;
-    public readonly List<(Vector3 At, bool Seen, bool Spawn)> Events = new();
+    public readonly List<(Vector3 At, bool Seen, bool Spawn)> Events = new(4096);
     public int Capacity = int.MaxValue;
 
     public IDrivable? Spawn(Vector3 position, Vector3 forward)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SmallCity.Platform;
 using SmallCity.Shell.City;
 using SmallCity.Vehicles;
@@ -54,29 +55,37 @@ public class TrafficLoopTests
 
 public class TrafficAllocationTests
 {
-    // Steady driving (the spawner's rounds and people to look out for included) allocates nothing per step.
+    // Steady driving allocates nothing per step: people to look out for, the player driving on so the spawner places
+    // and takes away cars, all included.
     [Fact]
     public void Stepping_traffic_allocates_nothing()
     {
         var city = CityData.BuiltIn();
         var host = new KinematicHost();
-        var traffic = new TrafficSystem(TrafficInCity.Graph(city), new TrafficOptions { Cap = 20, Seed = 5, SpawnRadius = 2000, MinSpawnDistance = 0, DespawnRadius = 4000 }, host);
-        traffic.Populate();
-        traffic.View = new TrafficView(new System.Numerics.Vector3(0, 2, 0), System.Numerics.Vector3.UnitX, 60f, 16f / 9f, 300f);
+        var traffic = new TrafficSystem(TrafficInCity.Graph(city), new TrafficOptions { Cap = 20, Seed = 5 }, host);
+        float clock = 0;
         void Step()
         {
+            clock += EngineTime.FixedStep;
+            // Along Delancey Street and back, at 15 m/s, looking ahead.
+            float x = -250f + MathF.Abs((clock * 15f) % 800f - 400f);
+            traffic.Focus = new Vector3(x, 0, -41.75f);
+            traffic.View = new TrafficView(traffic.Focus + new Vector3(0, 3, 0), Vector3.UnitX, 60f, 16f / 9f, 300f);
             traffic.Obstacles.Clear();
-            // People on the sidewalks: looked at every step, never in the way.
-            for (int k = 0; k < 20; k++) traffic.Obstacles.Add(new System.Numerics.Vector3(-125f + k * 3f, 0, -40f + 9f));
+            // People on a sidewalk: looked at every step, never in the way.
+            for (int k = 0; k < 20; k++) traffic.Obstacles.Add(new Vector3(-125f + k * 3f, 0, -40f + 9f));
             traffic.Step(EngineTime.FixedStep);
             host.Step(EngineTime.FixedStep);
+            host.Events.Clear();
         }
+        traffic.Focus = new Vector3(-250f, 0, -41.75f);
+        traffic.Populate();
         for (int i = 0; i < 1500; i++) Step();
+        int spawned = traffic.Spawned;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 3000; i++) Step();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated == 0, $"{allocated} bytes in 3000 steps");
-        Assert.Equal(0, traffic.Respawned);
-        Assert.Equal(20, traffic.ActiveAI);
+        Assert.True(traffic.Spawned > spawned, "the spawner should have been at work");
     }
 }
