@@ -122,7 +122,9 @@ public sealed class TrafficSystem
     /// Puts a car the game already has into traffic (a traffic car it placed, or the player's car with status
     /// <see cref="VehicleStatus.Player"/>, which traffic then only keeps clear of).
     /// </summary>
-    public TrafficDriver Add(IDrivable car, VehicleStatus status = VehicleStatus.AI)
+    public TrafficDriver Add(IDrivable car, VehicleStatus status = VehicleStatus.AI) => Add(car, status, -1, 0f);
+
+    TrafficDriver Add(IDrivable car, VehicleStatus status, int lane, float distance)
     {
         TrafficDriver? d = null;
         foreach (var free in drivers)
@@ -139,7 +141,7 @@ public sealed class TrafficSystem
         d.Car = car;
         d.vehicleStatus = status;
         d.active = true;
-        Place(d);
+        Place(d, lane, distance);
         return d;
     }
 
@@ -151,13 +153,19 @@ public sealed class TrafficSystem
         d.Car = null;
     }
 
-    void Place(TrafficDriver d)
+    // On the given lane, or the one it stands on.
+    void Place(TrafficDriver d, int lane, float distance)
     {
         Release(d);
         var car = d.Car!;
-        int lane = NearestAligned(car.Position, Flat(car.Forward));
-        d.route[0] = lane < 0 ? Graph.Nearest(car.Position).Lane : lane;
-        d.Distance = Graph[d.route[0]].Project(car.Position, out _);
+        if (lane < 0)
+        {
+            lane = NearestAligned(car.Position, Flat(car.Forward));
+            if (lane < 0) lane = Graph.Nearest(car.Position).Lane;
+            distance = Graph[lane].Project(car.Position, out _);
+        }
+        d.route[0] = lane;
+        d.Distance = distance;
         for (int i = 1; i < TrafficDriver.RouteLength; i++) d.route[i] = Pick(d.route[i - 1]);
         d.progressBase = -d.Distance;
         d.bestProgress = 0f;
@@ -226,7 +234,12 @@ public sealed class TrafficSystem
     {
         Signals.Step(dt);
         foreach (var d in drivers)
-            if (d.active && d.vehicleStatus == VehicleStatus.AI && d.Car is not null) Drive(d, dt);
+        {
+            if (!d.active || d.Car is null) continue;
+            if (d.vehicleStatus == VehicleStatus.AI) Drive(d, dt);
+            // Taken over (the player got in): it no longer holds a turn; traffic keeps clear of it as of a car in the way.
+            else if (d.GrantedTurn >= 0) Release(d);
+        }
         for (int i = 0; i < drivers.Count; i++)
         {
             var d = drivers[i];
@@ -264,7 +277,7 @@ public sealed class TrafficSystem
             if (!Clear(p, Options.SpawnClearance)) continue;
             var car = host.Spawn(p, tangent);
             if (car is null) return;
-            Add(car);
+            Add(car, VehicleStatus.AI, lane.Id, s);
             Spawned++;
             count++;
         }
@@ -568,7 +581,7 @@ public sealed class TrafficSystem
         TrafficDriver? last = null;
         foreach (var other in drivers)
         {
-            if (!other.active || other.Car is null || other == d) continue;
+            if (!other.active || other.Car is null || other == d || other.vehicleStatus != VehicleStatus.AI) continue;
             if (other.route[0] == t.ToLane)
             {
                 float rear = other.Distance - o.CarLength * 0.5f;

@@ -57,7 +57,8 @@ public class LaneGraphTests
     {
         var city = CityData.BuiltIn();
         var g = TrafficInCity.Graph(city);
-        Assert.Equal(city.Layout.Intersections.Count, g.Junctions.Count);
+        // The same junctions in the same order as the city lays out (and its traffic lights stand at).
+        Assert.Equal(city.Layout.Intersections.Select(x => (x.X, x.Z)), g.Junctions.Select(j => (j.Center.X, j.Center.Z)));
         Assert.All(g.Junctions, j => Assert.True(j.Arms == 4 && j.HasSignals, $"junction {j.Id} at {j.Center}"));
         CheckGraph(g);
         // Every point of every lane, and every parked car, is on asphalt, with room for a car's half width; a right

@@ -131,6 +131,36 @@ public class TrafficDriverTests
         }
     }
 
+    // A car crossing on its turn when the player takes it over: traffic stops driving it and gives its turn back,
+    // so the car waiting across the junction goes once its light is green.
+    [Fact]
+    public void A_car_taken_over_is_no_longer_driven_and_gives_its_turn_back()
+    {
+        var g = Plus();
+        var traffic = new TrafficSystem(g);
+        traffic.Signals.Time = 0f; // green along X
+        var east = RoadLane(g, Vector3.UnitX, 0, l => l.Junction == 0);
+        var car = CarOn(east, east.Length - 12f, 6f);
+        var d = traffic.Add(car);
+        for (int i = 0; i < 200 && g[d.Lane].Kind != LaneKind.Turn; i++)
+        {
+            traffic.Step(Dt);
+            car.Step(Dt);
+        }
+        Assert.Equal(LaneKind.Turn, g[d.Lane].Kind);
+        Assert.True(d.GrantedTurn >= 0);
+        d.vehicleStatus = VehicleStatus.Player;
+        int calls = car.DriveCalls;
+        car.input = new VehicleInput { Brake = 1f };
+        for (int i = 0; i < 60; i++)
+        {
+            traffic.Step(Dt);
+            car.Step(Dt);
+        }
+        Assert.Equal(calls, car.DriveCalls);
+        Assert.Equal(-1, d.GrantedTurn);
+    }
+
     // ---- People in front ------------------------------------------------------------------
 
     // How far beside the car's lane centre a person stands, and whether the car must stop for them.
