@@ -44,15 +44,4 @@ public sealed class TrafficSignals
         if (t < Green + Amber) return SignalAspect.Amber;
         return SignalAspect.Red;
     }
-
-    /// <summary>Seconds until the light of <paramref name="group"/> next changes.</summary>
-    public float UntilChange(int junction, int group)
-    {
-        float half = Green + Amber + AllRed;
-        float t = (Time + offsets[junction]) % Cycle;
-        if (group == 1) t = (t + half) % Cycle;
-        if (t < Green) return Green - t;
-        if (t < Green + Amber) return Green + Amber - t;
-        return Cycle - t;
-    }
 }
