@@ -161,6 +161,45 @@ public class TrafficDriverTests
         Assert.Equal(-1, d.GrantedTurn);
     }
 
+    // Rammed: the car is thrown aside and turned. It finds the lane it now stands on (or the way it now faces) and
+    // drives on along it, centred, rather than stopping or fighting its way back.
+    [Theory]
+    [InlineData(1.5f, 0f)]
+    [InlineData(-3.5f, 0f)]     // into the kerb lane
+    [InlineData(4.0f, 180f)]    // across the centre line, turned round: now in the other way's lanes
+    [InlineData(1.0f, 60f)]
+    [InlineData(-2.0f, -45f)]
+    public void A_car_knocked_off_its_line_drives_on(float aside, float turnDegrees)
+    {
+        var g = Avenue();
+        var lane = RoadLane(g, Vector3.UnitX, 0);
+        var traffic = new TrafficSystem(g);
+        var car = CarOn(lane, 300f, 8f);
+        var d = traffic.Add(car);
+        for (int i = 0; i < 100; i++)
+        {
+            traffic.Step(Dt);
+            car.Step(Dt);
+        }
+        // Right of +X is −Z.
+        car.position += new Vector3(0, 0, -aside);
+        car.yaw += turnDegrees * MathF.PI / 180f;
+        car.speed = 2f;
+        float from = d.Progress;
+        for (int i = 0; i < 20 / Dt; i++)
+        {
+            traffic.Step(Dt);
+            car.Step(Dt);
+        }
+        var on = g[d.Lane];
+        float s = on.Project(car.position, out var d2);
+        on.PointAt(s, out var tangent);
+        Assert.True(MathF.Sqrt(d2) < 0.5f, $"{MathF.Sqrt(d2):F2} m off lane {on.Id}");
+        Assert.True(Vector3.Dot(Vector3.Normalize(tangent), car.Forward) > 0.98f, "not facing along its lane");
+        Assert.True(d.Progress - from > 100f, $"drove only {d.Progress - from:F0} m along its lanes");
+        Assert.True(d.NoProgressTime < 1f);
+    }
+
     // ---- People in front ------------------------------------------------------------------
 
     // How far beside the car's lane centre a person stands, and whether the car must stop for them.
