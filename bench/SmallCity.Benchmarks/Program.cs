@@ -21,6 +21,8 @@ if (args.Length > 0 && args[0] == "scenecycle") return SceneCycleBenchmark.Run(a
 if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
 // The city's HUD with and without its map textures (needs a display): -- hud
 if (args.Length > 0 && args[0] == "hud") return HudBenchmark.Run(args[1..]);
+// The traffic AI for 20 cars on the city's lanes: -- traffic
+if (args.Length > 0 && args[0] == "traffic") return TrafficBenchmark.Run(args[1..]);
 
 int frames = 3000;
 for (int i = 0; i < args.Length - 1; i++)

@@ -24,6 +24,8 @@ public static class VehiclesInCity
         ClimbingLedges(ctx);
         BoatAreas(ctx);
         StandInTraffic(ctx);
+        // The traffic lights run their cycles from the start; the traffic that obeys them reads the same signals.
+        TrafficLamps.Build(ctx, new TrafficSignals(TrafficInCity.Graph(ctx.City)), stepsClock: true);
     }
 
     /// <summary>The showroom inside the garage hall: a turntable stand with the garage's vehicles, hidden until the button opens it.</summary>
