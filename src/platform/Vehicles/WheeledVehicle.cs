@@ -179,7 +179,7 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
         float mass = rb.Mass;
         float along = Vector3.Dot(vel, forward);
 
-        Pedals(along);
+        Pedals(along, vel.Length());
 
         // The engine hears the driven wheels of the last step.
         float wheelRpm = 0f;
@@ -268,13 +268,22 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
             float limit = grip * push;
 
             // Sideways the tyre takes out half the slide a step (stiff but steady at 50 Hz) up to what it can hold.
-            float stop = share / dt * 0.5f;
-            float fy = -vs * stop;
+            // Slow, it takes out all of it and holds against the slope's pull too, so a parked car stays put.
+            bool slow = MathF.Abs(vf) < 0.6f;
+            float stop = share / dt * (slow ? 1f : 0.5f);
+            float fy = -vs * stop - Vector3.Dot(Physics.Gravity, tyreSide) * share;
             float fx = perWheelTorque / w.Radius;
             float brakeWanted = brakePedal * BrakeForce / Wheels.Count;
             if (locked) brakeWanted = MathF.Max(brakeWanted, w.SlideGrip * push);
             if (drivePedal <= 0.02f && brakePedal <= 0.02f)
-                brakeWanted += RollingResistance * push + (MathF.Abs(vf) < 0.6f ? 0.6f * push : 0f); // held when nearly still
+            {
+                if (slow)
+                {
+                    float hold = -vf * stop - Vector3.Dot(Physics.Gravity, tyreForward) * share;
+                    fx += Math.Clamp(hold, -0.6f * push, 0.6f * push);
+                }
+                else brakeWanted += RollingResistance * push;
+            }
             if (brakeWanted > 0f) fx -= MathF.Sign(vf) * MathF.Min(brakeWanted, MathF.Abs(vf) * stop);
 
             float total = MathF.Sqrt(fx * fx + fy * fy);
@@ -329,7 +338,7 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
     }
 
     /// <summary>What the pedals mean now: the automatic reverses once stopped, and in reverse the pedals swap.</summary>
-    void Pedals(float along)
+    void Pedals(float along, float speed)
     {
         float throttle = Math.Clamp(input.Throttle, 0f, 1f);
         float brake = Math.Clamp(input.Brake, 0f, 1f);
@@ -338,8 +347,8 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
         if (d.Automatic)
         {
             if (d.Gear == 0) d.Gear = 1;
-            if (d.Gear > 0 && brake > 0.05f && throttle < 0.05f && along < 0.5f) d.Gear = -1;
-            else if (d.Gear < 0 && throttle > 0.05f && along > -0.5f) d.Gear = 1;
+            if (d.Gear > 0 && brake > 0.05f && throttle < 0.05f && speed < 0.8f) d.Gear = -1;
+            else if (d.Gear < 0 && throttle > 0.05f && (speed < 0.8f || along > 0f)) d.Gear = 1;
             if (d.Gear < 0)
             {
                 drivePedal = brake;
