@@ -49,11 +49,11 @@ public sealed class SteeringShaper
         if (steer != 0f && (target == 0f || MathF.Sign(target) != MathF.Sign(steer) || MathF.Abs(target) < MathF.Abs(steer)))
         {
             float toward = MathF.Sign(target) == MathF.Sign(steer) && target != 0f ? target : 0f;
-            steer = MathF.Abs(steer - toward) <= back ? toward : steer - MathF.Sign(steer - toward) * back;
+            steer = MathF.Abs(steer - toward) <= back + 1e-5f ? toward : steer - MathF.Sign(steer - toward) * back;
         }
         else
         {
-            steer = MathF.Abs(target - steer) <= build ? target : steer + MathF.Sign(target - steer) * build;
+            steer = MathF.Abs(target - steer) <= build + 1e-5f ? target : steer + MathF.Sign(target - steer) * build;
         }
         Steer = Math.Clamp(steer, -limit, limit);
 

@@ -221,10 +221,10 @@ public class CarPhysicsTests
     [InlineData(50f, 45f)]
     public void A_fast_car_does_not_pass_through_a_thin_wall(float speed, float yaw)
     {
-        for (int attempt = 0; attempt < 5; attempt++)
+        for (int attempt = 0; attempt < 10; attempt++)
         {
             using var t = new TestEngine();
-            var car = VehicleFactory.Car(new Vector3(0, 3f, -8f - attempt * 0.37f), yaw);
+            var car = VehicleFactory.Car(new Vector3(0, 3f, -8f - attempt * 0.13f), yaw);
             Assert.True(car.Body!.EnableCcd);
             DriveScene.Box("Wall", new Vector3(0, 2f, 0), new Vector3(30f, 6f, 0.2f));
             t.Engine.Step(1, DriveScene.Dt);
