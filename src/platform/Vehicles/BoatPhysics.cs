@@ -43,7 +43,9 @@ public sealed class BoatPhysics : Behaviour, IDrivable
     public Vector3 Position => body?.WorldCenterOfMass ?? Transform.Position;
     public Vector3 Forward => Transform.Forward;
     public float ForwardSpeed => Vector3.Dot(body?.Velocity ?? Vector3.Zero, Forward);
-    public float SpeedKmh => (body?.Speed ?? 0f) * 3.6f;
+    /// <summary>Metres a second, any way, and the same in kilometres an hour.</summary>
+    public float Speed => body?.Speed ?? 0f;
+    public float SpeedKmh => Speed * 3.6f;
 
     /// <summary>How many buoyancy points were under the surface in the last step.</summary>
     public int WetPoints { get; private set; }
