@@ -19,6 +19,8 @@ if (args.Length > 0 && args[0] == "startup") return StartupBenchmark.Run(args[1.
 if (args.Length > 0 && args[0] == "scenecycle") return SceneCycleBenchmark.Run(args[1..]);
 // The game's drawing against plain raylib drawing the same street view (needs a display): -- window
 if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
+// 21 driven cars in the city's physics step, against the city alone: -- vehicles
+if (args.Length > 0 && args[0] == "vehicles") return VehiclesBenchmark.Run(args[1..]);
 
 int frames = 3000;
 for (int i = 0; i < args.Length - 1; i++)

@@ -49,8 +49,14 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
     /// <summary>Seconds on the side or roof, nearly still, before the vehicle puts itself back on its wheels.</summary>
     public float RightingDelay = 3f;
 
-    /// <summary>Fast vehicles sweep between steps so a thin wall stops them.</summary>
+    /// <summary>
+    /// Fast vehicles sweep between steps so a thin wall stops them. The sweep costs several times the rest of a car's
+    /// step (it tests the ground under it all the time), so it is on only above <see cref="CcdSpeed"/>.
+    /// </summary>
     public bool UseCcd = true;
+
+    /// <summary>Metres a second above which the sweep is on; it goes off again below three quarters of it.</summary>
+    public float CcdSpeed = 20f;
 
     /// <summary>Idle-engine and nitro sounds, set by the game; the engine's pitch follows the revs.</summary>
     public AudioSource? EngineSound, NitroSound;
@@ -120,7 +126,6 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
     {
         body = Entity.GetComponent<Rigidbody>() ?? Entity.AddComponent<Rigidbody>();
         body.Mass = Mass;
-        body.EnableCcd = UseCcd;
         if (Wheels.Count == 0) AddWheels();
     }
 
@@ -179,7 +184,10 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
         float mass = rb.Mass;
         float along = Vector3.Dot(vel, forward);
 
-        Pedals(along, vel.Length());
+        float speed = vel.Length();
+        Pedals(along, speed);
+        if (UseCcd && !rb.EnableCcd && speed > CcdSpeed) rb.EnableCcd = true;
+        else if (rb.EnableCcd && (!UseCcd || speed < CcdSpeed * 0.75f)) rb.EnableCcd = false;
 
         // The engine hears the driven wheels of the last step.
         float wheelRpm = 0f;

@@ -225,10 +225,10 @@ public class CarPhysicsTests
         {
             using var t = new TestEngine();
             var car = VehicleFactory.Car(new Vector3(0, 3f, -8f - attempt * 0.13f), yaw);
-            Assert.True(car.Body!.EnableCcd);
+            Assert.True(speed > car.CcdSpeed);
             DriveScene.Box("Wall", new Vector3(0, 2f, 0), new Vector3(30f, 6f, 0.2f));
             t.Engine.Step(1, DriveScene.Dt);
-            car.Body.UseGravity = false;
+            car.Body!.UseGravity = false;
             car.Body.Velocity = new Vector3(0, 0, speed);
             DriveScene.Run(t, 1f);
             Assert.True(car.Transform.Position.Z < 0f, $"through the wall at {speed} m/s, try {attempt}: z {car.Transform.Position.Z}");
