@@ -304,3 +304,44 @@ public class CarPhysicsTests
         Assert.True(boosted > plain * 1.05f, $"{boosted} vs {plain}");
     }
 }
+
+public class VehicleStepCostTests
+{
+    [Fact]
+    public void Steady_driving_allocates_nothing_per_step_but_what_the_sweep_of_a_fast_car_takes()
+    {
+        using var t = new TestEngine();
+        DriveScene.Ground();
+        var cars = new List<WheeledVehicle>();
+        // Twenty cars circling at town speeds (below the sweep's speed), far enough apart that their circles never meet.
+        for (int i = 0; i < 20; i++)
+        {
+            var car = VehicleFactory.Car(new Vector3(-800 + i * 80f, 0, -300));
+            car.Drive(new VehicleInput { Throttle = 0.12f + (i % 3) * 0.04f, Steer = (i % 5 - 2) * 0.15f });
+            cars.Add(car);
+        }
+        // The player's car flat out down a long road, sweeping against walls; and the bike.
+        var fast = VehicleFactory.Car(new Vector3(0, 0, -1000));
+        fast.Drive(new VehicleInput { Throttle = 1f, Nitro = true });
+        cars.Add(fast);
+        var bike = VehicleFactory.Bike(new Vector3(0, 0, 400));
+        bike.Drive(new VehicleInput { Throttle = 0.2f, Steer = 0.2f });
+        cars.Add(bike);
+        DriveScene.Run(t, 8f); // up to speed, lists grown, contacts made
+        Assert.True(fast.Body!.EnableCcd);
+
+        // Jitter's sweep itself allocates a few bytes now and then; ours must add nothing to it.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        DriveScene.Run(t, 2f);
+        long sweeping = GC.GetAllocatedBytesForCurrentThread() - before;
+        fast.UseCcd = false;
+        DriveScene.Run(t, 0.5f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        DriveScene.Run(t, 2f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.All(cars, c => Assert.True(c.Speed > 2f, $"{c.Entity.Name} at {c.Transform.Position}: {c.Speed} m/s"));
+        Assert.Equal(0, allocated);
+        Assert.InRange(sweeping, 0, 1024);
+    }
+}
