@@ -26,6 +26,9 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 WrittenPosition;
     internal Quaternion WrittenRotation;
     internal Vector3 PendingVelocity;
+    internal Vector3 PreviousPosition;     // the pose before the last step, for drawing in between
+    internal Quaternion PreviousRotation = Quaternion.Identity;
+    internal bool DrawnBetween;
 
     public float Mass
     {
@@ -83,6 +86,8 @@ public sealed class Rigidbody : Behaviour
             Body.SetActivationState(true);
             WrittenPosition = Transform.Position;
             WrittenRotation = Transform.Rotation;
+            PreviousPosition = WrittenPosition;
+            PreviousRotation = WrittenRotation;
         }
     }
 
@@ -98,6 +103,36 @@ public sealed class Rigidbody : Behaviour
 
     /// <summary>Speed in units per second.</summary>
     public float Speed => Velocity.Length();
+
+    /// <summary>Drawn between its last two physics poses (the default), so 50 Hz steps do not judder at a higher frame rate.</summary>
+    public bool Interpolate { get; set; } = true;
+
+    /// <summary>
+    /// Where the body is drawn this frame: between the pose before the last step and the pose after it, by how far game
+    /// time has run past that step. A follow camera should aim here. The transform keeps the physics pose.
+    /// </summary>
+    public Vector3 InterpolatedPosition
+    {
+        get
+        {
+            if (!Drawable()) return Transform.Position;
+            return Vector3.Lerp(PreviousPosition, WrittenPosition, Engine.Current.Time.StepFraction);
+        }
+    }
+
+    public Quaternion InterpolatedRotation
+    {
+        get
+        {
+            if (!Drawable()) return Transform.Rotation;
+            return Quaternion.Slerp(PreviousRotation, WrittenRotation, Engine.Current.Time.StepFraction);
+        }
+    }
+
+    /// <summary>A dynamic body in the world whose transform nobody has moved since the last step.</summary>
+    internal bool Drawable() =>
+        Body is not null && !isKinematic && Interpolate && !DrawnBetween &&
+        Vector3.DistanceSquared(Transform.Position, WrittenPosition) < 1e-8f;
 
     /// <summary>Sweeps the body between steps so a fast one cannot pass through a thin wall; costs a little, so only for fast bodies.</summary>
     public bool EnableCcd
