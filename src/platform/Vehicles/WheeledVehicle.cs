@@ -69,7 +69,7 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
 
     protected Rigidbody? body;
     VehicleInput input;
-    float upsideDownFor, drivePedal, brakePedal;
+    float upsideDownFor, stillFor, drivePedal, brakePedal;
     bool handbrake;
 
     // ---- What the game reads -----------------------------------------------------------------
@@ -167,7 +167,10 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
         bool idle = input.Throttle <= 0f && input.Brake <= 0f && !input.Handbrake && input.Steer == 0f;
         if (!jb.IsActive && idle && Transform.Up.Y > 0.45f)
         {
-            // At rest and nobody drives: leave it asleep, so a parked car costs nothing and never creeps.
+            // At rest and nobody drives: leave it asleep, so a parked car costs nothing and never creeps. It went to
+            // sleep holding the last step's push against gravity; a resting car has no speed.
+            if (jb.Velocity != Jitter2.LinearMath.JVector.Zero) jb.Velocity = Jitter2.LinearMath.JVector.Zero;
+            if (jb.AngularVelocity != Jitter2.LinearMath.JVector.Zero) jb.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
             Drivetrain.Step(EngineTime.FixedStep, 0f, false, 0f, true);
             BrakeLights = false;
             return;
@@ -337,9 +340,20 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
         var frame = new StepFrame(pos, up, forward, right, vel, dt, grounded);
         if (grounded > 0 && KeepsLevel) KeepLevel(frame, ref ang);
         Assist(frame, ref ang);
+        // Left alone and still on all its wheels for a moment, it is put to rest: our own pushes would keep it awake
+        // (they hold it up against gravity every step), and a resting body costs nothing and cannot creep.
+        // (what the step will leave, with gravity)
+        if (idle && grounded == Wheels.Count && (vel + Physics.Gravity * dt).LengthSquared() < 0.05f * 0.05f && ang.LengthSquared() < 0.05f * 0.05f)
+            stillFor += dt;
+        else stillFor = 0f;
         jb.Velocity = PhysicsWorld.J(vel);
         jb.AngularVelocity = PhysicsWorld.J(ang);
         if (!idle) jb.SetActivationState(true);
+        else if (stillFor >= 0.5f)
+        {
+            stillFor = 0f;
+            jb.SetActivationState(false); // from the step after this one, held where this one leaves it
+        }
 
         BrakeLights = (brakePedal > 0.05f || handbrake) && MathF.Abs(along) > 0.3f || brakePedal > 0.05f;
         Righting(pos, up, forward, vel, dt);

@@ -260,6 +260,34 @@ public class CarPhysicsTests
         Assert.InRange(settled.Y, 0.4f, 0.6f);
         Assert.Equal(0f, car.SpeedKmh, 1);
         Assert.False(car.BrakeLights);
+        Assert.True(car.Body!.IsSleeping); // a parked car costs nothing
+
+        // Touching the pedal wakes it, and it drives off.
+        car.Drive(new VehicleInput { Throttle = 1f });
+        DriveScene.Run(t, 1f);
+        Assert.True(car.Speed > 3f);
+    }
+
+    [Fact]
+    public void The_same_drive_twice_ends_in_the_same_place_to_the_bit()
+    {
+        (Vector3, Quaternion, float) Drive()
+        {
+            using var t = new TestEngine();
+            DriveScene.Ground();
+            DriveScene.Box("Pavement", new Vector3(0, 0.075f, 40f), new Vector3(60f, 0.15f, 10f));
+            var car = DriveScene.SettledCar(t);
+            var shaper = new SteeringShaper();
+            for (int i = 0; i < 400; i++)
+            {
+                float keys = i % 120 < 50 ? 1f : i % 120 < 70 ? 0f : -1f;
+                car.Drive(shaper.Update(DriveScene.Dt, keys, 1f, car.ForwardSpeed, handbrake: i > 300 && i < 330));
+                t.Engine.Step(1, DriveScene.Dt);
+            }
+            return (car.Transform.Position, car.Transform.Rotation, car.EngineRevs);
+        }
+
+        Assert.Equal(Drive(), Drive());
     }
 
     [Fact]
