@@ -37,7 +37,7 @@ public sealed class CarPhysics : WheeledVehicle
         Steers = front,
         Driven = true,
         Handbraked = !front,
-        // A little less grip at the back than the front would understeer less; the same keeps it predictable.
+        // Springs that sag 10 cm under the car's weight, damped at about half of critical: it settles after one bounce.
         Spring = Mass * 9.81f / 4f / 0.1f,
         Damper = Mass * 2.6f,
     };

@@ -355,7 +355,7 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
             jb.SetActivationState(false); // from the step after this one, held where this one leaves it
         }
 
-        BrakeLights = (brakePedal > 0.05f || handbrake) && MathF.Abs(along) > 0.3f || brakePedal > 0.05f;
+        BrakeLights = brakePedal > 0.05f || handbrake && MathF.Abs(along) > 0.3f;
         Righting(pos, up, forward, vel, dt);
     }
 
@@ -398,8 +398,9 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
         float tilt = MathF.Asin(MathF.Min(sin, 1f));
         var tumble = angular - f.Up * Vector3.Dot(angular, f.Up);
         angular -= tumble * 0.08f;
+        // Past the limit, each step turns it back by 1.2 rad/s per radian over: firm, and the damping above keeps it calm.
         if (tilt > UpTiltLimit && sin > 1e-5f)
-            angular += axis / sin * ((tilt - UpTiltLimit) * 6f * f.Dt * 10f);
+            angular += axis / sin * ((tilt - UpTiltLimit) * 1.2f);
     }
 
     void Righting(Vector3 pos, Vector3 up, Vector3 forward, Vector3 vel, float dt)
