@@ -355,7 +355,12 @@ public class VehicleStepCostTests
         var bike = VehicleFactory.Bike(new Vector3(0, 0, 400));
         bike.Drive(new VehicleInput { Throttle = 0.2f, Steer = 0.2f });
         cars.Add(bike);
+        // And a boat going round a lake.
+        DriveScene.Box("Lake", new Vector3(0, -2f, 800), new Vector3(200, 4f, 200), tag: "Water", trigger: true);
+        var boat = VehicleFactory.Boat(new Vector3(0, 0, 800));
+        boat.Drive(new VehicleInput { Throttle = 0.5f, Steer = 0.5f });
         DriveScene.Run(t, 8f); // up to speed, lists grown, contacts made
+        Assert.True(boat.InWater && boat.Speed > 2f);
         Assert.True(fast.Body!.EnableCcd);
 
         // Jitter's sweep itself allocates a few bytes now and then; ours must add nothing to it.
