@@ -7,6 +7,9 @@ public sealed partial class Engine
     /// <summary>Physics layer hook: advances the physics world by one fixed step and delivers contacts.</summary>
     public Action<float>? PhysicsWorldStep { get; set; }
 
+    /// <summary>Physics layer hook: true puts moving bodies at their drawn (in-between) poses for the drawing, false puts them back.</summary>
+    public Action<bool>? PhysicsDrawPoses { get; set; }
+
     /// <summary>
     /// Runs one frame. The order of calls, which game code may rely on:
     /// <list type="number">
@@ -64,7 +67,19 @@ public sealed partial class Engine
         Tweens.Update(Time.Delta, Time.UnscaledDelta);
         Call(lateCalls, static b => b.RunLateFrame());
 
-        Render?.Invoke();
+        if (Render is { } render)
+        {
+            // Bodies step at 50 Hz and the window draws faster: draw each between its last two poses, then put it back.
+            PhysicsDrawPoses?.Invoke(true);
+            try
+            {
+                render();
+            }
+            finally
+            {
+                PhysicsDrawPoses?.Invoke(false);
+            }
+        }
 
         Routines.RunEndOfFrame();
         RunDestroys();

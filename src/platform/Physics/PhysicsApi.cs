@@ -16,7 +16,7 @@ public sealed class Rigidbody : Behaviour
 {
     float mass = 1f;
     Vector3 velocity, angularVelocity;
-    bool isKinematic, useGravity = true;
+    bool isKinematic, useGravity = true, enableCcd;
 
     internal PhysicsWorld? World;
     internal JBody? Body;
@@ -26,6 +26,9 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 WrittenPosition;
     internal Quaternion WrittenRotation;
     internal Vector3 PendingVelocity;
+    internal Vector3 PreviousPosition;     // the pose before the last step, for drawing in between
+    internal Quaternion PreviousRotation = Quaternion.Identity;
+    internal bool DrawnBetween;
 
     public float Mass
     {
@@ -83,6 +86,8 @@ public sealed class Rigidbody : Behaviour
             Body.SetActivationState(true);
             WrittenPosition = Transform.Position;
             WrittenRotation = Transform.Rotation;
+            PreviousPosition = WrittenPosition;
+            PreviousRotation = WrittenRotation;
         }
     }
 
@@ -98,6 +103,101 @@ public sealed class Rigidbody : Behaviour
 
     /// <summary>Speed in units per second.</summary>
     public float Speed => Velocity.Length();
+
+    /// <summary>Drawn between its last two physics poses (the default), so 50 Hz steps do not judder at a higher frame rate.</summary>
+    public bool Interpolate { get; set; } = true;
+
+    /// <summary>
+    /// Where the body is drawn this frame: between the pose before the last step and the pose after it, by how far game
+    /// time has run past that step. A follow camera should aim here. The transform keeps the physics pose.
+    /// </summary>
+    public Vector3 InterpolatedPosition
+    {
+        get
+        {
+            if (!Drawable()) return Transform.Position;
+            return Vector3.Lerp(PreviousPosition, WrittenPosition, Engine.Current.Time.StepFraction);
+        }
+    }
+
+    public Quaternion InterpolatedRotation
+    {
+        get
+        {
+            if (!Drawable()) return Transform.Rotation;
+            return Quaternion.Slerp(PreviousRotation, WrittenRotation, Engine.Current.Time.StepFraction);
+        }
+    }
+
+    /// <summary>A dynamic body in the world whose transform nobody has moved since the last step.</summary>
+    internal bool Drawable() =>
+        Body is not null && !isKinematic && Interpolate && !DrawnBetween &&
+        Vector3.DistanceSquared(Transform.Position, WrittenPosition) < 1e-8f;
+
+    /// <summary>Sweeps the body between steps so a fast one cannot pass through a thin wall; costs a little, so only for fast bodies.</summary>
+    public bool EnableCcd
+    {
+        get => enableCcd;
+        set
+        {
+            enableCcd = value;
+            if (Body is not null) Body.EnableCcd = value;
+        }
+    }
+
+    /// <summary>True while physics has put the body to rest (it wakes when touched or pushed).</summary>
+    public bool IsSleeping => Body is not null && !Body.IsActive;
+
+    /// <summary>The body's centre of mass in the world: its position (shapes are placed round it).</summary>
+    public Vector3 WorldCenterOfMass => Body is null ? Transform.Position : PhysicsWorld.V(Body.Position);
+
+    /// <summary>How fast a point fixed to the body moves, in the world.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint) =>
+        Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
+
+    /// <summary>
+    /// A force (or impulse) at a point of the world, which turns the body as well as pushing it. Unlike
+    /// <see cref="AddForce"/> it acts at once, as the velocity change of one step.
+    /// </summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic) return;
+        if (Body is null)
+        {
+            AddForce(force, mode);
+            return;
+        }
+        var impulse = mode switch
+        {
+            ForceMode.Force => force * EngineTime.FixedStep,
+            ForceMode.Acceleration => force * (mass * EngineTime.FixedStep),
+            ForceMode.Impulse => force,
+            _ => force * mass,
+        };
+        Body.ApplyImpulse(PhysicsWorld.J(impulse), PhysicsWorld.J(position));
+    }
+
+    /// <summary>A turning force about the world's axes, as the angular velocity change of one step.</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic) return;
+        if (Body is null) return;
+        var dt = mode is ForceMode.Force or ForceMode.Acceleration ? EngineTime.FixedStep : 1f;
+        var change = mode is ForceMode.Force or ForceMode.Impulse
+            ? Vector3.Transform(torque * dt, WorldInverseInertia(Body))
+            : torque * dt;
+        Body.AngularVelocity = PhysicsWorld.J(PhysicsWorld.V(Body.AngularVelocity) + change);
+        Body.SetActivationState(true);
+    }
+
+    static Matrix4x4 WorldInverseInertia(JBody body)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(PhysicsWorld.Q(body.Orientation));
+        var i = body.InverseInertia;
+        var local = new Matrix4x4(i.M11, i.M12, i.M13, 0, i.M21, i.M22, i.M23, 0, i.M31, i.M32, i.M33, 0, 0, 0, 0, 1);
+        // Row vectors: v · Rᵀ · I⁻¹ · R takes a world vector to body axes, scales it and brings it back.
+        return Matrix4x4.Transpose(r) * local * r;
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -147,6 +247,7 @@ public sealed class Rigidbody : Behaviour
         body.AffectedByGravity = useGravity;
         body.Damping = (0f, 0.005f); // no air drag on straight-line motion; a little on spin so bodies settle
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.EnableCcd = enableCcd;
         body.Velocity = PhysicsWorld.J(velocity);
         body.AngularVelocity = PhysicsWorld.J(angularVelocity);
     }

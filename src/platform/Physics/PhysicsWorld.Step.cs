@@ -118,6 +118,8 @@ internal sealed partial class PhysicsWorld
                     body.SetActivationState(true);
                     rb.WrittenPosition = pos;
                     rb.WrittenRotation = rot;
+                    rb.PreviousPosition = pos; // a jump is not drawn as a glide
+                    rb.PreviousRotation = rot;
                 }
             }
         }
@@ -130,6 +132,8 @@ internal sealed partial class PhysicsWorld
             var rb = bodies[i];
             var body = rb.Body!;
             if (rb.IsKinematic) continue;
+            rb.PreviousPosition = rb.WrittenPosition;
+            rb.PreviousRotation = rb.WrittenRotation;
             if (!body.IsActive) continue;
             var pos = V(body.Position);
             var rot = Q(body.Orientation);
@@ -137,6 +141,40 @@ internal sealed partial class PhysicsWorld
             t.Position = pos;
             t.Rotation = rot;
             rb.WrittenPosition = pos;
+            rb.WrittenRotation = t.Rotation;
+        }
+    }
+
+    /// <summary>
+    /// For the drawing only: moving bodies go to their in-between poses (true) and back to their physics poses (false),
+    /// so game code never sees the drawn pose in a transform.
+    /// </summary>
+    void DrawPoses(bool drawing)
+    {
+        if (disposed) return;
+        if (drawing)
+        {
+            float a = Engine.Current.Time.StepFraction;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                if (!rb.Drawable()) continue;
+                if (rb.PreviousPosition == rb.WrittenPosition && rb.PreviousRotation == rb.WrittenRotation) continue;
+                var t = rb.Transform;
+                t.Position = Vector3.Lerp(rb.PreviousPosition, rb.WrittenPosition, a);
+                t.Rotation = Quaternion.Slerp(rb.PreviousRotation, rb.WrittenRotation, a);
+                rb.DrawnBetween = true;
+            }
+            return;
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.DrawnBetween) continue;
+            rb.DrawnBetween = false;
+            var t = rb.Transform;
+            t.Position = rb.WrittenPosition;
+            t.Rotation = rb.WrittenRotation;
             rb.WrittenRotation = t.Rotation;
         }
     }

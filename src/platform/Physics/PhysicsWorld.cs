@@ -69,6 +69,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
         engine.PhysicsWorldStep = Step;
+        engine.PhysicsDrawPoses = DrawPoses;
     }
 
     /// <summary>The world of <paramref name="engine"/>, made on first use. One engine runs at a time, so the previous engine's world is released.</summary>
@@ -155,6 +156,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         MarkMass(rb);
         rb.WrittenPosition = t.Position;
         rb.WrittenRotation = t.Rotation;
+        rb.PreviousPosition = t.Position;
+        rb.PreviousRotation = t.Rotation;
         int depth = 0;
         for (var p = t.Parent; p is not null; p = p.Parent) depth++;
         rb.Depth = depth;

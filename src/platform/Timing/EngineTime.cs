@@ -37,6 +37,12 @@ public sealed class EngineTime
     /// <summary>True while the physics steps of this frame are running.</summary>
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>
+    /// How far game time has gone past the last physics step, as a fraction of a step (0 … 1): where a moving body is
+    /// drawn between its last two poses.
+    /// </summary>
+    public float StepFraction => (float)Math.Clamp(accumulator / FixedStep, 0.0, 1.0);
+
     /// <summary>True when the last frame dropped physics steps to catch up after a stall.</summary>
     public bool RunningSlowly { get; private set; }
 
