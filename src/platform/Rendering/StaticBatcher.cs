@@ -244,10 +244,8 @@ internal sealed class StaticBatcher
             }
             polygon.Clear();
             polygon.Add(vs[ia]); polygon.Add(vs[ib]); polygon.Add(vs[ic]);
-            Clip(0, minX, keepAbove: true);
-            Clip(0, maxX, keepAbove: false);
-            Clip(2, minZ, keepAbove: true);
-            Clip(2, maxZ, keepAbove: false);
+            Clip(0, minX, maxX);
+            Clip(2, minZ, maxZ);
             if (polygon.Count < 3) continue;
             int first = -1;
             for (int k = 0; k < polygon.Count; k++)
@@ -283,31 +281,49 @@ internal sealed class StaticBatcher
         p.X >= minX && p.X <= maxX && p.Z >= minZ && p.Z <= maxZ;
 
     /// <summary>
-    /// Cuts <see cref="polygon"/> by the line where <paramref name="axis"/> (0 = X, 2 = Z) equals <paramref name="at"/>,
-    /// keeping the side above or below. A cut point is worked out from the edge's ends in one fixed order and lies
-    /// exactly on the line, so the tiles on either side share it and no crack opens between them.
+    /// Keeps the part of <see cref="polygon"/> (convex) where <paramref name="axis"/> (0 = X, 2 = Z) lies between
+    /// <paramref name="lo"/> and <paramref name="hi"/>. Both lines cut the polygon as it came in, and each cut point is
+    /// worked out from its edge's ends in one fixed order and set exactly on its line: the tile across the line, which
+    /// starts from the same polygon, makes the very same point, and no crack opens between the two.
     /// </summary>
-    void Clip(int axis, float at, bool keepAbove)
+    void Clip(int axis, float lo, float hi)
     {
-        if (polygon.Count == 0) return;
         clipped.Clear();
         for (int i = 0; i < polygon.Count; i++)
         {
             var p = polygon[i];
             var q = polygon[(i + 1) % polygon.Count];
             float pa = Coordinate(p.Position, axis), qa = Coordinate(q.Position, axis);
-            bool pIn = keepAbove ? pa >= at : pa <= at;
-            bool qIn = keepAbove ? qa >= at : qa <= at;
-            if (pIn) clipped.Add(p);
-            if (pIn == qIn) continue;
-            var (from, to, f) = Before(p.Position, q.Position) ? (p, q, pa) : (q, p, qa);
-            float t = (at - f) / (Coordinate(to.Position, axis) - f);
-            var cut = Vertex.Lerp(from, to, t);
-            if (axis == 0) cut.Position.X = at; else cut.Position.Z = at;
-            clipped.Add(cut);
+            if (pa < lo)
+            {
+                if (qa < lo) continue;
+                clipped.Add(Cut(p, q, axis, lo));
+                if (qa > hi) clipped.Add(Cut(p, q, axis, hi));
+            }
+            else if (pa > hi)
+            {
+                if (qa > hi) continue;
+                clipped.Add(Cut(p, q, axis, hi));
+                if (qa < lo) clipped.Add(Cut(p, q, axis, lo));
+            }
+            else
+            {
+                clipped.Add(p);
+                if (qa > hi) clipped.Add(Cut(p, q, axis, hi));
+                else if (qa < lo) clipped.Add(Cut(p, q, axis, lo));
+            }
         }
         polygon.Clear();
         polygon.AddRange(clipped);
+    }
+
+    static Vertex Cut(in Vertex p, in Vertex q, int axis, float at)
+    {
+        var (from, to) = Before(p.Position, q.Position) ? (p, q) : (q, p);
+        float f = Coordinate(from.Position, axis);
+        var cut = Vertex.Lerp(from, to, (at - f) / (Coordinate(to.Position, axis) - f));
+        if (axis == 0) cut.Position.X = at; else cut.Position.Z = at;
+        return cut;
     }
 
     static float Coordinate(Vector3 p, int axis) => axis == 0 ? p.X : p.Z;
