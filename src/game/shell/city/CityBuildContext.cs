@@ -68,9 +68,10 @@ public sealed class CityBuildContext
 
     /// <summary>
     /// Side of the squares the city's static meshes are cut into when merged: small enough that the squares round the
-    /// eye lie wholly short of the street view's fog and draw without it, big enough to keep the draws few.
+    /// eye lie wholly short of the street view's fog and draw without it, big enough that the extra draws (each costs
+    /// on a software rasteriser) do not eat what the fog saves.
     /// </summary>
-    public const float Tile = 32f;
+    public const float Tile = 48f;
 
     /// <summary>
     /// A static, mergeable renderer of <paramref name="mesh"/> on a new child of <paramref name="parent"/> (the root by default),
