@@ -80,8 +80,16 @@ public sealed class MeshRenderer : Behaviour, IRenderSlot
     public Material Material { get; set; } = new();
     public bool IsStatic { get; set; }
 
+    /// <summary>
+    /// For a static renderer: above 0, its triangles are cut along a grid of squares this wide on the ground and merged
+    /// square by square, so a mesh that spans a city culls piece by piece and its near pieces draw without fog.
+    /// </summary>
+    public float StaticTile { get; set; }
+
     int IRenderSlot.RenderSlot { get; set; } = -1;
     internal StaticCell? Cell;
+    // The squares a cut renderer lies in, in place of Cell.
+    internal List<StaticCell>? Tiles;
     internal bool PendingStatic;
 
     /// <summary>Where the mesh lies in the world, from its local bounds and the transform.</summary>

@@ -124,8 +124,10 @@ internal static class WorldShader
             float h = clamp(ray.y, 0.0, 1.0);
             vec3 c = mix(horizon, zenith, sqrt(h));
             float s = max(dot(ray, sunDirection), 0.0);
-            // A warm glow round the sun and a disc about two degrees across with a soft rim.
-            c += sunColor * (0.25 * pow(s, 24.0) + smoothstep(0.9994, 0.9997, s));
+            // A warm glow round the sun (s to the 24th, by squaring: no exp and log per pixel) and a disc about two
+            // degrees across with a soft rim.
+            float s2 = s * s, s8 = s2 * s2 * s2 * s2;
+            c += sunColor * (0.25 * s8 * s8 * s8 + smoothstep(0.9994, 0.9997, s));
             OUT = vec4(min(c, vec3(1.0)), 1.0);
         }
         """;

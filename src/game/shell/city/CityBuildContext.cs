@@ -66,14 +66,25 @@ public sealed class CityBuildContext
     /// </summary>
     public Random TrafficRandom => traffic ??= new Random(City.File.traffic?.seed ?? 0);
 
-    /// <summary>A static, mergeable renderer of <paramref name="mesh"/> on a new child of <paramref name="parent"/> (the root by default).</summary>
-    public Entity Static(string name, CityMesh mesh, Entity? parent = null)
+    /// <summary>
+    /// Side of the squares the city's static meshes are cut into when merged: small enough that the squares round the
+    /// eye lie wholly short of the street view's fog and draw without it, big enough that the extra draws (each costs
+    /// on a software rasteriser) do not eat what the fog saves.
+    /// </summary>
+    public const float Tile = 48f;
+
+    /// <summary>
+    /// A static, mergeable renderer of <paramref name="mesh"/> on a new child of <paramref name="parent"/> (the root by default),
+    /// cut into squares of <paramref name="tile"/> when merged (0 keeps it whole, filed by its centre).
+    /// </summary>
+    public Entity Static(string name, CityMesh mesh, Entity? parent = null, float tile = Tile)
     {
         var e = new Entity(name, (parent ?? Root).Transform);
         var r = e.AddComponent<MeshRenderer>();
         r.Mesh = mesh.ToMesh();
         r.Material = Scenery;
         r.IsStatic = true;
+        r.StaticTile = tile;
         Report.StaticRenderers++;
         Report.Vertices += mesh.VertexCount;
         return e;

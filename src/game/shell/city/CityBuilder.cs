@@ -1097,8 +1097,8 @@ public static class CityBuilder
         float south = f.streets.Where(s => s.axis == "z").Select(s => s.from).DefaultIfEmpty(b.MinZ).Min();
         foreach (var x in xs) if (x < b.MinX) Street(new GroundRect(x - road, south, x + road, b.MaxZ + reach), false, 0.02f);
         foreach (var z in zs) if (z > b.MaxZ) Street(new GroundRect(b.MinX - reach, z - road, east, z + road), true, 0.02f);
-        ctx.Static("Landscape", land);
-        ctx.Static("Landscape Roads", roads);
+        ctx.Static("Landscape", land, tile: 0);
+        ctx.Static("Landscape Roads", roads, tile: 0);
 
         // Low blocks between the outer streets, lower the farther out; fields and trees by Greenfarm.
         var farm = city.Place("Greenfarm")?.Position;
@@ -1124,7 +1124,7 @@ public static class CityBuilder
                 m.Box(new Vector3(cell.Center.X, lot * 0.5f, cell.Center.Y), new Vector3(cell.Width - 2 * (half - road), lot, cell.Depth - 2 * (half - road)), 0, Rgba.FromHex(0x9EA2A7), top: PaleStone);
                 OuterBuildings(m, new GroundRect(cell.MinX + half - road, cell.MinZ + half - road, cell.MaxX - half + road, cell.MaxZ - half + road), lot, top, cellRng);
             }
-            ctx.Static("Outer Block", m);
+            ctx.Static("Outer Block", m, tile: 0);
         }
 
         // Low hills on the country past the blocks, and on the far bank.
@@ -1142,7 +1142,7 @@ public static class CityBuilder
             Mound(hills, x, z, radius, 14f + (float)rng.NextDouble() * 34f, CityMesh.ColorShade(Hill, 0.9f + (float)rng.NextDouble() * 0.25f), rng);
             placed++;
         }
-        ctx.Static("Landscape Hills", hills);
+        ctx.Static("Landscape Hills", hills, tile: 0);
     }
 
     /// <summary>Cheap town houses for the blocks past the edge: a box, a window band per floor and a dark roof.</summary>
@@ -1231,7 +1231,7 @@ public static class CityBuilder
                 "park" => Grass, "square" => Rgba.FromHex(0xE9DCC0), "lot" => Rgba.FromHex(0xB6B9BE), _ => Rgba.FromHex(0xC7B9A6),
             });
         foreach (var p in city.File.piers) m.Top(GroundRect.From(p.min, p.max), 0.04f, Wood);
-        var plane = ctx.Static("MapPlane", m);
+        var plane = ctx.Static("MapPlane", m, tile: 0);
         plane.Transform.Position = new Vector3(0, data.y, 0);
         plane.Layer = data.layer;
         plane.GetComponent<MeshRenderer>()!.Material = ctx.Map;

@@ -22,6 +22,11 @@ public sealed class CityView : Behaviour
     // The view from above sees the whole city, so its fog starts far out.
     public const float OverviewFogStart = 700f, OverviewFogEnd = 1300f, OverviewFar = 1400f;
 
+    // Its near plane pushed out to match: nothing comes that close to it, and the ground's layers, a few hundredths of
+    // a metre apart, stay apart in the depth buffer half a kilometre off.
+    public const float OverviewNear = 20f;
+    float? ownNear;
+
     public Transform? follow;
     public List<CityStop> views = new();
     public Camera? standIn;
@@ -80,11 +85,17 @@ public sealed class CityView : Behaviour
         standIn.Depth = mode == Mode.Follow ? -10 : 10;
         if (mode == Mode.Overview)
         {
+            ownNear ??= standIn.Near;
+            standIn.Near = OverviewNear;
             standIn.Far = OverviewFar;
             standIn.FogStart = OverviewFogStart;
             standIn.FogEnd = OverviewFogEnd;
         }
-        else standIn.ClearOwnEnvironment();
+        else
+        {
+            if (ownNear is { } near) standIn.Near = near;
+            standIn.ClearOwnEnvironment();
+        }
     }
 
     protected override void OnLateFrame()
