@@ -148,7 +148,8 @@ public sealed class HelpHandler : Behaviour
         handler.fade = fade;
         handler.helpSlides = slides;
         // Inside the fade panel, so it only shows with a slide.
-        UiKit.Button(fade, "SkipHelp", "SKIP", new Vector2(1, 0), new Vector2(150, 56), primary: false, new Vector2(-24 - 75, 24 + 28))
+        // Under the right end of the slides (640 wide, 150 above the middle), clear of the HUD's corners and bottom strip.
+        UiKit.Button(fade, "SkipHelp", "SKIP", new Vector2(0.5f, 0.5f), new Vector2(150, 56), primary: false, new Vector2(320 - 75, 150 - 70 - 12 - 28))
             .Clicked += handler.SkipHelps;
         return handler;
     }

@@ -117,7 +117,7 @@ public sealed class MissionInfo : PageAnimationBase
         var title = UiKit.Title(panel, "", 52, new Vector2(700, 70), new Vector2(0, -62));
         var text = UiKit.Text(panel, "MissionText", "", new Vector2(0.5f, 0.5f), new Vector2(720, 170), 32, Theme.TextDim, offset: new Vector2(0, 10));
         text.Wrap = true;
-        var button = UiKit.Button(panel, "CloseButton", "START", new Vector2(0.5f, 0), new Vector2(260, 72), primary: true, new Vector2(0, 70));
+        var button = UiKit.Button(panel, "CloseButton", "START", new Vector2(0.5f, 0), new Vector2(260, 72), primary: true, new Vector2(0, 88));
         UiKit.Text(panel, "EnterHint", "or press Enter", new Vector2(0.5f, 0), new Vector2(260, 28), 20, Theme.TextDim, offset: new Vector2(0, 20));
         var page = root.AddComponent<MissionInfo>();
         page.title = title;

@@ -19,6 +19,8 @@ public sealed class InputScriptException(int line, string message) : FormatExcep
 /// at FRAME click NAME         the same at the centre of the topmost active interface element named NAME, found at FRAME
 /// at FRAME click A/B/NAME     the same for the element NAME under ancestors A and B
 /// at FRAME move X Y           pointer to X,Y
+/// at FRAME drag X1 Y1 X2 Y2 FRAMES   left button down at X1,Y1 at FRAME, the pointer glides to X2,Y2 a step a frame,
+///                             up there at FRAME+FRAMES
 /// at FRAME type TEXT          types the rest of the line (single spaces kept)
 /// at FRAME scroll AMOUNT      adds AMOUNT to the scroll wheel (positive: away from the player)
 /// at FRAME blur               the window loses the focus (everything held is released)
@@ -107,6 +109,23 @@ public sealed class InputScript
                 commands.Add(new Command(frame, line, Op.Pointer, Point: new Vector2(x, y)));
                 break;
             }
+            case "drag":
+            {
+                Expect(line, verb, argCount, 5, "X1 Y1 X2 Y2 FRAMES");
+                if (!TryNumber(words[3], out float x1) || !TryNumber(words[4], out float y1) || !TryNumber(words[5], out float x2) ||
+                    !TryNumber(words[6], out float y2))
+                    throw new InputScriptException(line, $"drag needs four numbers, not \"{string.Join(' ', words, 3, 4)}\"");
+                if (!int.TryParse(words[7], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    throw new InputScriptException(line, $"drag needs a number of frames from 1, not \"{words[7]}\"");
+                var from = new Vector2(x1, y1);
+                var to = new Vector2(x2, y2);
+                commands.Add(new Command(frame, line, Op.Pointer, Point: from));
+                Add(frame, line, Op.ButtonDown);
+                for (int i = 1; i <= frames; i++)
+                    commands.Add(new Command(frame + i, line, Op.Pointer, Point: (from * (frames - i) + to * i) / frames));
+                Add(frame + frames, line, Op.ButtonUp);
+                break;
+            }
             case "type":
             {
                 if (argCount == 0) throw new InputScriptException(line, "type needs some text");
@@ -127,7 +146,7 @@ public sealed class InputScript
                 Add(frame, line, verb == "blur" ? Op.Blur : Op.Focus);
                 break;
             default:
-                throw new InputScriptException(line, $"unknown command \"{words[2]}\" (press, hold, click, move, type, scroll, blur, focus)");
+                throw new InputScriptException(line, $"unknown command \"{words[2]}\" (press, hold, click, move, drag, type, scroll, blur, focus)");
         }
     }
 

@@ -139,7 +139,9 @@ internal static class WindowHost
             if (options.Frames is int limit && frame >= limit) break;
             frame++;
             long now = Stopwatch.GetTimestamp();
-            float delta = frame == 1 ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            // A scripted run steps a sixtieth of a second a frame, as a headless one does, so a script plays the same
+            // however fast the machine draws.
+            float delta = frame == 1 || script is not null ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
 
             input.Feed(engine.Input);

@@ -67,6 +67,7 @@ public sealed class HostInputScriptTests
     [InlineData("at 6 press Space", "6: Space+ Space")]
     [InlineData("at 2 hold w 4\nat 4 blur", "2: W+ W|3: W|4: W- blur")] // what was held over there is let go
     [InlineData("at 2 blur\nat 3 blur\nat 4 focus\nat 5 blur", "2: blur|5: blur")] // a loss counts once until focus returns
+    [InlineData("at 2 drag 10 20 40 80 3", "2: click+ at 10,20|3: at 20,40|4: at 30,60|5: click- at 40,80")] // pressed at the start, let go at the end
     public void Commands_reach_the_game_at_their_frames(string script, string expected)
     {
         using var engine = NewEngine();
@@ -137,6 +138,8 @@ public sealed class HostInputScriptTests
     [InlineData("at 2 move 10 NaN", 1, "move needs two numbers")]
     [InlineData("at 2 type", 1, "type needs some text")]
     [InlineData("at 2 scroll up", 1, "scroll needs a number, not \"up\"")]
+    [InlineData("at 2 drag 1 2 3 4", 1, "drag needs X1 Y1 X2 Y2 FRAMES")]
+    [InlineData("at 2 drag 1 2 3 4 0", 1, "drag needs a number of frames from 1, not \"0\"")]
     [InlineData("at 2 jump", 1, "unknown command \"jump\"")]
     [InlineData("at 2 blur now", 1, "blur needs nothing more")]
     public void Parse_errors_name_the_line(string script, int line, string fragment)
