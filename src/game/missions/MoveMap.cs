@@ -9,8 +9,11 @@ namespace SmallCity.Missions;
 /// </summary>
 public sealed class MoveMap : Behaviour
 {
-    /// <summary>World units the camera moves per unit of the pointer's axes.</summary>
+    /// <summary>World units the camera moves per unit of the pointer's axes when there is no picture to measure.</summary>
     public const float DragSpeed = 25f;
+
+    /// <summary>How far from the middle of the city the map's centre may be dragged (its picture runs on past this).</summary>
+    public const float Reach = 300f;
 
     public Camera? bigMapView;
 
@@ -54,8 +57,22 @@ public sealed class MoveMap : Behaviour
             dragging = false;
             return;
         }
-        curScreenPoint += new Vector3(-Controls.Axis("Mouse X"), 0, -Controls.Axis("Mouse Y")) * DragSpeed;
-        bigMapView.Transform.Position = offset + curScreenPoint;
+        curScreenPoint += new Vector3(-Controls.Axis("Mouse X"), 0, -Controls.Axis("Mouse Y")) * GrabSpeed();
+        var to = offset + curScreenPoint;
+        bigMapView.Transform.Position = new Vector3(Math.Clamp(to.X, -Reach, Reach), to.Y, Math.Clamp(to.Z, -Reach, Reach));
+    }
+
+    /// <summary>
+    /// World units per unit of the pointer's axes that keep the spot under the pointer under it: the map moves with
+    /// the mouse as if held (a fixed speed flings it off the city with a mouse's long, quick strokes).
+    /// </summary>
+    float GrabSpeed()
+    {
+        if (surface is null || bigMapView is null) return DragSpeed;
+        var input = Engine.Current.Input;
+        if (UiLayout.RectOf(surface, input.ScreenSize) is not { Height: > 1f } rect) return DragSpeed;
+        float unitsPerPixel = 2f * MathF.Abs(bigMapView.OrthographicSize) / rect.Height;
+        return unitsPerPixel / InputState.PointerAxisScale;
     }
 
     bool PressedOnSurface()

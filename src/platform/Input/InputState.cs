@@ -81,13 +81,16 @@ public sealed class InputState
 
     public IReadOnlyList<Touch> Touches => touches;
 
+    /// <summary>What the pointer axes read for a pixel of movement.</summary>
+    public const float PointerAxisScale = 0.1f;
+
     /// <summary>Named axes: "Horizontal", "Vertical" (-1 … 1 from WASD and the arrows), "Mouse X", "Mouse Y", "Mouse ScrollWheel".</summary>
     public float Axis(string name) => name switch
     {
         "Horizontal" => Pair(Key.D, Key.Right) - Pair(Key.A, Key.Left),
         "Vertical" => Pair(Key.W, Key.Up) - Pair(Key.S, Key.Down),
-        "Mouse X" => pointerDelta.X * 0.1f,
-        "Mouse Y" => -pointerDelta.Y * 0.1f,
+        "Mouse X" => pointerDelta.X * PointerAxisScale,
+        "Mouse Y" => -pointerDelta.Y * PointerAxisScale,
         "Mouse ScrollWheel" => wheel * 0.1f,
         _ => throw new ArgumentException($"Unknown input axis \"{name}\".", nameof(name)),
     };

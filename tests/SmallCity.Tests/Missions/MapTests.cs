@@ -17,6 +17,9 @@ public sealed class MapTests
         return (t, hud);
     }
 
+    static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
+
     static Vector2 CentreOf(TestEngine t, string name) => UiLayout.CenterOf(t.Engine, Window, name) ?? throw new InvalidOperationException(name + " is not shown");
 
     [Fact]
@@ -101,17 +104,33 @@ public sealed class MapTests
         t.Step();
         input.SetMouseButton(MouseButton.Left, true);
         t.Step();
-        // 40 px right and 20 px down, over two frames: the axes read a tenth of a pixel each.
+        // 40 px right and 20 px down, over two frames: the map goes with the pointer, so the camera moves the other
+        // way by as many world units as those pixels show.
+        var picture = UiLayout.RectOf(Entity.Find("BigMapView")!, Window)!.Value;
+        float unitsPerPixel = 2f * hud.mapUI.bigMapView!.OrthographicSize / picture.Height;
         input.SetPointer(at + new Vector2(30, 10));
         t.Step();
         input.SetPointer(at + new Vector2(40, 20));
         t.Step();
-        Assert.Equal(opened + new Vector3(-40 * 0.1f * 25, 0, 20 * 0.1f * 25), camera.Position);
+        Near(opened + new Vector3(-40, 0, 20) * unitsPerPixel, camera.Position);
         input.SetMouseButton(MouseButton.Left, false);
         t.Step();
         input.SetPointer(at);
         t.Step();
-        Assert.Equal(opened + new Vector3(-100, 0, 50), camera.Position);
+        Near(opened + new Vector3(-40, 0, 20) * unitsPerPixel, camera.Position);
+
+        // However far the mouse goes, the map's centre stays over the city.
+        input.SetMouseButton(MouseButton.Left, true);
+        t.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            input.SetPointer(at + new Vector2(-300 * i, 300 * i));
+            t.Step();
+        }
+        input.SetMouseButton(MouseButton.Left, false);
+        t.Step();
+        Assert.Equal(MoveMap.Reach, camera.Position.X);
+        Assert.Equal(MoveMap.Reach, camera.Position.Z);
 
         // A press on the close button's corner of the panel is not a drag.
         var moved = camera.Position;
