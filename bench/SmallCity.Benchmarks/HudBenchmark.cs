@@ -12,6 +12,8 @@ static class HudBenchmark
 {
     const double FrameBudget = 16.7;
 
+    const int BusiestMission = 14;
+
     public static int Run(string[] args)
     {
         int frames = 600, rounds = 20;
@@ -38,8 +40,9 @@ static class HudBenchmark
             }
             var medians = ModeBenchmark.Run(engine, () =>
             {
-                engine.Scenes.LoadNow(SceneNames.GAMEPLAY);
-                for (int i = 0; i < 90; i++) engine.RunFrame(1f / 60f);
+                // The mission with the most objects in the city and on the maps.
+                MissionsManager.currentMission = BusiestMission;
+                CityStart.Play(engine);
                 hud = GameUI.Instance ?? throw new InvalidOperationException("The city has no HUD.");
             }, [() => Maps(true, true), () => Maps(true, false), () => Maps(false, false)], frames, rounds, WarmUp.Time);
             var (both, mini, none) = (medians[0], medians[1], medians[2]);

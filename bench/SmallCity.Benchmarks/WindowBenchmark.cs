@@ -32,7 +32,7 @@ static class WindowBenchmark
             using var engine = new Engine(new EngineOptions { Seed = 1, EchoLog = false, LogFile = false, DataFolder = folder });
             GameScenes.Register(engine);
             var result = DrawBenchmark.Run(engine, () => StreetView(engine, flatSky), frames, rounds, WarmUp.Time);
-            Console.WriteLine($"SmallCity window drawing benchmark (1280×720, the city's street view{(flatSky ? ", flat sky" : "")})");
+            Console.WriteLine($"SmallCity window drawing benchmark (1280×720, the city's street view, the world without the HUD{(flatSky ? ", flat sky" : "")})");
             Console.WriteLine($"  {result.Frames} frames a side in {rounds} alternating blocks, {WarmUp.Describe(result.WarmFrames, "game frames")}; {result.Meshes} meshes in view");
             Console.WriteLine($"  game frame median {result.GameMedian:F2} ms, plain raylib median {result.BareMedian:F2} ms, ratio {result.Ratio:F2}");
             Console.WriteLine($"  of the game's frame, {result.LogicMedian:F2} ms (median) go to behaviours and physics before drawing");
@@ -49,8 +49,11 @@ static class WindowBenchmark
     /// <summary>Loads the city, lets the player's camera settle behind the player, and fixes a camera where it stands.</summary>
     static Camera StreetView(Engine engine, bool flatSky)
     {
-        engine.Scenes.LoadNow(SceneNames.GAMEPLAY);
-        for (int i = 0; i < 90; i++) engine.RunFrame(1f / 60f);
+        CityStart.Play(engine);
+        // The world alone, as the plain side draws it: the HUD and its map pictures are timed by the HUD benchmark.
+        foreach (var canvas in Entity.FindAll<Canvas>()) canvas.Entity.SetActive(false);
+        foreach (var view in Entity.FindAll<Camera>())
+            if (view.TargetTexture is not null) view.Enabled = false;
         var main = RenderWorld.Of(engine).MainCamera() ?? throw new InvalidOperationException("The city has no camera.");
         var fixedView = new Entity("BenchView");
         fixedView.Transform.Position = main.Transform.Position;
