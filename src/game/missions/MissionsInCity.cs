@@ -158,6 +158,12 @@ public static class MissionsInCity
                 door.Box(0, 2.5f, 0, 1.9f, 0.2f, 0.2f, Metal);
                 door.Box(0.6f, 1.15f, -0.1f, 0.12f, 0.12f, 0.08f, Theme.Gold);
                 ctx.Moving(e, door.ToMesh());
+                // The panel stops the player; the volume round it is where the key is asked for.
+                Body(e, new Vector3(1.6f, 2.4f, 0.12f));
+                var doorway = e.AddComponent<BoxCollider>();
+                doorway.IsTrigger = true;
+                doorway.Size = new Vector3(2.4f, 2.4f, 2.4f);
+                doorway.Center = new Vector3(0, 1.2f, 0);
                 e.AddComponent<Door>();
                 break;
             case "path":
