@@ -6,24 +6,28 @@ namespace SmallCity.Vehicles;
 /// <summary>The smoke, fire and world-space health bars of damaged vehicles and mission targets.</summary>
 public static class HazardEffects
 {
+    /// <summary>Emitters send their particles along their forward axis; this turns it to the vehicle's up.</summary>
+    static readonly Quaternion Upward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+
     /// <summary>Grey puffs that rise, swell and fade; hidden until the damage shows it.</summary>
     public static Entity Smoke(Transform parent, Vector3 at, float scale = 1f)
     {
         var e = new Entity("Smoke", parent);
         e.Transform.LocalPosition = at;
+        e.Transform.LocalRotation = Upward;
         var p = e.AddComponent<ParticleEmitter>();
-        p.MaxParticles = 48;
-        p.Rate = 14f;
-        p.LifetimeMin = 1.4f;
-        p.LifetimeMax = 2.2f;
+        p.MaxParticles = 64;
+        p.Rate = 18f;
+        p.LifetimeMin = 1.6f;
+        p.LifetimeMax = 2.6f;
         p.SpeedMin = 1.2f * scale;
         p.SpeedMax = 2.2f * scale;
         p.Spread = 18f;
-        p.StartSize = 0.5f * scale;
-        p.EndSize = 2.2f * scale;
+        p.StartSize = 0.7f * scale;
+        p.EndSize = 2.8f * scale;
         p.SizeJitter = 0.3f;
-        p.StartColor = Rgba.FromHex(0x5A5A5A).WithAlpha(190);
-        p.EndColor = Rgba.FromHex(0x9A9A9A).WithAlpha(0);
+        p.StartColor = Rgba.FromHex(0x4E4E4E).WithAlpha(215);
+        p.EndColor = Rgba.FromHex(0x8A8A8A).WithAlpha(0);
         p.Gravity = -0.6f;
         p.Drag = 0.8f;
         e.SetActive(false);
@@ -35,23 +39,28 @@ public static class HazardEffects
     {
         var e = new Entity("Fire", parent);
         e.Transform.LocalPosition = at;
+        e.Transform.LocalRotation = Upward;
         var p = e.AddComponent<ParticleEmitter>();
-        p.MaxParticles = 64;
-        p.Rate = 40f;
-        p.LifetimeMin = 0.35f;
-        p.LifetimeMax = 0.7f;
-        p.SpeedMin = 1.5f * scale;
-        p.SpeedMax = 3f * scale;
-        p.Spread = 25f;
-        p.StartSize = 0.9f * scale;
-        p.EndSize = 0.2f * scale;
+        p.MaxParticles = 96;
+        p.Rate = 80f;
+        p.LifetimeMin = 0.45f;
+        p.LifetimeMax = 0.9f;
+        p.SpeedMin = 1.0f * scale;
+        p.SpeedMax = 2.2f * scale;
+        p.Spread = 28f;
+        p.StartSize = 1.5f * scale;
+        p.EndSize = 0.4f * scale;
         p.SizeJitter = 0.35f;
-        p.StartColor = Rgba.FromHex(0xFFD54F);
+        // Solid colours, not added light: flames that still read against a bright sky.
+        p.StartColor = Rgba.FromHex(0xFFC928);
         p.EndColor = Rgba.FromHex(0xE64A19).WithAlpha(0);
-        p.Additive = true;
         p.Gravity = -1.5f;
-        var soot = Smoke(e.Transform, new Vector3(0, 0.6f * scale, 0), scale);
-        soot.GetComponent<ParticleEmitter>()!.StartColor = Rgba.FromHex(0x2E2E2E).WithAlpha(200);
+        // Soot above the flames, thinner than the smoke of a damaged engine, so the flames show under it.
+        var soot = Smoke(e.Transform, new Vector3(0, 0, 1.3f * scale), scale);
+        soot.Transform.LocalRotation = Quaternion.Identity; // already turned up with the fire
+        var sp = soot.GetComponent<ParticleEmitter>()!;
+        sp.StartColor = Rgba.FromHex(0x3A3A3A).WithAlpha(150);
+        sp.Rate = 10f;
         soot.SetActive(true);
         e.SetActive(false);
         return e;
@@ -68,7 +77,7 @@ public static class HazardEffects
         e.AddComponent<FaceTheView>();
         float h = width * 0.12f;
         var back = new Entity("Back", e.Transform);
-        back.AddComponent<MeshRenderer>().Mesh = Bar(width + 0.16f, h + 0.16f, -0.01f);
+        back.AddComponent<MeshRenderer>().Mesh = Bar(width + 0.16f, h + 0.16f, 0.02f); // just behind the fill
         back.GetComponent<MeshRenderer>()!.Material = new Material(Rgba.FromHex(0x1C1F24)) { Unlit = true };
         var fill = e.AddComponent<MeshRenderer>();
         fill.Mesh = Bar(width, h, 0f);
