@@ -20,6 +20,23 @@ public static class HazardsInCity
                 if (post.Entity.GetComponent<Rigidbody>() is { } body) post.Entity.AddComponent<streetlights>().myRig = body;
         }
     }
+
+    /// <summary>
+    /// The invisible walls over the mooring kerbs keep the player on foot out of the water; while a boat lies at its
+    /// mooring or is driven they would stand between it and the quay, so whoever moors or drives it takes them away.
+    /// Returns how many walls it switched.
+    /// </summary>
+    public static int MooringWalls(bool blocking)
+    {
+        int n = 0;
+        foreach (var wall in Entity.FindAllWithTag(CityBuilder.DockEdgeTag))
+        {
+            if (wall.Layer != Physics.InvisibleWallLayer) continue;
+            foreach (var c in wall.GetComponents<Collider>()) c.Enabled = blocking;
+            n++;
+        }
+        return n;
+    }
 }
 
 /// <summary>

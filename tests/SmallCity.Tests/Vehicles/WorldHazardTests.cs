@@ -204,4 +204,33 @@ public sealed class WorldHazardTests
         Assert.All(cars, c => Assert.True(c.EngineSound!.Mute && c.NitroSound!.Mute));
         Assert.False(horn.Mute);
     }
+
+    [Fact]
+    public void The_mooring_walls_come_away_for_the_boat_and_back_for_the_player_on_foot()
+    {
+        using var t = City();
+        var walls = Entity.FindAllWithTag("DockEdge").Where(w => w.Layer == Physics.InvisibleWallLayer).ToList();
+        var kerbs = Entity.FindAllWithTag("DockEdge").Where(w => w.Layer != Physics.InvisibleWallLayer).ToList();
+        Assert.NotEmpty(walls);
+        Assert.NotEmpty(kerbs);
+        bool Blocks(Entity wall)
+        {
+            var box = wall.GetComponent<BoxCollider>()!;
+            var mid = wall.Transform.Position + box.Center;
+            var list = new List<Collider>();
+            Physics.OverlapSphere(mid, 0.05f, list, hitTriggers: false);
+            return list.Contains(box);
+        }
+        Assert.All(walls, w => Assert.True(Blocks(w)));
+
+        Assert.Equal(walls.Count, HazardsInCity.MooringWalls(false));
+        t.Step();
+        Assert.All(walls, w => Assert.False(Blocks(w)));
+        // The kerbs stay: the boat is below them and the eye reads them as the way aboard.
+        Assert.All(kerbs, k => Assert.True(k.GetComponent<BoxCollider>()!.Enabled));
+
+        HazardsInCity.MooringWalls(true);
+        t.Step();
+        Assert.All(walls, w => Assert.True(Blocks(w)));
+    }
 }
