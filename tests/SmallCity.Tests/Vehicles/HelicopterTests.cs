@@ -62,6 +62,9 @@ public sealed class HelicopterTests
         var at13 = heli.Transform.LocalPosition - start;
         Assert.InRange(at13.Z, 25.8f, 26.2f);
         Assert.InRange(at13.Y, -0.3f, 0.01f);
+        // Its target went with it: a shot at the helicopter where it is now hits the target.
+        Assert.True(Physics.Raycast(heli.Transform.Position + new Vector3(0, 30, 0), -Vector3.UnitY, out var hit, 40f));
+        Assert.Same(target.Entity, hit.Entity);
         t.StepSeconds(7f);
         var at20 = heli.Transform.LocalPosition - start;
         Assert.InRange(at20.Z, 25.8f, 26.2f); // the descent took over the move
