@@ -186,8 +186,10 @@ public sealed class WorldHazardTests
         Assert.Null(WheeledVehicle.WaterHook);
     }
 
-    [Fact]
-    public void The_fail_page_mutes_every_cars_idle_engine_and_nitro()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_level_end_pages_mute_every_cars_idle_engine_and_nitro(bool complete)
     {
         using var t = City();
         var cars = new[] { VehicleFactory.Car(new Vector3(0, 200, 0)), VehicleFactory.Car(new Vector3(10, 200, 0)) };
@@ -200,7 +202,8 @@ public sealed class WorldHazardTests
         var horn = cars[0].Entity.AddComponent<AudioSource>();
         t.Step();
         Assert.All(cars, c => Assert.False(c.EngineSound!.Mute || c.NitroSound!.Mute));
-        LevelFail.Instance!.ShowMe("");
+        if (complete) LevelComplete.Instance!.ShowMe();
+        else LevelFail.Instance!.ShowMe("");
         Assert.All(cars, c => Assert.True(c.EngineSound!.Mute && c.NitroSound!.Mute));
         Assert.False(horn.Mute);
     }
