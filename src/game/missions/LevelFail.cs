@@ -71,8 +71,8 @@ public sealed class LevelFail : PageAnimationBase
 
     /// <summary>
     /// The countdown starts again with the full limit, the banner and this page go, and the player plays on from
-    /// where they are. The vehicle the player sits in gets its health back here too, once the city has vehicles
-    /// that can lose it (<see cref="OutcomePages.RepairPlayerVehicle"/>).
+    /// where they are. The vehicle the player drives gets its health back here too, its smoke and fire out
+    /// (<see cref="OutcomePages.RepairPlayerVehicle"/>).
     /// </summary>
     public void CallResumePlayer()
     {

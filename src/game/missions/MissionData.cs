@@ -52,6 +52,9 @@ public sealed class MissionObject : PointData
 
     /// <summary>Hidden until something reveals it.</summary>
     public bool hidden { get; set; }
+
+    /// <summary>A helicopter's kind of target: "DestroyableObj" (the default, 25 hits) or "DestroyableObj1" (50 hits).</summary>
+    public string? destroyable { get; set; }
 }
 
 public sealed class TriggerEntry
@@ -178,6 +181,8 @@ public sealed class MissionData
                 else if (!names.Add(o.name)) errors.Add($"{what} is named twice.");
                 if (!Kinds.Contains(o.kind)) errors.Add($"{what} is of an unknown kind \"{o.kind}\".");
                 Point(o, city, what, errors);
+                if (o.destroyable is not null && (o.kind != "helicopter" || o.destroyable is not ("DestroyableObj" or "DestroyableObj1")))
+                    errors.Add($"{what}: only a helicopter has a target kind, \"DestroyableObj\" or \"DestroyableObj1\".");
                 if (o.color is not null && !IsColor(o.color)) errors.Add($"{what} has a colour that is not #RRGGBB: \"{o.color}\".");
                 if (o.task)
                 {

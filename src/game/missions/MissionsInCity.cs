@@ -145,9 +145,9 @@ public static class MissionsInCity
                 ctx.Moving(e, BoatMesh(color));
                 break;
             case "helicopter":
-                ctx.Moving(e, HelicopterMesh(color));
                 Body(e, new Vector3(2.4f, 2.6f, 6f));
                 task = Target(e, new Vector3(2.6f, 2.8f, 6.4f));
+                Helicopter.Build(ctx, e, task, color, o.destroyable == nameof(DestroyableObj1));
                 break;
             case "key": Pickup(ctx, e, Theme.Gold, 0); break;
             case "diamond": Pickup(ctx, e, Rgba.FromHex(0x7FE3F0), 1); break;
@@ -158,6 +158,12 @@ public static class MissionsInCity
                 door.Box(0, 2.5f, 0, 1.9f, 0.2f, 0.2f, Metal);
                 door.Box(0.6f, 1.15f, -0.1f, 0.12f, 0.12f, 0.08f, Theme.Gold);
                 ctx.Moving(e, door.ToMesh());
+                // The panel stops the player; the volume round it is where the key is asked for.
+                Body(e, new Vector3(1.6f, 2.4f, 0.12f));
+                var doorway = e.AddComponent<BoxCollider>();
+                doorway.IsTrigger = true;
+                doorway.Size = new Vector3(2.4f, 2.4f, 2.4f);
+                doorway.Center = new Vector3(0, 1.2f, 0);
                 e.AddComponent<Door>();
                 break;
             case "path":
@@ -259,21 +265,6 @@ public static class MissionsInCity
         m.Box(0, 0.72f, 0, 2.0f, 0.05f, 5.0f, Rgba.FromHex(0x8D6E4F));
         m.Box(0, 1.1f, -0.6f, 1.4f, 0.8f, 1.4f, Rgba.FromHex(0x2C3E50));
         m.Box(0, 0.8f, -2.6f, 0.5f, 0.9f, 0.5f, Metal);
-        return m.ToMesh();
-    }
-
-    static Mesh HelicopterMesh(Rgba body)
-    {
-        var m = new CityMesh();
-        m.Box(0, 1.3f, 0.4f, 2.2f, 1.8f, 3.6f, body);
-        m.Box(0, 1.5f, 2.1f, 1.9f, 1.1f, 0.3f, Rgba.FromHex(0x9FD3F0));
-        m.Box(0, 1.5f, -2.8f, 0.4f, 0.5f, 3.2f, body);
-        m.Box(0, 2.1f, -4.3f, 0.12f, 1.1f, 0.6f, body);
-        m.Box(-0.9f, 0.1f, 0.4f, 0.12f, 0.12f, 3.8f, Metal);
-        m.Box(0.9f, 0.1f, 0.4f, 0.12f, 0.12f, 3.8f, Metal);
-        m.Cylinder(0, 2.2f, 0.4f, 0.2f, 0.35f, Metal, 8);
-        m.Box(0, 2.6f, 0.4f, 9f, 0.06f, 0.35f, Rgba.FromHex(0x2A2F38));
-        m.Box(0, 2.6f, 0.4f, 0.35f, 0.06f, 9f, Rgba.FromHex(0x2A2F38));
         return m.ToMesh();
     }
 

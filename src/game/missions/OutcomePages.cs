@@ -2,6 +2,7 @@ using System.Numerics;
 using SmallCity.Platform;
 using SmallCity.Shell;
 using SmallCity.Shell.Ui;
+using SmallCity.Vehicles;
 
 namespace SmallCity.Missions;
 
@@ -150,16 +151,18 @@ public static class OutcomePages
     /// <summary>Brings the player's hold up to date now, rather than at the end of the frame.</summary>
     public static void HoldPlayer() => PlayerHold.Instance?.Apply();
 
-    /// <summary>
-    /// Where the level's end silences the cars' idle engines and nitro; the city has no drivable cars with their
-    /// own engine sound yet, so there is nothing to silence.
-    /// </summary>
-    internal static void MuteAllVehicles() { }
+    /// <summary>The level's end silences every car's idle engine and nitro.</summary>
+    internal static void MuteAllVehicles()
+    {
+        foreach (var car in Entity.FindAll<CarPhysics>(includeInactive: true))
+        {
+            if (car.EngineSound.IsAlive()) car.EngineSound!.Mute = true;
+            if (car.NitroSound.IsAlive()) car.NitroSound!.Mute = true;
+        }
+    }
 
-    /// <summary>
-    /// Where a resume gives the vehicle the player sits in its health back; vehicles have no health yet.
-    /// </summary>
-    internal static void RepairPlayerVehicle() { }
+    /// <summary>A resume gives the vehicle the player drives its health back.</summary>
+    internal static void RepairPlayerVehicle() => VehicleHealth.RepairPlayerVehicles();
 }
 
 /// <summary>

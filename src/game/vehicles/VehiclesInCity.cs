@@ -24,6 +24,7 @@ public static class VehiclesInCity
         ClimbingLedges(ctx);
         BoatAreas(ctx);
         StandInTraffic(ctx);
+        HazardsInCity.Build(ctx);
         // The traffic lights run their cycles from the start; the traffic that obeys them reads the same signals.
         TrafficLamps.Build(ctx, new TrafficSignals(TrafficInCity.Graph(ctx.City)), stepsClock: true);
     }
@@ -89,6 +90,7 @@ public static class VehiclesInCity
             box.IsTrigger = true;
             box.Size = new Vector3(r.Width, 4f, r.Depth);
             box.Center = new Vector3(0, 0.5f, 0);
+            e.AddComponent<hidetheBoatbutton>();
         }
     }
 

@@ -43,6 +43,8 @@ public class MissionContentTests
         ["path not there"] = m => m[14]!["objects"]![0]!["ways"] = "Bridge",
         ["out of order"] = m => m[3]!["mission"] = 5,
         ["no tasks"] = m => m[9]!["objects"] = new JsonArray(),
+        ["unknown target kind"] = m => m[6]!["objects"]![0]!["destroyable"] = "DestroyableObj2",
+        ["target kind off a helicopter"] = m => m[1]!["objects"]![0]!["destroyable"] = "DestroyableObj",
     };
 
     [Theory]
@@ -60,6 +62,8 @@ public class MissionContentTests
     [InlineData("path not there", "Mission 15 object \"Boat\" reveals \"Bridge\", which the mission does not have.")]
     [InlineData("out of order", "Mission 4: the entry says mission 5; containers go in mission order.")]
     [InlineData("no tasks", "Mission 10 has no task.")]
+    [InlineData("unknown target kind", "Mission 7 object \"Helicopter\": only a helicopter has a target kind, \"DestroyableObj\" or \"DestroyableObj1\".")]
+    [InlineData("target kind off a helicopter", "Mission 2 object \"BlueCar\": only a helicopter has a target kind, \"DestroyableObj\" or \"DestroyableObj1\".")]
     public void Every_content_error_is_reported_by_name(string change, string error)
     {
         var file = JsonNode.Parse(Source())!;

@@ -1,0 +1,73 @@
+using System.Numerics;
+using SmallCity.Missions;
+using SmallCity.Platform;
+
+namespace SmallCity.Vehicles;
+
+/// <summary>
+/// An escaping helicopter: the first shot at its mission's target spins the rotor up and sends it off, 30 units ahead
+/// over 15 s and, from 13 s, 200 units down over 14 s (the descent takes over the move, so it stops 26 units ahead).
+/// When the descent ends it is gone and the level is failed.
+/// </summary>
+public abstract class HelipadMover : Behaviour
+{
+    public const float Ahead = 30f, AheadTime = 15f, Down = 200f, DownDelay = 13f, DownTime = 14f;
+
+    /// <summary>Degrees the rotor turns each frame while the helicopter flies.</summary>
+    public const float RotorStep = 50f;
+
+    public Entity? helipadRotate;
+    public bool rotateHeli;
+
+    /// <summary>Every hit on the target: sets off the flight the first time.</summary>
+    public void startHelicafter()
+    {
+        moveThisHelipad();
+        rotateHeli = true;
+    }
+
+    public void moveThisHelipad()
+    {
+        if (rotateHeli) return;
+        var at = Transform.LocalPosition;
+        Tween.MoveTo(Entity, new TweenArgs { Z = at.Z + Ahead, Duration = AheadTime, Easing = Easing.Linear, Local = true });
+        Tween.MoveTo(Entity, new TweenArgs
+        {
+            Y = at.Y - Down, Duration = DownTime, Delay = DownDelay, Easing = Easing.Linear, Local = true, OnComplete = hideThis,
+        });
+    }
+
+    public void hideThis()
+    {
+        Entity.SetActive(false);
+        LevelFail.Instance?.ShowMe("");
+    }
+
+    protected override void OnFrame()
+    {
+        if (!rotateHeli || helipadRotate is null) return;
+        var r = helipadRotate.Transform;
+        r.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, RotorStep * MathF.PI / 180f) * r.LocalRotation;
+    }
+}
+
+/// <summary>The helicopter that <see cref="DestroyableObj"/> sets off.</summary>
+public sealed class moveHelipad : HelipadMover
+{
+    static moveHelipad? instance;
+
+    /// <summary>The one that started last.</summary>
+    public static moveHelipad? mee => instance.IsAlive() ? instance : null;
+
+    protected override void OnStarted() => instance = this;
+}
+
+/// <summary>The helicopter that <see cref="DestroyableObj1"/> sets off.</summary>
+public sealed class moveHelipad1 : HelipadMover
+{
+    static moveHelipad1? instance;
+
+    public static moveHelipad1? mee => instance.IsAlive() ? instance : null;
+
+    protected override void OnStarted() => instance = this;
+}

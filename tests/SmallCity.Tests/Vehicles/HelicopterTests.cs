@@ -1,0 +1,158 @@
+using System.Numerics;
+using SmallCity.Missions;
+using SmallCity.Platform;
+using SmallCity.Shell;
+using SmallCity.Vehicles;
+
+namespace SmallCity.Tests.Vehicles;
+
+/// <summary>The escaping helicopters of missions 7 and 11 and their destroyable targets, in the city.</summary>
+public sealed class HelicopterTests
+{
+    static TestEngine City(int mission)
+    {
+        var t = new TestEngine();
+        MissionsManager.currentMission = mission;
+        t.LoadGameScene(SceneNames.GAMEPLAY);
+        t.CloseMissionBrief();
+        return t;
+    }
+
+    static Entity Heli(string name) => Entity.Find(name)!;
+
+    static DestroyableTarget TargetOf(Entity heli) => heli.GetComponentInChildren<DestroyableTarget>()!;
+
+    static float Progress(DestroyableTarget d) => d.HealthBar!.Material.GetFloat(Material.ProgressName, -1f);
+
+    static float TurnedDegrees(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)));
+        return 2f * MathF.Acos(dot) * 180f / MathF.PI;
+    }
+
+    [Fact]
+    public void The_first_shot_sends_the_helicopter_26_units_ahead_and_away_and_after_27_s_the_level_is_failed()
+    {
+        using var t = City(7);
+        var heli = Heli("Helicopter");
+        var mover = heli.GetComponent<moveHelipad>()!;
+        var target = TargetOf(heli);
+        Assert.IsType<DestroyableObj>(target);
+        Assert.Same(mover, moveHelipad.mee);
+        var rotor = mover.helipadRotate!.Transform;
+        var start = heli.Transform.LocalPosition;
+        var still = rotor.LocalRotation;
+        t.StepSeconds(1f);
+        Assert.Equal(still, rotor.LocalRotation);
+        Assert.Equal(start, heli.Transform.LocalPosition);
+
+        target.CheckToDestroySelf();
+        Assert.True(mover.rotateHeli);
+        // The rotor turns 50° a frame.
+        t.Step();
+        var before = rotor.LocalRotation;
+        t.Step();
+        Assert.InRange(TurnedDegrees(before, rotor.LocalRotation), 49.5f, 50.5f);
+
+        // A second shot does not start the flight again.
+        t.StepSeconds(5f);
+        target.CheckToDestroySelf();
+        t.StepSeconds(8f - 2f / 60f);
+        // 13 s in: 26 ahead along its own z, not yet lower.
+        var at13 = heli.Transform.LocalPosition - start;
+        Assert.InRange(at13.Z, 25.8f, 26.2f);
+        Assert.InRange(at13.Y, -0.3f, 0.01f);
+        // Its target went with it: a shot at the helicopter where it is now hits the target.
+        Assert.True(Physics.Raycast(heli.Transform.Position + new Vector3(0, 30, 0), -Vector3.UnitY, out var hit, 40f));
+        Assert.Same(target.Entity, hit.Entity);
+        t.StepSeconds(7f);
+        var at20 = heli.Transform.LocalPosition - start;
+        Assert.InRange(at20.Z, 25.8f, 26.2f); // the descent took over the move
+        Assert.InRange(at20.Y, -105f, -95f);
+
+        t.StepSeconds(6.8f);
+        Assert.True(heli.ActiveSelf);
+        Assert.False(LevelFail.Instance!.IsShowing);
+        t.StepSeconds(0.3f);
+        Assert.False(heli.ActiveSelf);
+        Assert.True(LevelFail.Instance.IsShowing);
+        Assert.Equal("You Died", LevelFail.Instance.failReson!.Text);
+        Assert.InRange((heli.Transform.LocalPosition - start).Y, -200.01f, -199.99f);
+    }
+
+    [Theory]
+    [InlineData(7, "Helicopter", 4, 25, 25)]
+    [InlineData(11, "Helicopter2", 2, 50, 49)]
+    public void A_target_falls_after_its_hits_burning_near_the_end_and_the_mission_is_recounted(int mission, string name, int perHit, int hitsToFall, int fireFrom)
+    {
+        using var t = City(mission);
+        var heli = Heli(name);
+        var target = TargetOf(heli);
+        Assert.Equal(1f, Progress(target));
+        Assert.False(target.smoke!.ActiveSelf);
+
+        for (int i = 1; i < hitsToFall; i++)
+        {
+            target.CheckToDestroySelf();
+            Assert.Equal(100 - perHit * i, target.Health);
+            Assert.Equal((100 - perHit * i) * 0.01f, Progress(target), 4);
+            Assert.True(target.smoke.ActiveSelf);
+            Assert.Equal(i >= fireFrom, target.fire!.ActiveSelf);
+        }
+        t.Step();
+        Assert.True(target.IsAlive());
+        target.CheckToDestroySelf();
+        Assert.True(target.fire!.ActiveSelf);
+        t.Step();
+        Assert.False(target.Entity.IsAlive());
+        Assert.False(heli.Transform.Find("Rotor")?.Entity.IsAlive() ?? false);
+        Assert.False(heli.Transform.Find("HealthBar")?.Entity.IsAlive() ?? false);
+        // The body is blown loose and goes two seconds later; the recount comes after one.
+        Assert.NotNull(heli.GetComponent<Rigidbody>());
+        Assert.True(heli.IsAlive());
+        t.StepSeconds(1.1f);
+        if (mission == 7) Assert.True(LevelComplete.Instance!.IsShowing);
+        else
+        {
+            Assert.False(LevelComplete.Instance!.IsShowing);
+            Assert.Equal(1, MissionsManager.Instance!.GetTargetsLeft());
+        }
+        t.StepSeconds(1f);
+        Assert.False(heli.IsAlive());
+        // Gone before its flight ended: nothing fails the level.
+        t.StepSeconds(27f);
+        Assert.False(LevelFail.Instance!.IsShowing);
+    }
+
+    [Fact]
+    public void Each_kind_of_target_sets_off_only_its_own_kind_of_helicopter()
+    {
+        using var t = City(11);
+        var first = Heli("Helicopter1");
+        var second = Heli("Helicopter2");
+        Assert.IsType<DestroyableObj>(TargetOf(first));
+        Assert.IsType<DestroyableObj1>(TargetOf(second));
+        TargetOf(second).CheckToDestroySelf();
+        Assert.True(second.GetComponent<moveHelipad1>()!.rotateHeli);
+        Assert.False(first.GetComponent<moveHelipad>()!.rotateHeli);
+        TargetOf(first).CheckToDestroySelf();
+        Assert.True(first.GetComponent<moveHelipad>()!.rotateHeli);
+    }
+
+    [Theory]
+    [InlineData(false, 96)]
+    [InlineData(true, 98)]
+    public void Without_a_helicopter_a_hit_only_damages_the_target(bool sturdy, int after)
+    {
+        using var t = new TestEngine();
+        var e = new Entity("Crate");
+        DestroyableTarget d = sturdy ? e.AddComponent<DestroyableObj1>() : e.AddComponent<DestroyableObj>();
+        t.Step();
+        Assert.Null(moveHelipad.mee);
+        Assert.Null(moveHelipad1.mee);
+        d.CheckToDestroySelf();
+        t.Step();
+        Assert.Equal(after, d.Health);
+        Assert.True(e.IsAlive());
+    }
+}
