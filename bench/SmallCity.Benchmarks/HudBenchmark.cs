@@ -14,49 +14,28 @@ static class HudBenchmark
 
     const int BusiestMission = 14;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => WindowBench.Run(args, "hud", (engine, frames, rounds) =>
     {
-        int frames = 600, rounds = 20;
-        for (int i = 0; i < args.Length - 1; i++)
+        GameUI? hud = null;
+        void Maps(bool mini, bool big)
         {
-            if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            hud!.mapUI.miniMapView!.Enabled = mini;
+            hud.mapUI.bigMapView!.Enabled = big;
         }
-        if (!WindowHost.DisplayAvailable(out var reason))
+        var medians = ModeBenchmark.Run(engine, () =>
         {
-            Console.Error.WriteLine(reason);
-            return 2;
-        }
-        var folder = Path.Combine(Path.GetTempPath(), "smallcity-hud-bench-" + Environment.ProcessId);
-        try
-        {
-            using var engine = new Engine(new EngineOptions { Seed = 1, EchoLog = false, LogFile = false, DataFolder = folder });
-            GameScenes.Register(engine);
-            GameUI? hud = null;
-            void Maps(bool mini, bool big)
-            {
-                hud!.mapUI.miniMapView!.Enabled = mini;
-                hud.mapUI.bigMapView!.Enabled = big;
-            }
-            var medians = ModeBenchmark.Run(engine, () =>
-            {
-                // The mission with the most objects in the city and on the maps.
-                MissionsManager.currentMission = BusiestMission;
-                CityStart.Play(engine);
-                hud = GameUI.Instance ?? throw new InvalidOperationException("The city has no HUD.");
-            }, [() => Maps(true, true), () => Maps(true, false), () => Maps(false, false)], frames, rounds, WarmUp.Time);
-            var (both, mini, none) = (medians[0], medians[1], medians[2]);
-            Console.WriteLine("SmallCity HUD benchmark (1280×720, the city's street view with the HUD)");
-            Console.WriteLine($"  {frames} frames a mode in {rounds} alternating blocks, after a {WarmUp.Time.TotalSeconds:0} s warm-up");
-            Console.WriteLine($"  both map cameras {both:F2} ms, mini-map only {mini:F2} ms, no map camera {none:F2} ms (medians)");
-            Console.WriteLine($"  the mini-map's texture costs {mini - none:F2} ms, the big map's {both - mini:F2} ms more (both: {both / none:F2}× no maps)");
-            bool ok = both < FrameBudget;
-            Console.WriteLine(ok ? $"  within budget (under {FrameBudget} ms)" : $"  OVER BUDGET (under {FrameBudget} ms)");
-            return ok ? 0 : 1;
-        }
-        finally
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        }
-    }
+            // The mission with the most objects in the city and on the maps.
+            MissionsManager.currentMission = BusiestMission;
+            CityStart.Play(engine);
+            hud = GameUI.Instance ?? throw new InvalidOperationException("The city has no HUD.");
+        }, [() => Maps(true, true), () => Maps(true, false), () => Maps(false, false)], frames, rounds, WarmUp.Time);
+        var (both, mini, none) = (medians[0], medians[1], medians[2]);
+        Console.WriteLine("SmallCity HUD benchmark (1280×720, the city's street view with the HUD)");
+        Console.WriteLine($"  {frames} frames a mode in {rounds} alternating blocks, after a {WarmUp.Time.TotalSeconds:0} s warm-up");
+        Console.WriteLine($"  both map cameras {both:F2} ms, mini-map only {mini:F2} ms, no map camera {none:F2} ms (medians)");
+        Console.WriteLine($"  the mini-map's texture costs {mini - none:F2} ms, the big map's {both - mini:F2} ms more (both: {both / none:F2}× no maps)");
+        bool ok = both < FrameBudget;
+        Console.WriteLine(ok ? $"  within budget (under {FrameBudget} ms)" : $"  OVER BUDGET (under {FrameBudget} ms)");
+        return ok ? 0 : 1;
+    });
 }

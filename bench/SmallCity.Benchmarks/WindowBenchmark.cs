@@ -14,23 +14,9 @@ static class WindowBenchmark
 
     public static int Run(string[] args)
     {
-        int frames = 600, rounds = 20;
         bool flatSky = args.Contains("--flat-sky");
-        for (int i = 0; i < args.Length - 1; i++)
+        return WindowBench.Run(args, "window", (engine, frames, rounds) =>
         {
-            if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-        }
-        if (!WindowHost.DisplayAvailable(out var reason))
-        {
-            Console.Error.WriteLine(reason);
-            return 2;
-        }
-        var folder = Path.Combine(Path.GetTempPath(), "smallcity-window-bench-" + Environment.ProcessId);
-        try
-        {
-            using var engine = new Engine(new EngineOptions { Seed = 1, EchoLog = false, LogFile = false, DataFolder = folder });
-            GameScenes.Register(engine);
             var result = DrawBenchmark.Run(engine, () => StreetView(engine, flatSky), frames, rounds, WarmUp.Time);
             Console.WriteLine($"SmallCity window drawing benchmark (1280×720, the city's street view, the world without the HUD{(flatSky ? ", flat sky" : "")})");
             Console.WriteLine($"  {result.Frames} frames a side in {rounds} alternating blocks, {WarmUp.Describe(result.WarmFrames, "game frames")}; {result.Meshes} meshes in view");
@@ -39,11 +25,7 @@ static class WindowBenchmark
             bool ok = result.GameMedian < FrameBudget && result.Ratio <= RatioBudget;
             Console.WriteLine(ok ? $"  within budget (under {FrameBudget} ms, at most {RatioBudget}×)" : $"  OVER BUDGET (under {FrameBudget} ms, at most {RatioBudget}×)");
             return ok ? 0 : 1;
-        }
-        finally
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        }
+        });
     }
 
     /// <summary>Loads the city, lets the player's camera settle behind the player, and fixes a camera where it stands.</summary>
