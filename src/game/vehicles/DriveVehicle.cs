@@ -108,11 +108,8 @@ public sealed class DriveVehicle : Behaviour
         if (DrivingControl.Instance?.getInVehicle is { } b && b.IsAlive() && b.ActiveSelf != show) b.SetActive(show);
     }
 
-    static Transform Root(Transform t)
-    {
-        while (t.Parent is not null) t = t.Parent;
-        return t;
-    }
+    /// <summary>The vehicle a part belongs to: the body it rides on (vehicles stand inside mission containers).</summary>
+    static Transform Root(Transform t) => t.Entity.GetComponentInParent<Rigidbody>()?.Transform ?? t;
 
     protected override void OnFrame()
     {
@@ -319,7 +316,10 @@ public sealed class DriveVehicle : Behaviour
     {
         if (handleTrigger is null) return;
         var seat = Root(handleTrigger).Find(SeatVolume);
-        if (seat is not null && seat.Entity.ActiveSelf != on) seat.Entity.SetActive(on);
+        if (seat is null || seat.Entity.ActiveSelf == on) return;
+        // Tagged only while it stands in, so nothing looking for the player finds it.
+        seat.Entity.Tag = on ? SeatTag : "Untagged";
+        seat.Entity.SetActive(on);
     }
 
     public const string SeatVolume = "SeatVolume";
