@@ -27,16 +27,7 @@ public class DrivingPlaythroughTests(ITestOutputHelper output)
         var manager = MissionsManager.Instance!;
         var tasks = Tasks(mission);
         Click(t, CloseBrief);
-        if (!Timer.Instance!.IsScheduled("TimerCount"))
-        {
-            // The brief's own key, where the button did not take the click.
-            output.WriteLine("the brief's button did not take the click; Enter");
-            t.Engine.Input.SetKey(Key.Enter, true);
-            t.Step();
-            t.Engine.Input.SetKey(Key.Enter, false);
-            t.Step();
-        }
-        Assert.True(Timer.Instance.IsScheduled("TimerCount"));
+        Assert.True(Timer.Instance!.IsScheduled("TimerCount"));
         var city = CityData.BuiltIn();
         var walk = new Steering(t, city);
         var drive = new DrivingHand(t, walk);
