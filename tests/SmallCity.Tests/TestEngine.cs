@@ -79,6 +79,7 @@ public sealed class TestEngine : IDisposable
         SmallCity.Audio.SoundStatics.Reset();
         SmallCity.Frontend.MenuScene.ResetStatics();
         PlayerCharacter.ResetStatics();
+        DrivingControl.ResetStatics();
         CityScene.ResetStatics();
     }
 

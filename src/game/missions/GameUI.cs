@@ -84,6 +84,16 @@ public sealed class GameUI : Behaviour
     /// <summary>While this is enabled the player drives (the vehicles' camera sets it).</summary>
     public Behaviour? vehicleCamera;
 
+    public VehicleUI vehicleUI = new();
+    public int gearst;
+    public float thisAngle = -150f;
+
+    /// <summary>The driver component of the vehicle being driven.</summary>
+    public VehicleDriver? AIVehicleComponent;
+
+    /// <summary>The vehicle's health on the health bar, as a whole number.</summary>
+    public void ShowVehicleHealth(int value) => vehicleUI.ShowHealth(value);
+
     public Vector3 curPosBigMap;
 
     /// <summary>The radar's target: a task's map icon.</summary>
@@ -206,11 +216,22 @@ public sealed class GameUI : Behaviour
             if (Controls.WasPressed(Key.M)) ShowBigMap(false);
             return;
         }
+        vehicleCamera ??= TrafficManager.Instance?.vehicleCamera;
         bool driving = vehicleCamera is { IsActiveAndEnabled: true };
-        if (!driving) Show(panels.tachometer, false);
+        if (driving) DrivingInstruments();
+        else Show(panels.tachometer, false);
         Show(panels.vehicleControl, driving);
         Show(panels.playerControl, !driving);
         if (Controls.WasPressed(Key.M) && !PageShowing()) ShowBigMap(true);
+    }
+
+    void DrivingInstruments()
+    {
+        var target = (vehicleCamera as VehicleCamera)?.target;
+        AIVehicleComponent = target?.Entity.GetComponent<VehicleDriver>();
+        Show(panels.tachometer, true);
+        var boat = target?.Entity.GetComponent<BoatPhysics>();
+        vehicleUI.Show(target?.Entity.GetComponent<WheeledVehicle>(), boat?.SpeedKmh ?? 0f, ref gearst, ref thisAngle);
     }
 
     /// <summary>The pause page or a level's end is up: the map stays shut.</summary>

@@ -48,6 +48,7 @@ public static class HudInCity
         if (map is not null) hud.locationUI.spot_places = Spots(map);
 
         hud.panels.miniMap = MiniMap(root, hud, mini.TargetTexture!);
+        hud.panels.tachometer = VehicleUI.Build(root, hud.vehicleUI);
         // The big map covers the whole HUD (the coins and hints too), under the level's pages.
         var (bigPanel, surface) = BigMap(UiBuild.Canvas("CityMapCanvas", sortOrder: 4), hud, big.TargetTexture!);
         hud.panels.bigMap = bigPanel;

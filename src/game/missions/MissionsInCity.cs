@@ -112,6 +112,7 @@ public static class MissionsInCity
         e.Transform.Rotation = Yaw(o.yaw);
         var color = o.color is null ? Theme.Primary : CityData.Color(o.color);
         Entity task = e;
+        Transform foot = e.Transform;
         switch (o.kind)
         {
             case "person":
@@ -125,6 +126,9 @@ public static class MissionsInCity
                 if (o.trigger is { kind: nameof(missionCheck.TaskType.targetPersion) }) task = new Entity("TaskObj", e.Transform);
                 break;
             case "car":
+                // Missions 1 and 2 hand the player this car to drive; its volumes stand at its foot.
+                foot = PlayerVehicles.Car(ctx, e, color);
+                break;
             case "policeCar":
                 ctx.Moving(e, VehiclesInCity.CarMesh(color));
                 Body(e, new Vector3(2.0f, 1.5f, 4.4f));
@@ -138,8 +142,7 @@ public static class MissionsInCity
                 }
                 break;
             case "bike":
-                ctx.Moving(e, VehiclesInCity.CarMesh(color, bike: true));
-                Body(e, new Vector3(0.7f, 1.2f, 2.0f));
+                foot = PlayerVehicles.Bike(ctx, e, color);
                 break;
             case "boat":
                 ctx.Moving(e, BoatMesh(color));
@@ -184,7 +187,7 @@ public static class MissionsInCity
             // Items and markers are their trigger, so they go with it; a person to kill carries its trigger itself;
             // vehicles and people to meet keep standing and the trigger is a volume of their own.
             bool itself = o.kind is "marker" or "key" or "diamond" or "floppy" || (o.kind == "person" && t.tag == "Human");
-            var volume = itself ? e : new Entity(o.name + " Trigger", e.Transform);
+            var volume = itself ? e : new Entity(o.name + " Trigger", foot);
             volume.Tag = t.tag;
             var box = volume.AddComponent<BoxCollider>();
             box.IsTrigger = true;

@@ -108,7 +108,7 @@ sealed class Steering(TestEngine t, CityData city)
         t.Step();
     }
 
-    void Press(Vector2 towards)
+    public void Press(Vector2 towards)
     {
         var player = Player();
         var cam = player.cam!;
@@ -127,7 +127,7 @@ sealed class Steering(TestEngine t, CityData city)
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     /// <summary>Way points from <paramref name="from"/> to <paramref name="to"/> along the street centres.</summary>
-    List<Vector2> Route(Vector2 from, Vector2 to)
+    public List<Vector2> Route(Vector2 from, Vector2 to)
     {
         var a = Nearest(from);
         var b = Nearest(to);

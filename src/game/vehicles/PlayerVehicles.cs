@@ -1,0 +1,94 @@
+using System.Numerics;
+using SmallCity.Platform;
+using SmallCity.Shell.City;
+
+namespace SmallCity.Vehicles;
+
+/// <summary>
+/// The missions' cars and bike the player can take: a physics vehicle on the object itself (its origin moves up to
+/// the centre of mass; the model and everything at the foot hang below it), the door anchor with its trigger, the
+/// seat, a door on its hinge and the volume that stands for the player in mission triggers while it drives.
+/// </summary>
+public static class PlayerVehicles
+{
+    const float CarCentre = 0.45f, BikeCentre = 0.42f;
+
+    /// <summary>Makes <paramref name="e"/>, standing on the ground, a car the player can drive. Returns its foot.</summary>
+    public static Transform Car(CityBuildContext ctx, Entity e, Rgba color)
+    {
+        e.Transform.Position += new Vector3(0, CarCentre, 0);
+        var foot = Child(e, "Foot", new Vector3(0, -CarCentre, 0));
+        ctx.Moving(Child(e, "Model", new Vector3(0, -CarCentre, 0)), VehiclesInCity.CarMesh(color));
+        e.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.85f, 4.2f), Center = new Vector3(0, 0.42f, 0) });
+        e.AddComponent<Rigidbody>();
+        e.AddComponent(new CarPhysics());
+        e.AddComponent<VehicleDriver>();
+
+        var parts = e.AddComponent<CarComponents>();
+        parts.driver = null; // the missions' cars stand empty
+        // The door hangs on its front edge and swings out to the left.
+        var hinge = Child(e, "Door", new Vector3(-0.93f, 0.05f, 0.75f));
+        var panel = new CityMesh();
+        panel.Box(new Vector3(0, 0.45f, -0.6f), new Vector3(0.06f, 0.6f, 1.2f), 0, color);
+        ctx.Moving(Child(hinge, "Panel", Vector3.Zero), panel.ToMesh());
+        parts.door = hinge.Transform;
+        parts.handleTrigger = Handle(e, new Vector3(-1.6f, -CarCentre, 0.1f), new Vector3(1.4f, 2f, 2.2f));
+        parts.sitPoint = Child(e, "SitPoint", new Vector3(-0.4f, -0.15f, -0.1f)).Transform;
+        parts.cameraViewSetting.distance = 6f;
+        parts.cameraViewSetting.height = 1.6f;
+        parts.cameraViewSetting.Angle = 12f;
+        parts.cameraViewSetting.cameraViews.Add(Child(e, "HoodView", new Vector3(0, 0.95f, 0.9f)).Transform);
+        SeatVolume(e);
+        return foot.Transform;
+    }
+
+    /// <summary>Makes <paramref name="e"/>, standing on the ground, a bike the player can ride. Returns its foot.</summary>
+    public static Transform Bike(CityBuildContext ctx, Entity e, Rgba color)
+    {
+        e.Transform.Position += new Vector3(0, BikeCentre, 0);
+        var foot = Child(e, "Foot", new Vector3(0, -BikeCentre, 0));
+        ctx.Moving(Child(e, "Model", new Vector3(0, -BikeCentre, 0)), VehiclesInCity.CarMesh(color, bike: true));
+        e.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.7f, 1.9f), Center = new Vector3(0, 0.35f, 0) });
+        e.AddComponent<Rigidbody>();
+        e.AddComponent(new BikePhysics());
+        e.AddComponent<VehicleDriver>();
+
+        var parts = e.AddComponent<BikeComponents>();
+        parts.handleTrigger = Handle(e, new Vector3(-0.9f, -BikeCentre, 0f), new Vector3(1.2f, 2f, 1.8f));
+        parts.sitPoint = Child(e, "SitPoint", new Vector3(0, 0.2f, -0.25f)).Transform;
+        parts.cameraViewSetting.distance = 4.5f;
+        parts.cameraViewSetting.height = 1.4f;
+        parts.cameraViewSetting.Angle = 12f;
+        SeatVolume(e);
+        return foot.Transform;
+    }
+
+    static Entity Child(Entity parent, string name, Vector3 local)
+    {
+        var c = new Entity(name, parent.Transform);
+        c.Transform.LocalPosition = local;
+        return c;
+    }
+
+    // Where the player stands to get in: on the left, facing the vehicle.
+    static Transform Handle(Entity e, Vector3 local, Vector3 size)
+    {
+        var h = Child(e, "HandleTrigger", local);
+        h.Tag = "HandleTrigger";
+        h.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var box = h.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = size;
+        box.Center = new Vector3(0, size.Y * 0.5f, 0);
+        return h.Transform;
+    }
+
+    static void SeatVolume(Entity e)
+    {
+        var seat = Child(e, DriveVehicle.SeatVolume, new Vector3(0, 0.2f, 0));
+        var box = seat.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(1.2f, 1.2f, 1.6f);
+        seat.SetActive(false);
+    }
+}
