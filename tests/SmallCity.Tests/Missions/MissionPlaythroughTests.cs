@@ -17,6 +17,7 @@ namespace SmallCity.Tests.Missions;
 public class MissionPlaythroughTests(ITestOutputHelper output)
 {
     [Theory]
+    [InlineData(1)]
     [InlineData(3)]
     [InlineData(6)]
     [InlineData(12)]
@@ -55,9 +56,10 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
         Assert.NotEqual("00:00", Timer.Instance.timerTxt.Text);
         // The level-complete page is up, the coins are paid and the next mission is open.
         Assert.True(LevelComplete.Instance!.IsShowing);
-        // Every one of them takes over 50 s; coins picked up on the way come on top.
+        // The pay band by the time taken since the city loaded; coins picked up on the way come on top.
         int paid = int.Parse(LevelComplete.Instance.coinsEarned!.Text, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(paid, 1000, 1199);
+        if (Timer.Instance.GetTimeTaken().TotalSeconds > 50) Assert.InRange(paid, 1000, 1199);
+        else Assert.InRange(paid, 800, 999);
         Assert.True(StoreManager.SHOWCOINS() - coinsBefore >= paid, $"{StoreManager.SHOWCOINS() - coinsBefore} coins gained, {paid} paid");
         Assert.Equal(mission + 1, SaveStore.GetInt(StoreManager.LevelsUnlock, 0));
     }
