@@ -24,23 +24,11 @@ public static class CoinPickup
         var shape = face.AddComponent<Shape>();
         shape.Kind = ShapeKind.Cylinder;
         shape.Color = Theme.Gold;
-        e.AddComponent<CoinSpin>().face = face.Transform;
+        // Stood on its edge, it turns about the vertical to catch the eye from down the street.
+        var spin = e.AddComponent<ItemSpin>();
+        spin.item = face.Transform;
+        spin.tilt = 90f;
+        spin.degreesPerSecond = 120f;
         return e;
     }
 }
-
-/// <summary>Turns a pickup's coin slowly about the vertical, so it catches the eye from down the street.</summary>
-public sealed class CoinSpin : Behaviour
-{
-    public Transform? face;
-    public float degreesPerSecond = 120f;
-    float angle;
-
-    protected override void OnFrame()
-    {
-        if (face is null) return;
-        angle = (angle + degreesPerSecond * GameTime.Delta) % 360f;
-        face.LocalEulerAngles = new Vector3(90, angle, 0);
-    }
-}
-

@@ -329,17 +329,24 @@ public static class MissionsInCity
     }
 }
 
-/// <summary>Turns a mission item slowly about the vertical, so it reads as something to pick up.</summary>
+/// <summary>
+/// Turns a pickup slowly about the vertical, so it reads as something to pick up; <see cref="tilt"/> stands it up
+/// first (a coin on its edge).
+/// </summary>
 public sealed class ItemSpin : Behaviour
 {
     public Transform? item;
     public float degreesPerSecond = 90f;
+
+    /// <summary>Degrees about the item's own x axis, kept while it turns.</summary>
+    public float tilt;
+
     float angle;
 
     protected override void OnFrame()
     {
         if (item is null) return;
         angle = (angle + degreesPerSecond * GameTime.Delta) % 360f;
-        item.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
+        item.LocalEulerAngles = new Vector3(tilt, angle, 0);
     }
 }
