@@ -24,7 +24,7 @@ public class DrivingPlaythroughTests(ITestOutputHelper output)
         using var t = new TestEngine();
         SaveStore.SetInt(StoreManager.LevelsUnlock, mission);
         LoadCity(t, mission);
-        var manager = MissionsManager.Instance!;
+        int coinsBefore = StoreManager.SHOWCOINS();
         var tasks = Tasks(mission);
         Click(t, CloseBrief);
         Assert.True(Timer.Instance!.IsScheduled("TimerCount"));
@@ -75,12 +75,7 @@ public class DrivingPlaythroughTests(ITestOutputHelper output)
         float taken = GameTime.SinceSceneLoaded - started;
         output.WriteLine($"mission {mission}: {taken:F1} s of {limit} s");
 
-        Assert.All(tasks, task => Assert.False(task._Place.IsAlive()));
-        Assert.True(manager.Completed);
-        Assert.True(taken < limit, $"{taken} s is over the {limit} s of mission {mission}");
-        Assert.NotEqual("00:00", Timer.Instance!.timerTxt!.Text);
-        Assert.True(LevelComplete.Instance!.IsShowing);
-        Assert.Equal(mission + 1, SaveStore.GetInt(StoreManager.LevelsUnlock, 0));
+        AssertWon(mission, tasks, taken, coinsBefore);
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

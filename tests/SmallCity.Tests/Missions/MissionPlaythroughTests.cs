@@ -27,7 +27,6 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
         SaveStore.SetInt(StoreManager.LevelsUnlock, mission);
         LoadCity(t, mission);
         int coinsBefore = StoreManager.SHOWCOINS();
-        var manager = MissionsManager.Instance!;
         var tasks = Tasks(mission);
         Click(t, CloseBrief);
         Assert.True(Timer.Instance!.IsScheduled("TimerCount"));
@@ -50,18 +49,7 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
         float taken = GameTime.SinceSceneLoaded - started;
         output.WriteLine($"mission {mission}: {taken:F1} s of {limit} s, clock {Timer.Instance.timerTxt!.Text}");
 
-        Assert.All(tasks, task => Assert.False(task._Place.IsAlive()));
-        Assert.True(manager.Completed);
-        Assert.True(taken < limit, $"{taken} s is over the {limit} s of mission {mission}");
-        Assert.NotEqual("00:00", Timer.Instance.timerTxt.Text);
-        // The level-complete page is up, the coins are paid and the next mission is open.
-        Assert.True(LevelComplete.Instance!.IsShowing);
-        // The pay band by the time taken since the city loaded; coins picked up on the way come on top.
-        int paid = int.Parse(LevelComplete.Instance.coinsEarned!.Text, System.Globalization.CultureInfo.InvariantCulture);
-        if (Timer.Instance.GetTimeTaken().TotalSeconds > 50) Assert.InRange(paid, 1000, 1199);
-        else Assert.InRange(paid, 800, 999);
-        Assert.True(StoreManager.SHOWCOINS() - coinsBefore >= paid, $"{StoreManager.SHOWCOINS() - coinsBefore} coins gained, {paid} paid");
-        Assert.Equal(mission + 1, SaveStore.GetInt(StoreManager.LevelsUnlock, 0));
+        AssertWon(mission, tasks, taken, coinsBefore);
     }
 }
 
