@@ -28,7 +28,7 @@ public class CrashAndResumeTests(ITestOutputHelper output)
         Player().Transform.Position = seat.handleTrigger!.Position;
         t.Step(3);
         t.Engine.Input.SetKey(Key.F, true);
-        Assert.True(t.StepUntil(() => car ? hand.playerCarStatus == PlayerCarStatus.Sit : hand.playerBikeStatus == PlayerBikeStatus.Sit, 8),
+        Assert.True(SmallCity.Tests.Vehicles.SeatPoseTests.Frames(t, () => car ? hand.playerCarStatus == PlayerCarStatus.Sit : hand.playerBikeStatus == PlayerBikeStatus.Sit, 8),
             $"not seated: {hand.playerCarStatus} / {hand.playerBikeStatus}");
         t.Engine.Input.SetKey(Key.F, false);
         t.Step(2);
@@ -105,7 +105,7 @@ public class CrashAndResumeTests(ITestOutputHelper output)
         Assert.Equal(50, health.Vehiclehealth);
         t.StepSeconds(3.2f); // the seated animation has played out
         t.Engine.Input.SetKey(Key.F, true);
-        Assert.True(t.StepUntil(() => !hand.gettingOnCar, 8), $"still getting out: {hand.playerCarStatus}");
+        Assert.True(SmallCity.Tests.Vehicles.SeatPoseTests.Frames(t, () => !hand.gettingOnCar, 8), $"still getting out: {hand.playerCarStatus}");
         t.Engine.Input.SetKey(Key.F, false);
         Assert.Same(seat, hand.carComponents);
         Assert.Equal(VehicleStatus.EmptyOn, seat.Entity.GetComponent<VehicleDriver>()!.vehicleStatus);
@@ -167,11 +167,11 @@ public class CrashAndResumeTests(ITestOutputHelper output)
         Assert.True(health.Smoke!.ActiveSelf && health.Fire!.ActiveSelf);
         Assert.False(car.Enabled);
 
-        Assert.True(t.StepUntil(() => YouAreDeadPage.Instance!.IsShowing, 3));
+        Assert.True(SmallCity.Tests.Vehicles.SeatPoseTests.Frames(t, () => YouAreDeadPage.Instance!.IsShowing, 3));
         t.StepSeconds(1f); // the banner has slid in
         Click(t, "YouAreDeadPage/WatchVideoButton");
         AdRotationTests.WatchToTheEnd(t);
-        Assert.True(t.StepUntil(() => !YouAreDeadPage.Instance!.pageShown, 3), "the video did not resume");
+        Assert.True(SmallCity.Tests.Vehicles.SeatPoseTests.Frames(t, () => !YouAreDeadPage.Instance!.pageShown, 3), "the video did not resume");
         t.Step(2);
         Assert.Equal(100, health.Vehiclehealth);
         Assert.Equal("100", HudHealth);
@@ -191,7 +191,7 @@ public class CrashAndResumeTests(ITestOutputHelper output)
 
         // F gets out.
         t.Engine.Input.SetKey(Key.F, true);
-        Assert.True(t.StepUntil(() => !hand.gettingOnCar, 8), $"still getting out: {hand.playerCarStatus}");
+        Assert.True(SmallCity.Tests.Vehicles.SeatPoseTests.Frames(t, () => !hand.gettingOnCar, 8), $"still getting out: {hand.playerCarStatus}");
         t.Engine.Input.SetKey(Key.F, false);
         Assert.Null(Player().Transform.Parent);
         Assert.Equal(VehicleStatus.EmptyOn, seat.Entity.GetComponent<VehicleDriver>()!.vehicleStatus);
