@@ -33,7 +33,8 @@ public static class PlayerVehicles
         ctx.Moving(Child(hinge, "Panel", Vector3.Zero), panel.ToMesh());
         parts.door = hinge.Transform;
         parts.handleTrigger = Handle(e, new Vector3(-1.6f, -CarCentre, 0.1f), new Vector3(1.4f, 2f, 2.2f));
-        parts.sitPoint = Child(e, "SitPoint", new Vector3(-0.4f, -0.15f, -0.1f)).Transform;
+        // Low enough that the head clears the roof.
+        parts.sitPoint = Child(e, "SitPoint", new Vector3(-0.4f, -0.35f, -0.1f)).Transform;
         parts.cameraViewSetting.distance = 6f;
         parts.cameraViewSetting.height = 1.6f;
         parts.cameraViewSetting.Angle = 12f;
