@@ -33,6 +33,9 @@ public sealed class Drivetrain
     /// <summary>Power shift: how much the engine's torque grows while it burns, and how fast it burns and comes back (a second).</summary>
     public float NitroBoost = 1.6f, NitroDrain = 25f, NitroRecharge = 6f;
 
+    /// <summary>Set while the driven wheels are held (the handbrake): they read stopped, which is not the car's speed.</summary>
+    public bool HoldGear { get; set; }
+
     /// <summary>Seconds after going up in which the automatic will not come back down (a launch's wheelspin ends as it shifts).</summary>
     public float UpshiftHold = 0.8f;
 
@@ -104,7 +107,7 @@ public sealed class Drivetrain
     {
         throttle = Math.Clamp(throttle, 0f, 1f);
         sinceUpshift += dt;
-        if (Automatic && gear > 0 && !Shifting) ChooseGear(wheelRpm);
+        if (Automatic && gear > 0 && !Shifting && !HoldGear) ChooseGear(wheelRpm);
         if (shiftTimer > 0f) shiftTimer = MathF.Max(0f, shiftTimer - dt);
 
         NitroActive = nitro && throttle > 0.1f && powerShift > 0f && gear > 0;

@@ -45,4 +45,32 @@ public class GearboxRunTests(ITestOutputHelper output)
             Assert.InRange(reached[gear - 1], from, to);
         Assert.True(car.SpeedKmh > 150f, $"only {car.SpeedKmh:F0} km/h after 40 s");
     }
+
+    [Fact]
+    public void A_handbrake_slide_keeps_the_gear_and_the_label_with_it()
+    {
+        using var t = new TestEngine();
+        DriveScene.Ground(6000f);
+        var car = DriveScene.SettledCar(t);
+        var ui = new VehicleUI();
+        VehicleUI.Build(new Entity("Hud"), ui);
+        Assert.True(DriveScene.SpeedUp(t, car, 65f));
+        int gear = car.CurrentGear;
+        Assert.True(gear >= 3, $"gear {gear} at {car.SpeedKmh:F0} km/h");
+        int gearst = 0;
+        float angle = 0, slowest = float.MaxValue;
+        car.Drive(new VehicleInput { Handbrake = true, Steer = 0.6f });
+        DriveScene.Run(t, 1f, () =>
+        {
+            ui.Show(car, 0f, ref gearst, ref angle);
+            slowest = MathF.Min(slowest, car.SpeedKmh);
+            Assert.Equal(gear, car.CurrentGear);
+            if (car.SpeedKmh > 1f) Assert.Equal(gear.ToString(System.Globalization.CultureInfo.InvariantCulture), ui.gearText!.Text);
+        });
+        Assert.True(slowest > 20f, $"the slide stopped the car ({slowest:F0} km/h): nothing was tested");
+        // Let go: the gearbox is free again and comes down as the car slows.
+        car.Drive(new VehicleInput { Brake = 1f });
+        DriveScene.Run(t, 3f);
+        Assert.True(car.CurrentGear < gear, $"still in {car.CurrentGear} at {car.SpeedKmh:F0} km/h");
+    }
 }
