@@ -72,20 +72,18 @@ public sealed class NavAgent : Behaviour
         set => SetDestination(value);
     }
 
-    /// <summary>Asks for a path to <paramref name="point"/>; false when there is no surface to walk.</summary>
+    /// <summary>
+    /// Asks for a path to <paramref name="point"/>; false when there is no surface to walk yet (the request then waits
+    /// until the agent is on one).
+    /// </summary>
     public bool SetDestination(Vector3 point)
     {
         destinationPoint = point;
         strikes = 0;
-        Join();
-        if (crowd is null)
-        {
-            ResetPath();
-            return false;
-        }
         pending = true;
-        crowd.Request(this);
-        return true;
+        Join();
+        crowd?.Request(this);
+        return crowd is not null;
     }
 
     /// <summary>Whether a path is still being worked out.</summary>
@@ -310,7 +308,13 @@ public sealed class NavAgent : Behaviour
             best = float.PositiveInfinity;
             return false;
         }
-        if (remaining < best - NavCrowd.ProgressStep || best == float.PositiveInfinity)
+        if (best == float.PositiveInfinity)
+        {
+            best = remaining;
+            sinceProgress = 0f;
+            return false;
+        }
+        if (remaining < best - NavCrowd.ProgressStep)
         {
             best = remaining;
             sinceProgress = 0f;

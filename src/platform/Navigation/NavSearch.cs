@@ -180,11 +180,19 @@ sealed class NavSearch
         // the goal itself.
         int per = clearance > 0f ? 3 : 1;
         int total = Math.Max(0, last - from - 1) * per + 1;
+        bool leading = true;
         for (int k = 0; k < total; k++)
         {
             Vector2 l, r;
             if (k < total - 1) Portal(links[from + 1 + k / per], clearance, per == 1 ? 1 : k % per, out l, out r);
             else l = r = goal;
+            // Portals the start already stands beyond (a walker past a moved copy) are not walked back to.
+            if (leading && k < total - 1)
+            {
+                var d = l - r;
+                if (Vector2.Dot(apex - r, new Vector2(d.Y, -d.X)) > 0f) continue;
+                leading = false;
+            }
 
             // The right side.
             if (NavPolys.Cross(right - apex, r - apex) >= 0f)
