@@ -37,6 +37,11 @@ public sealed class NavAgent : Behaviour
     Vector3 position;
     bool positionKnown;
     readonly List<Vector3> corners = new(SteerCorners + 1);
+    // The whole path's corners as planned, with what is left of the path from each, for the distance beyond the few
+    // corners worked out every frame.
+    readonly List<Vector3> planned = new(16);
+    float[] after = new float[16];
+    int plannedAt;
     float remaining;
     Vector3 desired;
 
@@ -241,7 +246,34 @@ public sealed class NavAgent : Behaviour
         pieceAt = 0;
         best = float.PositiveInfinity;
         sinceProgress = 0f;
-        remaining = Vector2.Distance(flat, new Vector2(end.X, end.Z));
+
+        planned.Clear();
+        PlanCorners(search, polysOf.At(poly, start));
+        remaining = after[0];
+    }
+
+    void PlanCorners(NavSearch search, Vector3 from)
+    {
+        planned.Clear();
+        search.StringPull(pieces.AsSpan(0, pieceCount), links.AsSpan(0, pieceCount), pieceAt, from, target, radius, planned, int.MaxValue);
+        if (after.Length < planned.Count) after = new float[Math.Max(planned.Count, after.Length * 2)];
+        after[planned.Count - 1] = 0f;
+        for (int i = planned.Count - 2; i >= 0; i--) after[i] = after[i + 1] + Flat(planned[i + 1] - planned[i]).Length();
+        plannedAt = 0;
+    }
+
+    // What is left beyond a corner of this frame's: from the planned path when the corner is one of its own, else
+    // the whole path is pulled again from here (rare: the walker was pushed well off its line).
+    float Beyond(Vector3 corner, Vector3 from, float local, NavSearch search)
+    {
+        for (int i = plannedAt; i < planned.Count; i++)
+            if (Flat(planned[i] - corner).LengthSquared() < 0.01f)
+            {
+                plannedAt = i;
+                return local + after[i];
+            }
+        PlanCorners(search, from);
+        return after[0];
     }
 
     internal void Prefer()
@@ -256,8 +288,8 @@ public sealed class NavAgent : Behaviour
         float length = 0f;
         for (int i = 1; i < corners.Count; i++) length += Flat(corners[i] - corners[i - 1]).Length();
         var lastCorner = corners[^1];
-        if (Flat(lastCorner - target).LengthSquared() > 1e-6f) length += Flat(target - lastCorner).Length(); // corners beyond the few worked out
-        remaining = length;
+        // Corners beyond the few worked out this frame.
+        remaining = Flat(lastCorner - target).LengthSquared() > 1e-6f ? Beyond(lastCorner, from, length, search) : length;
 
         // The first corner not already underfoot.
         int c = 1;
