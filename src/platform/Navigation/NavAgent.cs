@@ -174,6 +174,16 @@ public sealed class NavAgent : Behaviour
         crowd?.Remove(this);
         crowd = m.Crowd;
         crowd.Add(this);
+        // Room for the longest path the surface has, once, so walking never allocates.
+        int most = m.PieceCount + 1;
+        if (pieces.Length < most)
+        {
+            pieces = new int[most];
+            links = new int[most];
+        }
+        int cornersMost = most * 3 + 2;
+        if (after.Length < cornersMost) after = new float[cornersMost];
+        if (planned.Capacity < cornersMost) planned.Capacity = cornersMost;
         if (pending) crowd.Request(this);
     }
 

@@ -87,10 +87,13 @@ public sealed class NavCrowd
         requests.Enqueue(agent);
     }
 
+    /// <summary>When set, the frame loop leaves the crowd alone and its owner calls <see cref="Step"/> (to time it alone).</summary>
+    public bool SteppedByHand { get; set; }
+
     /// <summary>Steps every agent once for frame <paramref name="frame"/>; a second call for the same frame does nothing.</summary>
     public void Update(float dt, int frame)
     {
-        if (frame == lastFrame) return;
+        if (SteppedByHand || frame == lastFrame) return;
         lastFrame = frame;
         Step(dt);
     }

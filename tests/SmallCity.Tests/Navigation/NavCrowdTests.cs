@@ -104,6 +104,33 @@ public class NavCrowdTests
     }
 
     [Fact]
+    public void A_warmed_up_crowd_allocates_nothing_as_it_steps()
+    {
+        using var t = new TestEngine();
+        var mesh = NavSurfaceTests.CityMesh();
+        Populate(mesh, 60, seed: 4);
+        var crowd = mesh.Crowd;
+        crowd.SteppedByHand = true;
+        const float dt = 1f / 60f;
+        for (int i = 0; i < 1200; i++)
+        {
+            crowd.Step(dt);
+            t.Step(1, dt);
+        }
+        int paths = crowd.PathsFound;
+        long allocated = 0;
+        for (int i = 0; i < 1200; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            crowd.Step(dt);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            t.Step(1, dt);
+        }
+        Assert.True(crowd.PathsFound > paths, "no paths were asked for while measuring");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void The_same_crowd_walks_the_same_way_every_run()
     {
         Vector3[] Run()
