@@ -23,7 +23,7 @@ public sealed class NavAgent : Behaviour
 
     const int SteerCorners = 6;
 
-    NavMesh? meshOverride;
+    NavMesh? meshOverride, lastMesh;
     internal NavCrowd? crowd;
     internal bool queued;
 
@@ -78,17 +78,23 @@ public sealed class NavAgent : Behaviour
     }
 
     /// <summary>
-    /// Asks for a path to <paramref name="point"/>; false when there is no surface to walk yet (the request then waits
-    /// until the agent is on one).
+    /// Asks for a path to <paramref name="point"/>; false (and no path) when the scene has no surface to walk. An agent
+    /// not yet switched on keeps the request until it is.
     /// </summary>
     public bool SetDestination(Vector3 point)
     {
         destinationPoint = point;
         strikes = 0;
+        if ((meshOverride ?? crowd?.Mesh ?? NavMesh.Active) is null)
+        {
+            ResetPath();
+            status = NavPathStatus.Invalid;
+            return false;
+        }
         pending = true;
         Join();
         crowd?.Request(this);
-        return crowd is not null;
+        return true;
     }
 
     /// <summary>Whether a path is still being worked out.</summary>
@@ -172,6 +178,13 @@ public sealed class NavAgent : Behaviour
         var m = meshOverride ?? NavMesh.Active;
         if (m is null || crowd?.Mesh == m) return;
         crowd?.Remove(this);
+        if (lastMesh != m)
+        {
+            // Another surface: what was known of the old one means nothing here.
+            poly = -1;
+            pieceCount = 0;
+            lastMesh = m;
+        }
         crowd = m.Crowd;
         crowd.Add(this);
         // Room for the longest path the surface has, once, so walking never allocates.

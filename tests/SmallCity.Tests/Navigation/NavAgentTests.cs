@@ -154,6 +154,36 @@ public class NavAgentTests
         Assert.Equal(1, NavMesh.Active!.Crowd.AgentCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_updateRotation_the_agent_turns_its_object_the_way_it_walks(bool turns)
+    {
+        using var t = new TestEngine();
+        Rects((0, 0, 60, 4));
+        var a = Agent(new Vector3(30, 0, 2));
+        a.updateRotation = turns;
+        a.destination = new Vector3(5, 0, 2); // toward −x; the object starts facing +z
+        t.StepSeconds(1f);
+        var forward = Vector3.Transform(Vector3.UnitZ, a.Transform.Rotation);
+        if (turns) Assert.True(forward.X < -0.99f, $"faces {forward}");
+        else Assert.Equal(Vector3.UnitZ, forward);
+    }
+
+    [Fact]
+    public void Without_a_surface_there_is_no_path_and_nothing_waits()
+    {
+        using var t = new TestEngine();
+        var a = Agent(new Vector3(1, 0, 1), walks: false);
+        t.Step();
+        Assert.False(a.SetDestination(new Vector3(5, 0, 5)));
+        Assert.False(a.pathPending);
+        Assert.False(a.hasPath);
+        Assert.Equal(NavPathStatus.Invalid, a.pathStatus);
+        t.Step(3);
+        Assert.Equal(Vector3.Zero, a.desiredVelocity);
+    }
+
     [Fact]
     public void Without_updatePosition_the_agent_walks_its_own_position_and_leaves_the_object()
     {
