@@ -29,7 +29,8 @@ public sealed class NavAgent : Behaviour
 
     Vector3 destinationPoint;
     Vector3 target;            // the snapped end of the path (the reachable point nearest a goal out of reach)
-    bool pending;
+    bool pending;              // a destination waits for its path
+    bool replan;               // the agent's own new path waits (pushed off the way, or stuck): not shown as pending
     NavPathStatus status = NavPathStatus.Invalid;
     int[] pieces = new int[16], links = new int[16];
     int pieceCount, pieceAt;
@@ -134,6 +135,7 @@ public sealed class NavAgent : Behaviour
         pieceCount = 0;
         pieceAt = 0;
         pending = false;
+        replan = false;
         queued = false;
         remaining = 0f;
         desired = Vector3.Zero;
@@ -197,7 +199,7 @@ public sealed class NavAgent : Behaviour
         int cornersMost = most * 3 + 2;
         if (after.Length < cornersMost) after = new float[cornersMost];
         if (planned.Capacity < cornersMost) planned.Capacity = cornersMost;
-        if (pending) crowd.Request(this);
+        if (pending || replan) crowd.Request(this);
     }
 
     // ---- the crowd's step, in order ----
@@ -231,10 +233,10 @@ public sealed class NavAgent : Behaviour
             int i = pieceAt + 1;
             while (i < pieceCount && pieces[i] != poly) i++;
             if (i < pieceCount) pieceAt = i;
-            else if (!pending)
+            else if (!pending && !replan)
             {
                 // Pushed off the way: work it out again from here.
-                pending = true;
+                replan = true;
                 crowd!.Request(this);
             }
         }
@@ -243,6 +245,7 @@ public sealed class NavAgent : Behaviour
     internal void Plan(NavSearch search)
     {
         pending = false;
+        replan = false;
         var polysOf = crowd!.Mesh.Polys;
         int gp = polysOf.Nearest(destinationPoint, NavMesh.SnapDistance, out var end, out _);
         if (poly < 0 || gp < 0)
@@ -357,7 +360,7 @@ public sealed class NavAgent : Behaviour
             if (crowd!.Mesh.Polys is var pl && poly >= 0) position.Y = pl.Height(poly, new Vector2(position.X, position.Z));
         }
 
-        if (pieceCount == 0 || pending || remaining <= stoppingDistance + 0.1f)
+        if (pieceCount == 0 || pending || replan || remaining <= stoppingDistance + 0.1f)
         {
             sinceProgress = 0f;
             best = float.PositiveInfinity;
@@ -384,7 +387,7 @@ public sealed class NavAgent : Behaviour
         repathCount++;
         if (strikes == 1)
         {
-            pending = true;
+            replan = true;
             crowd!.Request(this);
         }
         else

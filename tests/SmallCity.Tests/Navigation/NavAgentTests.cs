@@ -270,7 +270,10 @@ public class NavAgentTests
         t.StepSeconds(0.2f);
         Assert.Single(told);
         Assert.InRange(told[0], NavCrowd.StuckTime, NavCrowd.StuckTime + 0.1f);
-        Assert.True(a.pathPending || a.hasPath);
+        // The agent's own new path is worked out out of the behaviour's sight: it keeps walking.
+        Assert.False(a.pathPending);
+        Assert.True(a.hasPath);
+        Assert.True(a.desiredVelocity.Length() > 1f);
         t.StepSeconds(2.1f);
         Assert.Equal(2, told.Count);
         Assert.False(a.hasPath);
