@@ -25,6 +25,8 @@ if (args.Length > 0 && args[0] == "hud") return HudBenchmark.Run(args[1..]);
 if (args.Length > 0 && args[0] == "traffic") return TrafficBenchmark.Run(args[1..]);
 // 21 driven cars in the city's physics step, against the city alone: -- vehicles
 if (args.Length > 0 && args[0] == "vehicles") return VehiclesBenchmark.Run(args[1..]);
+// Path queries and 200 agents on the city's walkable area: -- navigation
+if (args.Length > 0 && args[0] == "navigation") return NavigationBenchmark.Run(args[1..]);
 
 int frames = 3000;
 for (int i = 0; i < args.Length - 1; i++)

@@ -38,5 +38,9 @@ public static class PlayerParts
         c.myHUDBehaviour = pc?.hud;
         c.myTransformPathMaker = player.GetComponent<TransformPathMaker>();
         c.myRagdollHelper = pc?.ragdoll;
+        // People step round the player on foot; driving switches it off with the rest of the on-foot parts.
+        var obstacle = player.AddComponent<NavObstacle>();
+        obstacle.radius = 0.5f;
+        c.myNavMeshObstacle = obstacle;
     }
 }

@@ -10,16 +10,38 @@ public struct NavHit
     public bool hit;
 }
 
+/// <summary>How much of the way to the goal a path covers.</summary>
+public enum NavPathStatus
+{
+    /// <summary>The path ends at the goal.</summary>
+    Complete,
+    /// <summary>The goal cannot be reached from the start: the path ends at the reachable point nearest it.</summary>
+    Partial,
+    /// <summary>No path: the start or the goal is off the surface.</summary>
+    Invalid,
+}
+
 /// <summary>
 /// The walkable area as a navigation surface: nearest-point queries and paths. Built from a <see cref="WalkArea"/>;
 /// the scene that builds one makes it <see cref="Active"/> through a <see cref="NavSurface"/>.
+/// The triangles are merged into convex pieces joined by portals wherever one piece's edge lies along or inside
+/// another (rectangles that abut, overlap or meet in a T); paths are A* over the pieces, pulled tight through the portals.
 /// </summary>
-public sealed class NavMesh
+public sealed partial class NavMesh
 {
     public const int AllAreas = -1;
 
+    /// <summary>How far from the surface the ends of a path may lie and still be snapped onto it.</summary>
+    public const float SnapDistance = 2f;
+
+    /// <summary>How far a path keeps off the surface's edges where it turns round them, unless told otherwise.</summary>
+    public const float DefaultClearance = 0.3f;
+
     readonly WalkArea area;
     readonly Vector3[] vertices;
+    readonly NavPolys polys;
+    readonly NavSearch search;
+    NavCrowd? crowd;
 
     public NavMesh(WalkArea area)
     {
@@ -32,12 +54,24 @@ public sealed class NavMesh
             vertices[i * 3 + 1] = t.B;
             vertices[i * 3 + 2] = t.C;
         }
+        polys = NavPolys.Build(area.Triangles);
+        search = new NavSearch(polys);
     }
 
     public WalkArea Area => area;
 
     /// <summary>The triangulation's corners, three per triangle.</summary>
     public ReadOnlySpan<Vector3> Vertices => vertices;
+
+    /// <summary>How many convex pieces the surface was cut into, and how many portals join them (each way counted).</summary>
+    public int PieceCount => polys.Count;
+    public int PortalCount => polys.LinkCount;
+
+    /// <summary>The agents on this surface, stepped together once a frame.</summary>
+    public NavCrowd Crowd => crowd ??= new NavCrowd(this);
+
+    internal NavPolys Polys => polys;
+    internal NavSearch Search => search;
 
     /// <summary>The navigation surface of the running scene, if it has one.</summary>
     public static NavMesh? Active => NavSurface.Current?.Mesh;
@@ -49,58 +83,70 @@ public sealed class NavMesh
     public bool SamplePosition(Vector3 source, out NavHit hit, float maxDistance, int areaMask)
     {
         hit = default;
-        if ((areaMask & 1) == 0) return false;
-        float best = maxDistance * maxDistance;
-        bool found = false;
-        foreach (var t in area.Triangles)
+        if ((areaMask & 1) == 0 || !(maxDistance >= 0))
         {
-            var p = ClosestOnTriangle(source, t.A, t.B, t.C);
-            float d = Vector3.DistanceSquared(p, source);
-            if (d <= best)
-            {
-                best = d;
-                hit.position = p;
-                found = true;
-            }
+            hit.distance = float.PositiveInfinity;
+            return false;
         }
-        hit.hit = found;
-        hit.distance = found ? MathF.Sqrt(best) : float.PositiveInfinity;
-        return found;
+        int poly = polys.Nearest(source, maxDistance, out var p, out float d);
+        if (poly < 0)
+        {
+            hit.distance = float.PositiveInfinity;
+            return false;
+        }
+        hit.position = p;
+        hit.distance = d;
+        hit.hit = true;
+        return true;
     }
 
     /// <summary>
     /// Fills <paramref name="corners"/> with a path from <paramref name="from"/> to <paramref name="to"/>, both
-    /// snapped onto the surface; false when either end is off it. First cut: a straight line between the snapped ends.
+    /// snapped onto the surface; false when either end is off it. A goal that cannot be reached gives a path to the
+    /// nearest point that can (true; see the overload with a status).
     /// </summary>
-    public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners)
+    public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners) =>
+        CalculatePath(from, to, corners, out _, DefaultClearance) != NavPathStatus.Invalid;
+
+    /// <summary>
+    /// The same, saying whether the path reaches the goal; <paramref name="clearance"/> is how far the path keeps off
+    /// the edges it turns round (a walker's radius).
+    /// </summary>
+    public NavPathStatus CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners, out float length, float clearance)
     {
         corners.Clear();
-        if (!SamplePosition(from, out var a, 2f, 1) || !SamplePosition(to, out var b, 2f, 1)) return false;
-        corners.Add(a.position);
-        corners.Add(b.position);
-        return true;
+        length = 0f;
+        var status = search.FindCorridor(from, to, out var start, out var end);
+        if (status == NavPathStatus.Invalid) return status;
+        search.StringPull(start, end, clearance, corners, int.MaxValue);
+        for (int i = 1; i < corners.Count; i++) length += Flat(corners[i] - corners[i - 1]).Length();
+        return status;
     }
 
-    static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    /// <summary>Whether (x, z) lies on the surface, and the piece's height there.</summary>
+    public bool OnSurface(Vector3 point, out float height)
     {
-        var ab = b - a; var ac = c - a; var ap = p - a;
-        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
-        if (d1 <= 0 && d2 <= 0) return a;
-        var bp = p - b;
-        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
-        if (d3 >= 0 && d4 <= d3) return b;
-        float vc = d1 * d4 - d3 * d2;
-        if (vc <= 0 && d1 >= 0 && d3 <= 0) return a + ab * (d1 / (d1 - d3));
-        var cp = p - c;
-        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
-        if (d6 >= 0 && d5 <= d6) return c;
-        float vb = d5 * d2 - d1 * d6;
-        if (vb <= 0 && d2 >= 0 && d6 <= 0) return a + ac * (d2 / (d2 - d6));
-        float va = d3 * d6 - d5 * d4;
-        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0) return b + (c - b) * ((d4 - d3) / (d4 - d3 + d5 - d6));
-        float denom = 1f / (va + vb + vc);
-        return a + ab * (vb * denom) + ac * (vc * denom);
+        int poly = polys.Locate(new Vector2(point.X, point.Z), point.Y);
+        height = poly >= 0 ? polys.Height(poly, new Vector2(point.X, point.Z)) : 0f;
+        return poly >= 0;
     }
+
+    /// <summary>Whether the straight line between two surface points stays on the surface all the way.</summary>
+    public bool StraightLineOnSurface(Vector3 from, Vector3 to)
+    {
+        int poly = polys.Locate(new Vector2(from.X, from.Z), from.Y);
+        if (poly < 0) return false;
+        return polys.Raycast(poly, new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), out _, out _) >= 1f;
+    }
+
+    /// <summary>Whether two surface points are joined by the surface (same connected part).</summary>
+    public bool Connected(Vector3 a, Vector3 b)
+    {
+        int pa = polys.Locate(new Vector2(a.X, a.Z), a.Y), pb = polys.Locate(new Vector2(b.X, b.Z), b.Y);
+        return pa >= 0 && pb >= 0 && polys.Component(pa) == polys.Component(pb);
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }
 
 /// <summary>Holds the scene's navigation surface; agents find it through <see cref="NavMesh.Active"/>.</summary>
@@ -111,4 +157,7 @@ public sealed class NavSurface : Behaviour
     public static NavSurface? Current => Entity.Single(ref current);
 
     public NavMesh? Mesh { get; set; }
+
+    // Steps the crowd before the behaviours that read their agents this frame (the surface is made before them).
+    protected override void OnFrame() => Mesh?.Crowd.Update(GameTime.Delta, GameTime.FrameCount);
 }
