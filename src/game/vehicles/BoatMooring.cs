@@ -22,7 +22,7 @@ public interface IVehicleExit
 public sealed class BoatMooring : Behaviour, IVehicleExit
 {
     /// <summary>How far from a kerb the boat's centre may lie and still be boarded or left there.</summary>
-    public const float Reach = 7.5f;
+    public const float Reach = 5.5f;
 
     /// <summary>How far onto the land from the kerb the player stands.</summary>
     public const float Ashore = 1.1f;
