@@ -262,11 +262,11 @@ public sealed class BoatMooring : Behaviour, IVehicleExit
     public static BoatWake Wake(CityBuildContext ctx, Entity boat)
     {
         var material = new Material(Rgba.White) { Unlit = true, Transparent = true };
-        var foam = new Rgba(255, 255, 255, 150);
-        var edge = new Rgba(235, 245, 255, 105);
+        var foam = new Rgba(255, 255, 255, 205);
+        var edge = new Rgba(240, 248, 255, 160);
 
         var e = new Entity("Wake", boat.Transform);
-        e.Transform.LocalPosition = new Vector3(0, 0.03f, -2.6f);
+        e.Transform.LocalPosition = new Vector3(0, 0.16f, -2.6f); // over the swell and the stern's squat
         var m = new CityMesh();
         // Two arms of a V from the stern, a length of 1 that the behaviour stretches, and the churned middle.
         Up(m, new(-0.9f, 0, 0), new(-0.5f, 0, 0), new(-1.9f, 0, -1f), edge);
@@ -277,7 +277,7 @@ public sealed class BoatMooring : Behaviour, IVehicleExit
         ctx.Moving(e, m.ToMesh()).Material = material;
 
         var bow = new Entity("BowWave", boat.Transform);
-        bow.Transform.LocalPosition = new Vector3(0, 0.03f, 2.4f);
+        bow.Transform.LocalPosition = new Vector3(0, 0.12f, 2.4f);
         var w = new CityMesh();
         foreach (var sx in (ReadOnlySpan<float>)[-1f, 1f])
         {

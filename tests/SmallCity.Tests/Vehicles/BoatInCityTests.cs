@@ -193,4 +193,23 @@ public sealed class BoatInCityTests
         // A boat driven about the bay never fails the level as a car in the water does.
         Assert.False(LevelFail.Instance!.IsShowing);
     }
+
+    [Fact]
+    public void At_the_helm_the_instruments_show_the_boats_speed_ahead_as_a_gear_and_astern_as_reverse()
+    {
+        using var t = City();
+        var boat = Boat();
+        Board(t, boat, button: false);
+        var ui = GameUI.Instance!.vehicleUI;
+        // Lying still, ahead into the bay, then astern back towards the dock.
+        (Key? Held, float Seconds, string Gear)[] legs = [(null, 0.5f, "N"), (Key.W, 1.5f, "1"), (Key.S, 3.5f, "R")];
+        foreach (var (held, seconds, gear) in legs)
+        {
+            if (held is { } k) t.Engine.Input.SetKey(k, true);
+            t.StepSeconds(seconds);
+            Assert.Equal(gear, ui.gearText!.Text);
+            Assert.Equal(((int)boat.SpeedKmh).ToString(System.Globalization.CultureInfo.InvariantCulture), ui.speedText!.Text);
+            if (held is { } r) t.Engine.Input.SetKey(r, false);
+        }
+    }
 }
