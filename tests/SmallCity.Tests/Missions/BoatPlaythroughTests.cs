@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Text.Json;
 using SmallCity.Missions;
 using SmallCity.Platform;
 using SmallCity.Shell;
@@ -86,6 +88,59 @@ public class BoatPlaythroughTests(ITestOutputHelper output)
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "SmallCity.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("The repository is not above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The README's boat script played by the built game, headless in a process of its own: keys and clicks only.</summary>
+    [Fact]
+    public async Task The_mission_9_script_takes_the_boat_to_the_island_and_opens_mission_10()
+    {
+        string repo = Repository();
+        string folder = Path.Combine(Path.GetTempPath(), "smallcity-boat-script", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "progress.json"), """{"ints":{"LEVELSUNLOCK":9}}""");
+            string script = Path.Combine(repo, "docs", "scripts", "mission9.txt");
+            using var child = Process.Start(GameProcess.StartInfo(
+                ["--headless", "--seed", "1", "--trace", "--frames", "2900", "--input", script, "--data-dir", folder], workingDirectory: repo))!;
+            var stdout = child.StandardOutput.ReadToEndAsync();
+            var stderr = child.StandardError.ReadToEndAsync();
+            using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(4)))
+            {
+                try
+                {
+                    await child.WaitForExitAsync(limit.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    child.Kill(entireProcessTree: true);
+                    await child.WaitForExitAsync();
+                    Assert.Fail("the run did not finish within 4 minutes:\n" + await stdout + await stderr);
+                }
+            }
+            string printed = await stdout, errors = await stderr;
+            Assert.True(child.ExitCode == 0, $"exit code {child.ExitCode}:\n{errors}");
+            Assert.Contains("scene: SmallCity (Touch)_zendor", printed);
+            // Nobody was fished out of the water on the way.
+            Assert.DoesNotContain("taken out of the water", printed);
+
+            using var progress = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "progress.json")));
+            var ints = progress.RootElement.GetProperty("ints");
+            Assert.Equal(10, ints.GetProperty("LEVELSUNLOCK").GetInt32());
+            // Under 50 s the level pays 800 … 999, on top of the first-visit coins.
+            Assert.True(ints.GetProperty("STORECOINS").GetInt32() >= 800, progress.RootElement.ToString());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
 
 /// <summary>

@@ -212,4 +212,26 @@ public sealed class BoatInCityTests
             if (held is { } r) t.Engine.Input.SetKey(r, false);
         }
     }
+
+    [Theory]
+    [InlineData("car", true)]
+    [InlineData("bike", true)]
+    [InlineData("boat", false)]
+    public void In_the_bay_a_car_or_bike_fails_the_level_and_a_boat_under_way_does_not(string kind, bool fails)
+    {
+        using var t = City();
+        // Out on the bay, clear of the quays and of the missions' boat.
+        var over = new Vector3(120f, CityBuilder.WaterSurface, -215f);
+        var hull = kind switch
+        {
+            "car" => (IDrivable)VehicleFactory.Car(over + new Vector3(0, 3, 0)),
+            "bike" => VehicleFactory.Bike(over + new Vector3(0, 3, 0)),
+            _ => VehicleFactory.Boat(over, yawDegrees: 270f),
+        };
+        hull.Drive(new VehicleInput { Throttle = 0.6f, Steer = 0.3f });
+        Assert.False(LevelFail.Instance!.IsShowing);
+        bool failed = t.StepUntil(() => LevelFail.Instance.IsShowing, 6);
+        Assert.Equal(fails, failed);
+        if (hull is BoatPhysics boat) Assert.True(boat.InWater && boat.Speed > 2f, $"the boat lies at {boat.Position}, {boat.Speed} m/s");
+    }
 }
