@@ -311,6 +311,8 @@ public sealed class BoatWake : Behaviour
 
     public float Length { get; private set; }
 
+    MeshRenderer? wakeRenderer, bowRenderer;
+
     protected override void OnLateFrame()
     {
         float speed = boat is null ? 0f : MathF.Max(0f, boat.ForwardSpeed);
@@ -319,10 +321,16 @@ public sealed class BoatWake : Behaviour
         Length += (want - Length) * MathF.Min(1f, GameTime.Delta * 3f);
         float stretch = MathF.Max(Length, 0.001f);
         Transform.LocalScale = new Vector3(1f + stretch * 0.03f, 1f, stretch);
+        // Squashed flat it would still draw as a thin line across the water.
+        bool shown = Length > 0.1f;
+        wakeRenderer ??= Entity.GetComponent<MeshRenderer>();
+        if (wakeRenderer is not null) wakeRenderer.Enabled = shown;
         if (bow is not null)
         {
             float b = Math.Clamp(Length / 6f, 0.001f, 1f);
             bow.LocalScale = new Vector3(b, 1f, b);
+            bowRenderer ??= bow.Entity.GetComponent<MeshRenderer>();
+            if (bowRenderer is not null) bowRenderer.Enabled = shown;
         }
     }
 }

@@ -195,19 +195,23 @@ public sealed class BoatInCityTests
     }
 
     [Fact]
-    public void At_the_helm_the_instruments_show_the_boats_speed_ahead_as_a_gear_and_astern_as_reverse()
+    public void At_the_helm_the_instruments_show_the_boats_speed_ahead_as_a_gear_and_astern_as_reverse_and_the_wake_follows()
     {
         using var t = City();
         var boat = Boat();
         Board(t, boat, button: false);
         var ui = GameUI.Instance!.vehicleUI;
-        // Lying still, ahead into the bay, then astern back towards the dock.
-        (Key? Held, float Seconds, string Gear)[] legs = [(null, 0.5f, "N"), (Key.W, 1.5f, "1"), (Key.S, 3.5f, "R")];
-        foreach (var (held, seconds, gear) in legs)
+        var wake = boat.Entity.GetComponentInChildren<BoatWake>()!;
+        var foam = wake.Entity.GetComponent<MeshRenderer>()!;
+        // Lying still, ahead into the bay, then astern back towards the dock (the wake is the stern's, so it goes).
+        (Key? Held, float Seconds, string Gear, bool Wake)[] legs = [(null, 0.5f, "N", false), (Key.W, 1.5f, "1", true), (Key.S, 3.5f, "R", false)];
+        foreach (var (held, seconds, gear, wakeShown) in legs)
         {
             if (held is { } k) t.Engine.Input.SetKey(k, true);
             t.StepSeconds(seconds);
             Assert.Equal(gear, ui.gearText!.Text);
+            Assert.Equal(wakeShown, foam.Enabled);
+            if (wakeShown) Assert.InRange(wake.Length, 1f, boat.Speed * BoatWake.LengthPerSpeed + 0.01f);
             Assert.Equal(((int)boat.SpeedKmh).ToString(System.Globalization.CultureInfo.InvariantCulture), ui.speedText!.Text);
             if (held is { } r) t.Engine.Input.SetKey(r, false);
         }
