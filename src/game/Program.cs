@@ -4,34 +4,48 @@ using SmallCity.Shell;
 
 // SmallCity: the game's scenes on our engine, in a window or headless (see --help).
 // --backend URL and --offline are the game's own; without an address the backend runs in-process.
-using var backend = BackendStarter.Parse(args, out var hostArgs, out var problem);
-if (backend is null)
+// --replay FILE becomes the recorded command line, headless, in a data folder that starts as the recorded one did.
+if (!RunRecording.Expand(args, out var line, out var replayFolder, out var replayProblem))
 {
-    Console.Error.WriteLine(problem);
+    Console.Error.WriteLine(replayProblem);
     return 2;
 }
-// The whole command line is checked before anything starts or is written: a bad option costs one line and code 2.
-var options = HostOptions.Parse(hostArgs, out problem);
-string folder = "";
-if (options is null || (!options.Help && !DataFolder.TryResolve(hostArgs, out folder, out problem)))
+RunRecording.DescribePlay = SmallCity.Missions.MissionOutcome.Describe;
+int exit = Play(line);
+if (replayFolder is not null) RunRecording.RemoveFolder(replayFolder);
+return exit;
+
+static int Play(string[] args)
 {
-    Console.Error.WriteLine(problem);
-    return 2;
+    using var backend = BackendStarter.Parse(args, out var hostArgs, out var problem);
+    if (backend is null)
+    {
+        Console.Error.WriteLine(problem);
+        return 2;
+    }
+    // The whole command line is checked before anything starts or is written: a bad option costs one line and code 2.
+    var options = HostOptions.Parse(hostArgs, out problem);
+    string folder = "";
+    if (options is null || (!options.Help && !DataFolder.TryResolve(hostArgs, out folder, out problem)))
+    {
+        Console.Error.WriteLine(problem);
+        return 2;
+    }
+    // One game per data folder, taken before the backend or the engine writes anything there and held until exit;
+    // a second start on the same folder exits with code 3.
+    string? busy = null;
+    using var folderLock = options.Help ? null : DataFolderLock.TryTake(folder, out busy);
+    if (busy is not null)
+    {
+        Console.Error.WriteLine(busy);
+        return 3;
+    }
+    if (!options.Help) backend.StartEmbedded(folder);
+    int code = GameHost.Run([.. hostArgs], engine =>
+    {
+        GameScenes.Register(engine);
+        backend.Configure(engine);
+    }, GameScenes.STARTUP, args);
+    if (options.Help) Console.WriteLine(BackendStarter.Usage);
+    return code;
 }
-// One game per data folder, taken before the backend or the engine writes anything there and held until exit;
-// a second start on the same folder exits with code 3.
-string? busy = null;
-using var folderLock = options.Help ? null : DataFolderLock.TryTake(folder, out busy);
-if (busy is not null)
-{
-    Console.Error.WriteLine(busy);
-    return 3;
-}
-if (!options.Help) backend.StartEmbedded(folder);
-int code = GameHost.Run([.. hostArgs], engine =>
-{
-    GameScenes.Register(engine);
-    backend.Configure(engine);
-}, GameScenes.STARTUP);
-if (options.Help) Console.WriteLine(BackendStarter.Usage);
-return code;

@@ -82,10 +82,12 @@ public abstract class SeatComponents : Behaviour
 }
 
 /// <summary>On every car the player can take: its door, its health as the HUD shows it.</summary>
-public sealed class CarComponents : SeatComponents
+public sealed class CarComponents : SeatComponents, IVehicleHealthShown
 {
     public Transform? door;
     public int CarHealth = 100;
+
+    int IVehicleHealthShown.ShownHealth { get => CarHealth; set => CarHealth = value; }
 
     protected override bool ThrowsThroughDoor => true;
 
@@ -97,9 +99,11 @@ public sealed class CarComponents : SeatComponents
 }
 
 /// <summary>On every bike the player can take. A bike has no door.</summary>
-public sealed class BikeComponents : SeatComponents
+public sealed class BikeComponents : SeatComponents, IVehicleHealthShown
 {
     public int BikeHealth = 100;
+
+    int IVehicleHealthShown.ShownHealth { get => BikeHealth; set => BikeHealth = value; }
 
     protected override bool ThrowsThroughDoor => false;
 

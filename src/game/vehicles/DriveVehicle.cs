@@ -316,6 +316,8 @@ public sealed class DriveVehicle : Behaviour
             cam.Enabled = true;
         }
         if (m_AIVehicle is not null) m_AIVehicle.vehicleStatus = VehicleStatus.Player;
+        // The hands on the wheel (or the bars) go round with the steering.
+        m_Animator?.SetFloat("Steer", m_AIVehicle?.Shaper.Steer ?? 0f);
         SeatStandsIn(true);
         GameUI.Instance?.ShowVehicleHealth(health);
     }

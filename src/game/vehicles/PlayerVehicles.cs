@@ -23,7 +23,7 @@ public static class PlayerVehicles
         e.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.85f, 4.2f), Center = new Vector3(0, 0.42f, 0) });
         e.AddComponent<Rigidbody>();
         e.AddComponent(new CarPhysics());
-        e.AddComponent<VehicleDriver>();
+        var driver = e.AddComponent<VehicleDriver>();
 
         var parts = e.AddComponent<CarComponents>();
         parts.driver = null; // the missions' cars stand empty
@@ -34,11 +34,13 @@ public static class PlayerVehicles
         ctx.Moving(Child(hinge, "Panel", Vector3.Zero), panel.ToMesh());
         parts.door = hinge.Transform;
         parts.handleTrigger = Handle(e, new Vector3(-1.6f, -CarCentre, 0.1f), new Vector3(1.4f, 2f, 2.2f));
-        parts.sitPoint = Child(e, "SitPoint", new Vector3(-0.4f, -0.15f, -0.1f)).Transform;
+        // Low enough that the head clears the roof.
+        parts.sitPoint = Child(e, "SitPoint", new Vector3(-0.4f, -0.35f, -0.1f)).Transform;
         parts.cameraViewSetting.distance = 6f;
         parts.cameraViewSetting.height = 1.6f;
         parts.cameraViewSetting.Angle = 12f;
         parts.cameraViewSetting.cameraViews.Add(Child(e, "HoodView", new Vector3(0, 0.95f, 0.9f)).Transform);
+        VehicleHealth.Fit(e, driver, car: true, parts, new Vector3(2.1f, 1f, 4.6f), new Vector3(0, 0.42f, 0), new Vector3(0, 0.6f, 1.5f));
         SeatVolume(e);
         return foot.Transform;
     }
@@ -52,7 +54,7 @@ public static class PlayerVehicles
         e.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.7f, 1.9f), Center = new Vector3(0, 0.35f, 0) });
         e.AddComponent<Rigidbody>();
         e.AddComponent(new BikePhysics());
-        e.AddComponent<VehicleDriver>();
+        var driver = e.AddComponent<VehicleDriver>();
 
         var parts = e.AddComponent<BikeComponents>();
         parts.handleTrigger = Handle(e, new Vector3(-0.9f, -BikeCentre, 0f), new Vector3(1.2f, 2f, 1.8f));
@@ -60,6 +62,7 @@ public static class PlayerVehicles
         parts.cameraViewSetting.distance = 4.5f;
         parts.cameraViewSetting.height = 1.4f;
         parts.cameraViewSetting.Angle = 12f;
+        VehicleHealth.Fit(e, driver, car: false, parts, new Vector3(0.8f, 0.9f, 2.2f), new Vector3(0, 0.4f, 0), new Vector3(0, 0.5f, 0.6f));
         SeatVolume(e);
         return foot.Transform;
     }

@@ -1,13 +1,8 @@
+using System.Numerics;
 using SmallCity.Missions;
 using SmallCity.Platform;
 
 namespace SmallCity.Vehicles;
-
-/// <summary>A vehicle's AI driver as its health sees it: only who drives matters (a hit costs health only under the player).</summary>
-public interface IVehicleAI
-{
-    VehicleStatus vehicleStatus { get; }
-}
 
 /// <summary>A vehicle's components that show its health on the HUD (the car's <c>CarHealth</c>, the bike's <c>BikeHealth</c>).</summary>
 public interface IVehicleHealthShown
@@ -23,7 +18,7 @@ public interface IVehicleDespawner { }
 /// a hit while the player drives, smoke shows at 20 and fire at 0, when the vehicle stops and the death banner starts.
 /// A resume (<see cref="ResetVehicleHelth"/>) gives everything back.
 /// </summary>
-public sealed class VehicleHealth : Behaviour
+public sealed class VehicleHealth : Behaviour, IVehicleHealth
 {
     public const int Full = 100, HitDamage = 10, SmokeAt = 20;
 
@@ -108,10 +103,43 @@ public sealed class VehicleHealth : Behaviour
             if (d is Behaviour b) b.Enabled = on;
     }
 
-    /// <summary>Repairs every vehicle the player drives (a resume after death or a failed level).</summary>
+    /// <summary>
+    /// Repairs the player's vehicles (a resume after death or a failed level): the last car and the last bike the
+    /// player took, through their components, and any other the player sits in.
+    /// </summary>
     public static void RepairPlayerVehicles()
     {
+        foreach (var hand in Entity.FindAll<DriveVehicle>(includeInactive: true))
+        {
+            if (hand.carComponents.IsAlive()) hand.carComponents!.ResetVehicleHelth();
+            if (hand.bikeComponents.IsAlive()) hand.bikeComponents!.ResetVehicleHelth();
+        }
         foreach (var h in Entity.FindAll<VehicleHealth>(includeInactive: true))
-            if (h.PlayerDrives) h.ResetVehicleHelth();
+            if (h.PlayerDrives && h.Vehiclehealth < Full) h.ResetVehicleHelth();
+    }
+
+    /// <summary>
+    /// Gives a vehicle its health: a trigger volume a little larger than the body (it meets a wall before the body
+    /// does), smoke and fire over the bonnet. <paramref name="driver"/> says who drives (an <see cref="IVehicleAI"/>:
+    /// the <see cref="VehicleDriver"/>); <paramref name="components"/> are the car's or bike's, or none on traffic.
+    /// </summary>
+    public static VehicleHealth Fit(Entity root, Behaviour driver, bool car, Behaviour? components, Vector3 size, Vector3 centre, Vector3 bonnet)
+    {
+        var volume = new Entity("Health", root.Transform);
+        volume.Transform.LocalPosition = Vector3.Zero;
+        volume.AddComponent(new BoxCollider { IsTrigger = true, Size = size, Center = centre });
+        float scale = car ? 1f : 0.6f;
+        var health = new VehicleHealth
+        {
+            vehicleAI = driver,
+            Smoke = HazardEffects.Smoke(root.Transform, bonnet, scale),
+            Fire = HazardEffects.Fire(root.Transform, bonnet, scale),
+            Car = car,
+            Parent = root.Transform,
+        };
+        if (car) health.CarCompo = components;
+        else health.BikeCompo = components;
+        volume.AddComponent(health);
+        return health;
     }
 }

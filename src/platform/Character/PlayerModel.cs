@@ -187,17 +187,24 @@ public static class PlayerModel
         AimArms(a);
     }
 
-    static void Sit(Animator a, float amount, float steer)
+    /// <summary>
+    /// Seated, <paramref name="amount"/> of the way down, with <paramref name="hands"/> of the way to the wheel. The wheel
+    /// turns with the float "Steer" (−1 … 1, right positive): the hands go round with it.
+    /// </summary>
+    static void Sit(Animator a, float amount, float hands)
     {
+        float wheel = Math.Clamp(a.GetFloat("Steer"), -1f, 1f) * hands;
         a.Offset("Hips", new Vector3(0, -0.42f * amount, 0.05f * amount));
         a.Rotate("LeftThigh", -88f * amount);
         a.Rotate("RightThigh", -88f * amount);
         a.Rotate("LeftShin", 85f * amount);
         a.Rotate("RightShin", 85f * amount);
-        a.Rotate("LeftUpperArm", -55f * steer, 0, -8f);
-        a.Rotate("RightUpperArm", -55f * steer, 0, 8f);
-        a.Rotate("LeftForearm", -25f * steer);
-        a.Rotate("RightForearm", -25f * steer);
+        // Turning right the left hand rises over the top of the rim and the right one drops.
+        a.Rotate("LeftUpperArm", -55f * hands - 16f * wheel, 0, -8f);
+        a.Rotate("RightUpperArm", -55f * hands + 16f * wheel, 0, 8f);
+        a.Rotate("LeftForearm", -25f * hands);
+        a.Rotate("RightForearm", -25f * hands);
+        a.Rotate("Head", 0, -8f * wheel, 0);
     }
 
     // Sub-animations chosen by "CarStatus": 1 open door, 2 get in, 3 pull the door shut, 4 sit, 5 get out, 6 close the door.
@@ -220,7 +227,7 @@ public static class PlayerModel
                 break;
             case 4:
                 Sit(a, 1f, 1f);
-                a.Rotate("Head", 0, Wave(t) * 6f, 0);
+                a.Rotate("Head", 0, Wave(t) * 6f - 8f * Math.Clamp(a.GetFloat("Steer"), -1f, 1f), 0);
                 break;
             case 5:
                 a.Rotate("Spine", 25f * s);
@@ -242,8 +249,11 @@ public static class PlayerModel
         a.Rotate("LeftThigh", -70f * on, 0, -18f * on);
         a.Rotate("LeftShin", 65f * on);
         a.Rotate("RightShin", 65f * on);
-        a.Rotate("Spine", 18f * on);
-        a.Rotate("LeftUpperArm", -60f * on, 0, -10f);
-        a.Rotate("RightUpperArm", -60f * on, 0, 10f);
+        // Leaning forward to the bars, which turn with "Steer": the hand on the inside of the turn comes back.
+        float bars = Math.Clamp(a.GetFloat("Steer"), -1f, 1f) * on;
+        a.Rotate("Spine", 18f * on, -6f * bars, 0);
+        a.Rotate("LeftUpperArm", -60f * on - 10f * bars, 0, -10f);
+        a.Rotate("RightUpperArm", -60f * on + 10f * bars, 0, 10f);
+        a.Rotate("Head", -10f * on, -8f * bars, 0);
     }
 }

@@ -11,11 +11,14 @@ namespace SmallCity.Platform;
 /// </summary>
 public static class GameHost
 {
-    public static int Run(string[] args, Action<Engine> registerScenes, string firstScene) =>
-        Run(args, registerScenes, firstScene, Console.Out, Console.Error);
+    public static int Run(string[] args, Action<Engine> registerScenes, string firstScene, IReadOnlyList<string>? recordedArgs = null) =>
+        Run(args, registerScenes, firstScene, Console.Out, Console.Error, recordedArgs);
 
     /// <summary>The same, writing to <paramref name="output"/> and <paramref name="error"/> instead of the console.</summary>
-    public static int Run(IReadOnlyList<string> args, Action<Engine> registerScenes, string firstScene, TextWriter output, TextWriter error)
+    /// <param name="recordedArgs">the whole command line, when <paramref name="args"/> is only the part this host reads:
+    /// a recording keeps the options that shape the game wherever they are read</param>
+    public static int Run(IReadOnlyList<string> args, Action<Engine> registerScenes, string firstScene, TextWriter output, TextWriter error,
+        IReadOnlyList<string>? recordedArgs = null)
     {
         output = TextWriter.Synchronized(output);
         error = TextWriter.Synchronized(error);
@@ -32,16 +35,19 @@ public static class GameHost
             return 0;
         }
 
-        InputScript? script = null;
-        if (options.InputFile is string file)
+        IFrameFeed? script = null;
+        RunReplay? replay = null;
+        string? feedFile = options.ReplayFile ?? options.InputFile;
+        if (feedFile is not null)
         {
             try
             {
-                script = InputScript.Load(file);
+                if (options.ReplayFile is not null) script = replay = RunReplay.Load(feedFile);
+                else script = InputScript.Load(feedFile);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InputScriptException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
             {
-                error.WriteLine($"Input script {file}: {ex.Message}");
+                error.WriteLine($"{(replay is null && options.ReplayFile is null ? "Input script" : "Recording")} {feedFile}: {ex.Message}");
                 return 2;
             }
         }
@@ -63,8 +69,9 @@ public static class GameHost
             using var engine = new Engine(new EngineOptions
             {
                 DataFolder = folder,
-                // Headless runs repeat: without --seed they all draw the same numbers.
-                Seed = options.Seed ?? (options.Headless ? HeadlessHost.DefaultSeed : null),
+                // Headless runs repeat: without --seed they all draw the same numbers. A recorded run keeps its seed.
+                Seed = options.Seed ?? (options.Headless ? HeadlessHost.DefaultSeed
+                    : options.RecordFile is not null ? Environment.TickCount : null),
                 EchoLog = false,
             });
             registerScenes(engine);
@@ -76,11 +83,20 @@ public static class GameHost
             }
             Trace(engine, options, output, error);
             using var signals = new StopSignals(engine);
+            using var recorder = options.RecordFile is string record
+                ? new RunRecorder(record, engine, RunRecording.ShapingArgs(recordedArgs ?? args, engine.Options.Seed!.Value), folder)
+                : null;
             engine.Scenes.LoadNow(scene);
             int code = options.Headless
-                ? HeadlessHost.Run(engine, options, script, output)
-                : WindowHost.Run(engine, options, script, output, error);
+                ? HeadlessHost.Run(engine, options, script, output, recorder)
+                : WindowHost.Run(engine, options, script, output, error, recorder);
             if (signals.Received is { } signal) engine.Log.Info($"Stopped by {signal}.");
+            if (recorder is not null)
+            {
+                recorder.End();
+                output.WriteLine($"recorded to {options.RecordFile}: {RunRecording.Ending(engine, recorder.Frames)}");
+            }
+            if (replay is not null && code == 0) code = ReportReplay(engine, replay, options, output, error);
             return code;
         }
         catch (Exception ex)
@@ -88,6 +104,18 @@ public static class GameHost
             error.WriteLine($"SmallCity stopped on an unexpected error: {ex}");
             return 1;
         }
+    }
+
+    /// <summary>Says how the replay ended beside how the recorded run did; a difference fails the run.</summary>
+    static int ReportReplay(Engine engine, RunReplay replay, HostOptions options, TextWriter output, TextWriter error)
+    {
+        int frames = Math.Min(options.Frames ?? replay.LastFrame, replay.LastFrame);
+        string ending = RunRecording.Ending(engine, frames);
+        output.WriteLine($"replayed: {ending}");
+        if (replay.Ending is null || frames < replay.LastFrame) return 0; // nothing whole to compare with
+        if (replay.Ending == ending) return 0;
+        error.WriteLine($"The replay ended differently: recorded {replay.Ending}, replayed {ending}.");
+        return 1;
     }
 
     static string KnownScenes(Engine engine)

@@ -27,7 +27,7 @@ public static class HeadlessHost
     /// <summary>The window size the interface is laid out for.</summary>
     public static readonly System.Numerics.Vector2 ScreenSize = new(1280, 720);
 
-    public static int Run(Engine engine, HostOptions options, InputScript? script, TextWriter? output = null)
+    public static int Run(Engine engine, HostOptions options, IFrameFeed? script, TextWriter? output = null, RunRecorder? recorder = null)
     {
         var previousRender = engine.Render;
         engine.Render = null;
@@ -49,8 +49,9 @@ public static class HeadlessHost
                 // Waiting is not game time: a real-time run keeps its pace from here.
                 start += Stopwatch.GetTimestamp() - waited;
                 engine.Input.ScreenSize = ScreenSize;
+                recorder?.BeginFrame(frame, script?.FrameSeconds(frame) ?? FrameSeconds, ScreenSize);
                 script?.Apply(frame, engine);
-                engine.RunFrame(FrameSeconds);
+                engine.RunFrame(script?.FrameSeconds(frame) ?? FrameSeconds);
                 if (engine.QuitRequested) break;
                 if (options.Frames is null) KeepRealTime(start, frame);
             }
@@ -65,7 +66,7 @@ public static class HeadlessHost
 
     internal static string SceneLine(Scene scene) => $"scene: {scene.Name} (#{scene.BuildIndex})";
 
-    static void WaitForAnswers(Engine engine, int frame)
+    internal static void WaitForAnswers(Engine engine, int frame)
     {
         var late = engine.Dispatcher.WaitForOutstanding(RequestWaitLimit, () => engine.QuitRequested);
         if (late.Count > 0)

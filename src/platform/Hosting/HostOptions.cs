@@ -25,6 +25,12 @@ public sealed class HostOptions
     public bool Fullscreen { get; private set; }
     public bool Help { get; private set; }
 
+    /// <summary>Write the run down to this file as it is played.</summary>
+    public string? RecordFile { get; private set; }
+
+    /// <summary>Play this recording again (headless); the rest of the line comes from it, see <see cref="RunRecording.Expand"/>.</summary>
+    public string? ReplayFile { get; private set; }
+
     readonly List<ScreenshotRequest> screenshots = new();
 
     public const string Usage =
@@ -40,6 +46,8 @@ public sealed class HostOptions
           --scene NAME           start in scene NAME
           --data-dir PATH        keep progress and the log in PATH
           --seed N               seed the game's random source
+          --record FILE          write the run (seed, options, every input) to FILE
+          --replay FILE          play a recorded run again, headless, and check it ends as it did
           --fullscreen           start in fullscreen (F11 or Alt+Enter toggles)
           --help                 show this help
         """;
@@ -99,6 +107,13 @@ public sealed class HostOptions
                     o.InputFile = v;
                     break;
                 }
+                case RunRecording.RecordOption or RunRecording.ReplayOption:
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, $"{arg} needs a file name.");
+                    if (arg == RunRecording.RecordOption) o.RecordFile = v; else o.ReplayFile = v;
+                    break;
+                }
                 case "--scene":
                 {
                     var v = Value();
@@ -117,6 +132,12 @@ public sealed class HostOptions
                 default:
                     return Fail(out error, $"Unknown option \"{arg}\" (try --help).");
             }
+        }
+        if (o.ReplayFile is not null)
+        {
+            if (o.RecordFile is not null || o.InputFile is not null)
+                return Fail(out error, "--replay plays its own input; it cannot be given with --record or --input.");
+            o.Headless = true;
         }
         if (o.Headless && o.screenshots.Count > 0)
             return Fail(out error, "--screenshot needs the window; it cannot be used with --headless.");

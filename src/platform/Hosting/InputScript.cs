@@ -29,7 +29,7 @@ public sealed class InputScriptException(int line, string message) : FormatExcep
 /// KEY is a name of <see cref="Key"/> in any case (A, Space, Escape, Digit1, F3, LeftShift…); a single digit means that digit key.
 /// A click on a name that is not on screen at its frame is logged as an error and skipped.
 /// </summary>
-public sealed class InputScript
+public sealed class InputScript : IFrameFeed
 {
     enum Op { KeyDown, KeyUp, ButtonDown, ButtonUp, Pointer, PointerAt, Type, Scroll, Blur, Focus, Skipped }
 
@@ -40,6 +40,9 @@ public sealed class InputScript
 
     /// <summary>How many frames the script needs to play out completely.</summary>
     public int LastFrame { get; private set; }
+
+    /// <summary>A script keeps the host's own frame length.</summary>
+    public float? FrameSeconds(int frame) => null;
 
     public static InputScript Load(string path) => Parse(File.ReadAllText(path));
 

@@ -99,10 +99,14 @@ public sealed class InputState
 
     // ---- Feeding ---------------------------------------------------------------------------
 
+    /// <summary>Told of every change fed in (a recording of the run listens here).</summary>
+    public IInputObserver? Observer { get; set; }
+
     public void SetKey(Key key, bool down)
     {
         int i = (int)key;
         if (held[i] == down) return;
+        Observer?.Key(key, down);
         held[i] = down;
         if (down) pressed[i] = true;
         else released[i] = true;
@@ -112,6 +116,7 @@ public sealed class InputState
     {
         int i = (int)button;
         if (mouseHeld[i] == down) return;
+        Observer?.Button(button, down);
         mouseHeld[i] = down;
         if (down) mousePressed[i] = true;
         else mouseReleased[i] = true;
@@ -120,25 +125,35 @@ public sealed class InputState
 
     public void SetPointer(Vector2 position)
     {
+        Observer?.Pointer(position);
         if (pointerKnown) pointerDelta += position - pointer;
         pointer = position;
         pointerKnown = true;
         UpdateTouch();
     }
 
-    public void AddScroll(float amount) => wheel += amount;
+    public void AddScroll(float amount)
+    {
+        Observer?.Scroll(amount);
+        wheel += amount;
+    }
 
     /// <summary>The window gained or lost the focus; a loss releases everything held, whose releases happen elsewhere.</summary>
     public void SetFocused(bool value)
     {
         if (focused == value) return;
+        Observer?.Focus(value);
         focused = value;
         if (value) return;
         focusLost = true;
         ReleaseAll();
     }
 
-    public void Type(char c) => typed.Add(c);
+    public void Type(char c)
+    {
+        Observer?.Typed(c);
+        typed.Add(c);
+    }
 
     void UpdateTouch()
     {
@@ -169,6 +184,17 @@ public sealed class InputState
         typed.Clear();
         UpdateTouch();
     }
+}
+
+/// <summary>Hears every change fed into an <see cref="InputState"/>, before it takes effect.</summary>
+public interface IInputObserver
+{
+    void Key(Key key, bool down);
+    void Button(MouseButton button, bool down);
+    void Pointer(Vector2 position);
+    void Scroll(float amount);
+    void Focus(bool focused);
+    void Typed(char c);
 }
 
 /// <summary>The running engine's input, for game code.</summary>

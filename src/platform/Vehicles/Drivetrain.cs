@@ -12,7 +12,9 @@ public sealed class Drivetrain
 
     public float IdleRevs = 900f;
     public float RedLine = 6500f;
-    public float UpshiftRevs = 5600f;
+    // Just past the peak of the curve: the automatic is in second by town speed (about 40 km/h), and with the gears
+    // spaced as below the next one lands above the downshift revs, so it does not hunt.
+    public float UpshiftRevs = 4300f;
     public float DownshiftRevs = 2500f;
 
     /// <summary>The revs the clutch lets the engine reach while the wheels are still slow (a launch).</summary>
@@ -21,7 +23,7 @@ public sealed class Drivetrain
     /// <summary>Newton metres at the top of the curve.</summary>
     public float PeakTorque = 320f;
 
-    public float[] Ratios = { 3.4f, 2.15f, 1.55f, 1.18f, 0.94f };
+    public float[] Ratios = { 3.4f, 2.3f, 1.7f, 1.25f, 0.94f };
     public float ReverseRatio = 3.3f;
     public float FinalDrive = 3.9f;
 
@@ -31,8 +33,14 @@ public sealed class Drivetrain
     /// <summary>Power shift: how much the engine's torque grows while it burns, and how fast it burns and comes back (a second).</summary>
     public float NitroBoost = 1.6f, NitroDrain = 25f, NitroRecharge = 6f;
 
+    /// <summary>Set while the driven wheels are held (the handbrake): they read stopped, which is not the car's speed.</summary>
+    public bool HoldGear { get; set; }
+
+    /// <summary>Seconds after going up in which the automatic will not come back down (a launch's wheelspin ends as it shifts).</summary>
+    public float UpshiftHold = 0.8f;
+
     int gear = 1;
-    float shiftTimer, powerShift = 100f;
+    float shiftTimer, sinceUpshift = 10f, powerShift = 100f;
 
     /// <summary>−1 reverse, 0 neutral, 1 … <see cref="GearCount"/>.</summary>
     public int Gear
@@ -98,7 +106,8 @@ public sealed class Drivetrain
     public float Step(float dt, float throttle, bool nitro, float wheelRpm, bool grounded)
     {
         throttle = Math.Clamp(throttle, 0f, 1f);
-        if (Automatic && gear > 0 && !Shifting) ChooseGear(wheelRpm);
+        sinceUpshift += dt;
+        if (Automatic && gear > 0 && !Shifting && !HoldGear) ChooseGear(wheelRpm);
         if (shiftTimer > 0f) shiftTimer = MathF.Max(0f, shiftTimer - dt);
 
         NitroActive = nitro && throttle > 0.1f && powerShift > 0f && gear > 0;
@@ -127,8 +136,14 @@ public sealed class Drivetrain
     void ChooseGear(float wheelRpm)
     {
         float perGear = MathF.Abs(wheelRpm) * FinalDrive;
-        if (gear < GearCount && perGear * Ratios[gear - 1] > UpshiftRevs) Change(gear + 1);
-        else if (gear > 1 && perGear * Ratios[gear - 1] < DownshiftRevs) Change(gear - 1);
+        // Up only where the next gear would not fall straight back below the downshift (a spinning wheel at a launch
+        // reads fast: without this the box would go up and at once back down).
+        if (gear < GearCount && perGear * Ratios[gear - 1] > UpshiftRevs && perGear * Ratios[gear] > DownshiftRevs * 1.1f)
+        {
+            Change(gear + 1);
+            sinceUpshift = 0f;
+        }
+        else if (gear > 1 && perGear * Ratios[gear - 1] < DownshiftRevs && sinceUpshift >= UpshiftHold) Change(gear - 1);
     }
 
     void Change(int to)

@@ -5,9 +5,11 @@ namespace SmallCity.Platform;
 /// controls) every physics step through a <see cref="SteeringShaper"/>; in status AI the traffic drives it; empty, it
 /// stands with the handbrake on. C or V cycles the vehicle camera's views while the player drives.
 /// </summary>
-public sealed class VehicleDriver : Behaviour
+public sealed class VehicleDriver : Behaviour, IVehicleAI
 {
     public VehicleStatus vehicleStatus = VehicleStatus.EmptyOff;
+
+    VehicleStatus IVehicleAI.vehicleStatus => vehicleStatus;
 
     public readonly SteeringShaper Shaper = new();
 

@@ -195,15 +195,18 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
         // The engine hears the driven wheels of the last step.
         float wheelRpm = 0f;
         int driven = 0;
-        bool drivenGrounded = false;
+        bool drivenGrounded = false, drivenHandbraked = false;
         foreach (var w in Wheels)
         {
             if (!w.Driven) continue;
             wheelRpm += w.rpm;
             driven++;
             drivenGrounded |= w.isGrounded;
+            drivenHandbraked |= w.Handbraked;
         }
         if (driven > 0) wheelRpm /= driven;
+        // A handbrake on driven wheels stops them, not the car: the automatic keeps its gear through the slide.
+        Drivetrain.HoldGear = handbrake && drivenHandbraked;
         float axleTorque = Drivetrain.Step(dt, drivePedal, input.Nitro, wheelRpm, drivenGrounded);
 
         float share = mass / MathF.Max(1, Wheels.Count);

@@ -71,7 +71,7 @@ internal static class WindowHost
         WindowPlacement.Save(engine.Options.DataFolder, new WindowRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
     }
 
-    public static int Run(Engine engine, HostOptions options, InputScript? script, TextWriter output, TextWriter error)
+    public static int Run(Engine engine, HostOptions options, IFrameFeed? script, TextWriter output, TextWriter error, RunRecorder? recorder = null)
     {
         if (!DisplayAvailable(out var reason))
         {
@@ -114,7 +114,7 @@ internal static class WindowHost
             };
             if (options.Trace) output.WriteLine($"window: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {renderer.FontDescription}");
             var stats = options.Stats || options.Trace ? new FrameStats() : null;
-            int code = Loop(engine, options, script, renderer, input, error, stats);
+            int code = Loop(engine, options, script, renderer, input, error, stats, recorder);
             if (stats is not null) output.WriteLine(stats.Summary(uncapped: options.Stats));
             return code;
         }
@@ -128,7 +128,7 @@ internal static class WindowHost
         }
     }
 
-    static int Loop(Engine engine, HostOptions options, InputScript? script, Renderer renderer, RaylibInput input, TextWriter error, FrameStats? stats)
+    static int Loop(Engine engine, HostOptions options, IFrameFeed? script, Renderer renderer, RaylibInput input, TextWriter error, FrameStats? stats, RunRecorder? recorder)
     {
         int frame = 0;
         long last = Stopwatch.GetTimestamp();
@@ -144,10 +144,18 @@ internal static class WindowHost
             float delta = frame == 1 || script is not null ? 1f / 60f : (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
 
+            // A recorded run sees every answer on the frame a replay will, so it waits for them as a headless run does.
+            if (recorder is not null)
+            {
+                HeadlessHost.WaitForAnswers(engine, frame);
+                if (engine.QuitRequested) break;
+            }
+            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            recorder?.BeginFrame(frame, delta, screen);
             input.Feed(engine.Input);
             if (input.ToggleFullscreen) Raylib.ToggleBorderlessWindowed();
             if (input.ToggleOverlay) renderer.Overlay.Visible = !renderer.Overlay.Visible;
-            engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            engine.Input.ScreenSize = screen;
             script?.Apply(frame, engine);
 
             Raylib.BeginDrawing();

@@ -67,7 +67,7 @@ public class DrivingPlaythroughTests(ITestOutputHelper output)
             if (!task._Place.IsAlive()) continue;
             var goal = task._Place.Transform.Position;
             bool reached = drive.DriveTo(body, goal, () => !task._Place.IsAlive(), limit);
-            output.WriteLine($"{task._Place?.Name ?? "task"} at {goal}: {(reached ? "done" : "not reached")} after {GameTime.SinceSceneLoaded - started:F1} s, vehicle at {body.Position}");
+            output.WriteLine($"{task._Place?.Name ?? "task"} at {goal}: {(reached ? "done" : "not reached")} after {GameTime.SinceSceneLoaded - started:F1} s, vehicle at {body.Position}, health {vehicle.GetComponentInChildren<VehicleHealth>()?.Vehiclehealth}");
             Assert.True(reached, $"mission {mission}: the task at {goal} was not reached; the vehicle is at {body.Position}");
         }
         drive.Release();

@@ -23,7 +23,7 @@ public class CarPhysicsTests
 
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, gears.Take(5));
         Assert.InRange(car.SpeedKmh, 120f, 260f);
-        Assert.InRange(maxRevs, 5000f, car.Drivetrain.RedLine + 300f);
+        Assert.InRange(maxRevs, car.Drivetrain.UpshiftRevs, car.Drivetrain.RedLine + 300f); // up to the shift point, never past the limiter
         Assert.InRange(MathF.Abs(car.Transform.Position.X), 0f, 0.5f); // straight on flat ground
         Assert.All(car.Wheels, w => Assert.True(w.isGrounded));
         Assert.All(car.Wheels, w => Assert.True(w.rpm > 500f)); // spinning forwards, for the model

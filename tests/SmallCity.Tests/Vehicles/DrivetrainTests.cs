@@ -27,9 +27,32 @@ public class DrivetrainTests
         Assert.True(d.Shifting);
         Assert.Equal(0f, d.Step(Dt, 1f, false, wheel, true)); // no drive while changing
         for (int i = 0; i < 20; i++) d.Step(Dt, 1f, false, wheel, true);
-        Assert.Equal(2, d.Gear); // second at 3800 rpm: no hunting back down
+        Assert.Equal(2, d.Gear); // second at about 3700 rpm: no hunting back down
         float slow = 1000f / (d.Ratios[1] * d.FinalDrive);
         for (int i = 0; i < 20; i++) d.Step(Dt, 0f, false, slow, true);
+        Assert.Equal(1, d.Gear);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 2)]   // the launch's wheelspin ended with the shift: it stays up
+    [InlineData(1.2f, 1)]   // past the hold, slow wheels bring it down
+    public void After_going_up_the_automatic_holds_its_gear_for_a_moment(float slowFor, int gear)
+    {
+        var d = new Drivetrain();
+        d.Step(Dt, 1f, false, 5000f / (d.Ratios[0] * d.FinalDrive), true);
+        Assert.Equal(2, d.Gear);
+        float slow = 2000f / (d.Ratios[1] * d.FinalDrive);
+        for (int i = 0; i < (int)MathF.Round(slowFor / Dt); i++) d.Step(Dt, 1f, false, slow, true);
+        Assert.Equal(gear, d.Gear);
+    }
+
+    [Fact]
+    public void The_automatic_does_not_go_up_into_a_gear_it_would_leave_at_once()
+    {
+        var d = new Drivetrain();
+        // First past its upshift revs, but second would sit under the downshift revs: a spinning wheel, not speed.
+        d.UpshiftRevs = 2000f;
+        d.Step(Dt, 1f, false, 2100f / (d.Ratios[0] * d.FinalDrive), true);
         Assert.Equal(1, d.Gear);
     }
 

@@ -58,17 +58,19 @@ public sealed class HelicopterTests
         t.StepSeconds(5f);
         target.CheckToDestroySelf();
         t.StepSeconds(8f - 2f / 60f);
-        // 13 s in: 26 ahead along its own z, not yet lower.
+        // 13 s in: 26 ahead along its own z, lifting off as it went.
         var at13 = heli.Transform.LocalPosition - start;
+        float lifted = HelipadMover.LiftOff * 13f / 15f;
         Assert.InRange(at13.Z, 25.8f, 26.2f);
-        Assert.InRange(at13.Y, -0.3f, 0.01f);
+        Assert.InRange(at13.Y, lifted - 0.2f, lifted + 0.2f);
         // Its target went with it: a shot at the helicopter where it is now hits the target.
         Assert.True(Physics.Raycast(heli.Transform.Position + new Vector3(0, 30, 0), -Vector3.UnitY, out var hit, 40f));
         Assert.Same(target.Entity, hit.Entity);
         t.StepSeconds(7f);
         var at20 = heli.Transform.LocalPosition - start;
-        Assert.InRange(at20.Z, 25.8f, 26.2f); // the descent took over the move
-        Assert.InRange(at20.Y, -105f, -95f);
+        Assert.InRange(at20.Z, 25.8f, 26.2f); // the climb took over the move
+        float halfway = lifted + (HelipadMover.Rise - lifted) * 0.5f; // from where the climb took over, to 200 above the pad
+        Assert.InRange(at20.Y, halfway - 2f, halfway + 2f);
 
         t.StepSeconds(6.8f);
         Assert.True(heli.ActiveSelf);
@@ -77,7 +79,43 @@ public sealed class HelicopterTests
         Assert.False(heli.ActiveSelf);
         Assert.True(LevelFail.Instance.IsShowing);
         Assert.Equal("You Died", LevelFail.Instance.failReson!.Text);
-        Assert.InRange((heli.Transform.LocalPosition - start).Y, -200.01f, -199.99f);
+        Assert.InRange((heli.Transform.LocalPosition - start).Y, 199.99f, 200.01f);
+    }
+
+    /// <summary>Height of whatever lies under <paramref name="at"/>, the helicopter left out.</summary>
+    static (float Y, string What) GroundUnder(Vector3 at, Entity heli)
+    {
+        Assert.True(Physics.Raycast(new Vector3(at.X, 400f, at.Z), -Vector3.UnitY, out var hit, 800f, heli), $"no ground under {at}");
+        return (hit.Point.Y, hit.Entity.Name);
+    }
+
+    [Theory]
+    [InlineData(7, "Helicopter")]
+    [InlineData(11, "Helicopter1")]
+    [InlineData(11, "Helicopter2")]
+    public void A_helicopter_never_sinks_into_the_street_while_it_is_seen(int mission, string name)
+    {
+        using var t = City(mission);
+        var heli = Heli(name);
+        var target = TargetOf(heli);
+        float lowest = float.MaxValue, highest = float.MinValue;
+        string under = "";
+        float padHeight = heli.Transform.Position.Y;
+        target.CheckToDestroySelf();
+        for (int frame = 0; frame < 27 * 60 + 30 && heli.ActiveSelf; frame++)
+        {
+            t.Step();
+            if (!heli.ActiveSelf) break;
+            // The skids are the body's lowest part, at its own origin.
+            var (ground, what) = GroundUnder(heli.Transform.Position, heli);
+            float clearance = heli.Transform.Position.Y - ground;
+            if (clearance < lowest) (lowest, under) = (clearance, $"{what} at {heli.Transform.Position}, {frame / 60f:F1} s in");
+            highest = MathF.Max(highest, heli.Transform.Position.Y - padHeight);
+        }
+        Assert.False(heli.ActiveSelf);
+        // The skids stand on the pad's painted deck, set into it by a hand's breadth; never lower than that.
+        Assert.True(lowest > -0.15f, $"{name} went {-lowest:F1} below what lies under it: {under}");
+        Assert.InRange(highest, 150f, 201f); // it climbed out of sight
     }
 
     [Theory]

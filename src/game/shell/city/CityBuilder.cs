@@ -26,7 +26,9 @@ public static class CityBuilder
     {
         var root = new Entity("City");
         var ctx = new CityBuildContext(city, root);
-        root.AddComponent<WalkableArea>().Fill(city.Layout);
+        var walk = root.AddComponent<WalkableArea>();
+        walk.Fill(city.Layout);
+        root.AddComponent<NavSurface>().Mesh = new NavMesh(walk.Area);
         Reserve(ctx);
         return ctx;
     }
