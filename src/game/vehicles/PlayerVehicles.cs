@@ -80,7 +80,7 @@ public static class PlayerVehicles
         e.AddComponent(new BoxCollider { Size = new Vector3(2.0f, 0.7f, 5.0f), Center = new Vector3(0, 0f, 0) });
         e.AddComponent<Rigidbody>();
         var boat = e.AddComponent(new BoatPhysics { WaterLevel = CityBuilder.WaterSurface, HalfLength = 2.5f });
-        e.AddComponent<VehicleDriver>();
+        var driver = e.AddComponent<VehicleDriver>();
         var wake = BoatMooring.Wake(ctx, e);
         wake.boat = boat;
 
@@ -90,6 +90,8 @@ public static class PlayerVehicles
         parts.cameraViewSetting.distance = 8f;
         parts.cameraViewSetting.height = 2.4f;
         parts.cameraViewSetting.Angle = 14f;
+        // Its health counts as the bike's does; the smoke and fire come out of the outboard motor.
+        VehicleHealth.Fit(e, driver, car: false, parts, new Vector3(2.3f, 1.2f, 5.6f), new Vector3(0, 0.2f, 0), new Vector3(0, 0.9f, -2.55f));
         var mooring = e.AddComponent<BoatMooring>();
         mooring.components = parts;
         SeatVolume(e);

@@ -238,4 +238,30 @@ public sealed class BoatInCityTests
         Assert.Equal(fails, failed);
         if (hull is BoatPhysics boat) Assert.True(boat.InWater && boat.Speed > 2f, $"the boat lies at {boat.Position}, {boat.Speed} m/s");
     }
+
+    [Fact]
+    public void The_boat_driven_into_walls_loses_health_smokes_from_its_motor_and_is_whole_again_on_resume()
+    {
+        using var t = City();
+        var boat = Boat();
+        var health = boat.Entity.GetComponentInChildren<VehicleHealth>()!;
+        var parts = boat.Entity.GetComponent<BikeComponents>()!;
+        // Lying empty at the dock, a knock costs nothing.
+        health.Hit("Walls");
+        Assert.Equal(VehicleHealth.Full, health.Vehiclehealth);
+        Board(t, boat, button: false);
+        int hits = (VehicleHealth.Full - VehicleHealth.SmokeAt) / VehicleHealth.HitDamage;
+        for (int i = 1; i <= hits; i++)
+        {
+            Assert.False(health.Smoke!.ActiveSelf);
+            health.Hit(i % 2 == 0 ? "Walls" : "Obstacle");
+            health.Hit("Water"); // the water it floats on is no wall
+            Assert.Equal(VehicleHealth.Full - i * VehicleHealth.HitDamage, parts.BikeHealth);
+        }
+        Assert.True(health.Smoke!.ActiveSelf);
+        Assert.True(health.Smoke.Transform.Position.Z > boat.Position.Z, "the smoke is not at the stern"); // it faces south
+        parts.ResetVehicleHelth();
+        Assert.Equal(VehicleHealth.Full, parts.BikeHealth);
+        Assert.False(health.Smoke.ActiveSelf);
+    }
 }
