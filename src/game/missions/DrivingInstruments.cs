@@ -83,9 +83,9 @@ public sealed class VehicleUI
     }
 
     /// <summary>One frame of the instruments for the vehicle being driven.</summary>
-    public void Show(WheeledVehicle? car, float boatKmh, ref int gearst, ref float thisAngle)
+    public void Show(WheeledVehicle? car, float boatKmh, ref int gearst, ref float thisAngle, int boatGear = 0)
     {
-        gearst = car?.CurrentGear ?? 0;
+        gearst = car?.CurrentGear ?? boatGear;
         float speed = car?.SpeedKmh ?? boatKmh;
         // Texts change only when their number does: steady driving allocates nothing.
         if (speedText is not null && (int)speed != shownSpeed)

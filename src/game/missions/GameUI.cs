@@ -231,7 +231,9 @@ public sealed class GameUI : Behaviour
         AIVehicleComponent = target?.Entity.GetComponent<VehicleDriver>();
         Show(panels.tachometer, true);
         var boat = target?.Entity.GetComponent<BoatPhysics>();
-        vehicleUI.Show(target?.Entity.GetComponent<WheeledVehicle>(), boat?.SpeedKmh ?? 0f, ref gearst, ref thisAngle);
+        // A boat has one gear ahead; going astern it reads as reverse.
+        int boatGear = boat is not null && boat.ForwardSpeed >= 0f ? 1 : 0;
+        vehicleUI.Show(target?.Entity.GetComponent<WheeledVehicle>(), boat?.SpeedKmh ?? 0f, ref gearst, ref thisAngle, boatGear);
     }
 
     /// <summary>The pause page or a level's end is up: the map stays shut.</summary>

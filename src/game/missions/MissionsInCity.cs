@@ -145,7 +145,7 @@ public static class MissionsInCity
                 foot = PlayerVehicles.Bike(ctx, e, color);
                 break;
             case "boat":
-                ctx.Moving(e, BoatMesh(color));
+                foot = PlayerVehicles.Boat(ctx, e, color);
                 break;
             case "helicopter":
                 Body(e, new Vector3(2.4f, 2.6f, 6f));
@@ -258,17 +258,6 @@ public static class MissionsInCity
         ctx.Moving(new Entity("Ring", e.Transform), ring.ToMesh());
         var spin = e.AddComponent<ItemSpin>();
         spin.item = item.Transform;
-    }
-
-    static Mesh BoatMesh(Rgba hull)
-    {
-        var m = new CityMesh();
-        m.Box(0, 0.3f, 0, 2.2f, 0.8f, 5.5f, hull);
-        m.Box(0, 0.3f, 3.0f, 1.4f, 0.8f, 0.8f, hull);
-        m.Box(0, 0.72f, 0, 2.0f, 0.05f, 5.0f, Rgba.FromHex(0x8D6E4F));
-        m.Box(0, 1.1f, -0.6f, 1.4f, 0.8f, 1.4f, Rgba.FromHex(0x2C3E50));
-        m.Box(0, 0.8f, -2.6f, 0.5f, 0.9f, 0.5f, Metal);
-        return m.ToMesh();
     }
 
     static void Helipads(CityBuildContext ctx)

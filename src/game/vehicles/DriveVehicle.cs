@@ -60,10 +60,18 @@ public sealed class DriveVehicle : Behaviour
     static VehicleCamera? Camera => TrafficManager.Instance?.vehicleCamera;
 
     bool EntryRequested() => requestOverride?.Invoke() ??
-        (ControlMode.Current == ControlMode.Simple ? Controls.IsHeld(Key.F) : ControlMode.Current == ControlMode.Touch && DrivingControl.driving);
+        (ControlMode.Current == ControlMode.Simple ? Controls.IsHeld(Key.F) || buttonLeft > 0f : ControlMode.Current == ControlMode.Touch && DrivingControl.driving);
 
     bool ExitRequested() => requestOverride?.Invoke() ??
-        (ControlMode.Current == ControlMode.Simple ? Controls.IsHeld(Key.F) : ControlMode.Current == ControlMode.Touch && !DrivingControl.driving);
+        (ControlMode.Current == ControlMode.Simple ? Controls.IsHeld(Key.F) || buttonLeft > 0f : ControlMode.Current == ControlMode.Touch && !DrivingControl.driving);
+
+    // A click on an on-screen drive button counts as F held for a moment, long enough for the next physics step.
+    float buttonLeft;
+
+    public void PressDriveButton() => buttonLeft = 0.25f;
+
+    /// <summary>Whether the vehicle may be left where it is (a boat only at a quay).</summary>
+    bool MayLeave() => handleTrigger is null || Root(handleTrigger).Entity.GetComponent<IVehicleExit>() is not { CanLeave: false };
 
     protected override void OnTriggerStaying(Collider other)
     {
@@ -113,6 +121,7 @@ public sealed class DriveVehicle : Behaviour
 
     protected override void OnFrame()
     {
+        if (buttonLeft > 0f) buttonLeft -= GameTime.Delta;
         if (gettingOnCar) CarStep(GameTime.Delta);
         else if (gettingOnBike) BikeStep(GameTime.Delta);
     }
@@ -158,7 +167,7 @@ public sealed class DriveVehicle : Behaviour
                 break;
             case PlayerCarStatus.Sit:
                 Seated(carComponents?.cameraViewSetting, (m_AIVehicle?.Entity.GetComponent<CarComponents>() ?? carComponents)?.CarHealth ?? 100);
-                if (Normalized >= 1f && ExitRequested())
+                if (Normalized >= 1f && ExitRequested() && MayLeave())
                 {
                     Next("CarStatus", 5);
                     if (m_AIVehicle is not null) m_AIVehicle.vehicleStatus = VehicleStatus.EmptyOn;
@@ -219,7 +228,7 @@ public sealed class DriveVehicle : Behaviour
                 break;
             case PlayerBikeStatus.Sit:
                 Seated(bikeComponents?.cameraViewSetting, (m_AIVehicle?.Entity.GetComponent<BikeComponents>() ?? bikeComponents)?.BikeHealth ?? 100);
-                if (Normalized >= 1f && ExitRequested())
+                if (Normalized >= 1f && ExitRequested() && MayLeave())
                 {
                     Next("BikeStatus", 3);
                     if (m_AIVehicle is not null) m_AIVehicle.vehicleStatus = VehicleStatus.EmptyOn;

@@ -7,7 +7,8 @@ namespace SmallCity.Vehicles;
 /// <summary>
 /// The missions' cars and bike the player can take: a physics vehicle on the object itself (its origin moves up to
 /// the centre of mass; the model and everything at the foot hang below it), the door anchor with its trigger, the
-/// seat, a door on its hinge and the volume that stands for the player in mission triggers while it drives.
+/// seat, a door on its hinge and the volume that stands for the player in mission triggers while it drives. The boat
+/// floats with its origin on the waterline and is boarded like the bike, from the quay beside it.
 /// </summary>
 public static class PlayerVehicles
 {
@@ -62,6 +63,37 @@ public static class PlayerVehicles
         parts.cameraViewSetting.height = 1.4f;
         parts.cameraViewSetting.Angle = 12f;
         VehicleHealth.Fit(e, driver, car: false, parts, new Vector3(0.8f, 0.9f, 2.2f), new Vector3(0, 0.4f, 0), new Vector3(0, 0.5f, 0.6f));
+        SeatVolume(e);
+        return foot.Transform;
+    }
+
+    /// <summary>Makes <paramref name="e"/>, placed over the water, the boat the player can take. Returns its foot.</summary>
+    public static Transform Boat(CityBuildContext ctx, Entity e, Rgba color)
+    {
+        // It floats: whatever height the data gave, the hull sits on the surface.
+        var p = e.Transform.Position;
+        e.Transform.Position = new Vector3(p.X, CityBuilder.WaterSurface, p.Z);
+        e.Tag = hidetheBoatbutton.BoatColliderTag;
+        var foot = Child(e, "Foot", Vector3.Zero);
+        ctx.Moving(Child(e, "Model", Vector3.Zero), BoatMooring.BoatMesh(color));
+        // The hull only: low enough that the kerbs and the walls over them pass above it.
+        e.AddComponent(new BoxCollider { Size = new Vector3(2.0f, 0.7f, 5.0f), Center = new Vector3(0, 0f, 0) });
+        e.AddComponent<Rigidbody>();
+        var boat = e.AddComponent(new BoatPhysics { WaterLevel = CityBuilder.WaterSurface, HalfLength = 2.5f });
+        var driver = e.AddComponent<VehicleDriver>();
+        var wake = BoatMooring.Wake(ctx, e);
+        wake.boat = boat;
+
+        var parts = e.AddComponent<BikeComponents>();
+        parts.handleTrigger = Handle(e, new Vector3(0, 0.4f, -3.6f), new Vector3(2.2f, 2f, 2.2f));
+        parts.sitPoint = Child(e, "SitPoint", new Vector3(0.35f, 0.15f, -0.6f)).Transform;
+        parts.cameraViewSetting.distance = 8f;
+        parts.cameraViewSetting.height = 2.4f;
+        parts.cameraViewSetting.Angle = 14f;
+        // Its health counts as the bike's does; the smoke and fire come out of the outboard motor.
+        VehicleHealth.Fit(e, driver, car: false, parts, new Vector3(2.3f, 1.2f, 5.6f), new Vector3(0, 0.2f, 0), new Vector3(0, 0.9f, -2.55f));
+        var mooring = e.AddComponent<BoatMooring>();
+        mooring.components = parts;
         SeatVolume(e);
         return foot.Transform;
     }

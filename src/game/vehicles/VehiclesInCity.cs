@@ -78,9 +78,10 @@ public static class VehiclesInCity
         }
     }
 
-    /// <summary>Triggers over the piers, tagged to show or hide the boat button.</summary>
+    /// <summary>Volumes over the boat's berths and the water between, tagged to show or hide the boat's barrier and drive button.</summary>
     static void BoatAreas(CityBuildContext ctx)
     {
+        var volumes = new List<hidetheBoatbutton>();
         foreach (var t in ctx.City.File.boatTriggers)
         {
             var r = GroundRect.From(t.min, t.max);
@@ -90,8 +91,9 @@ public static class VehiclesInCity
             box.IsTrigger = true;
             box.Size = new Vector3(r.Width, 4f, r.Depth);
             box.Center = new Vector3(0, 0.5f, 0);
-            e.AddComponent<hidetheBoatbutton>();
+            volumes.Add(e.AddComponent<hidetheBoatbutton>());
         }
+        BoatMooring.BerthParts(ctx, volumes);
     }
 
     /// <summary>Stand-in cars going round pairs of opposite lanes, on kinematic bodies, until real traffic drives.</summary>

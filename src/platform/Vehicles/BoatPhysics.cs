@@ -5,7 +5,8 @@ namespace SmallCity.Platform;
 /// <summary>
 /// The boat: a body held up at a few buoyancy points by the water areas it is in (box colliders tagged "Water", the
 /// surface at their top), pushed by a propeller at the stern and turned by its rudder. It bobs on a slow swell and
-/// never leaves the water: near an edge of the water it loses the speed that would carry it out.
+/// never leaves the water: near an edge of the water, or of anything solid standing in it near the surface (a quay, a
+/// pier, an island), it loses the speed that would carry it out, over a few steps rather than at once.
 /// </summary>
 public sealed class BoatPhysics : Behaviour, IDrivable
 {
@@ -22,6 +23,9 @@ public sealed class BoatPhysics : Behaviour, IDrivable
 
     /// <summary>Half the hull's length, for the look ahead that keeps it in the water.</summary>
     public float HalfLength = 2.4f;
+
+    /// <summary>How deep under the surface something solid still stops the boat (its hull's draught).</summary>
+    public float Draught = 0.7f;
 
     /// <summary>When set, the surface's height everywhere there is water (the city's one level); else each area's top.</summary>
     public float? WaterLevel;
@@ -144,7 +148,7 @@ public sealed class BoatPhysics : Behaviour, IDrivable
             impulse -= flat * (vf * MathF.Abs(vf) * 60f * dt * f + vf * 150f * dt * f);
             impulse -= side * (vs * mass * 1.6f * dt * f);
             float throttle = Math.Clamp(input.Throttle, 0f, 1f) - 0.5f * Math.Clamp(input.Brake, 0f, 1f);
-            if (throttle > 0f && !SurfaceAt(pos + flat * (HalfLength + 1.5f), out _)) throttle = 0f; // its bow is at the edge
+            if (throttle > 0f && !OpenWater(pos + flat * (HalfLength + 1.5f))) throttle = 0f; // its bow is at the edge
             impulse += flat * (throttle * Thrust * dt * f);
             // The rudder turns the boat the more the faster it goes, a little even when still.
             float steer = Math.Clamp(input.Steer, -1f, 1f);
@@ -164,7 +168,10 @@ public sealed class BoatPhysics : Behaviour, IDrivable
         jb.SetActivationState(true);
     }
 
-    /// <summary>Where the way ahead is not water, the boat loses the speed towards it and is eased back.</summary>
+    /// <summary>
+    /// Where the way ahead is not open water, the boat sheds the speed towards it: the closer the edge, the harder,
+    /// so it comes to rest against a quay or a beach instead of stopping dead.
+    /// </summary>
     void KeepInWater(Vector3 pos, ref Vector3 vel)
     {
         if (waters.Count == 0) return;
@@ -172,8 +179,18 @@ public sealed class BoatPhysics : Behaviour, IDrivable
         float speed = flatVelocity.Length();
         if (speed < 1e-3f) return;
         var dir = flatVelocity / speed;
-        if (SurfaceAt(pos + dir * (HalfLength + 0.5f + speed * 0.3f), out _)) return;
-        vel -= dir * (speed + 0.5f);
+        float near = HalfLength + 0.5f, far = near + speed * 0.6f;
+        if (OpenWater(pos + dir * far)) return;
+        float shed = OpenWater(pos + dir * near) ? 0.12f : 1f;
+        vel -= dir * (speed * shed + (shed >= 1f ? 0.3f : 0f));
+    }
+
+    /// <summary>Water at (x, z) with nothing solid (ground, a pier, a wall) standing in it down to the hull's draught.</summary>
+    public bool OpenWater(Vector3 point)
+    {
+        if (!SurfaceAt(point, out float surface)) return false;
+        var from = new Vector3(point.X, surface + 4f, point.Z);
+        return !Physics.Raycast(from, -Vector3.UnitY, out _, 4f + Draught, Entity);
     }
 
     protected override void OnFrame()

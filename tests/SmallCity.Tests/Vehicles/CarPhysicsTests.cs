@@ -355,9 +355,9 @@ public class VehicleStepCostTests
         var bike = VehicleFactory.Bike(new Vector3(0, 0, 400));
         bike.Drive(new VehicleInput { Throttle = 0.2f, Steer = 0.2f });
         cars.Add(bike);
-        // And a boat going round a lake.
-        DriveScene.Box("Lake", new Vector3(0, -2f, 800), new Vector3(200, 4f, 200), tag: "Water", trigger: true);
-        var boat = VehicleFactory.Boat(new Vector3(0, 0, 800));
+        // And a boat going round a lake, deep enough over the ground to float in.
+        DriveScene.Box("Lake", new Vector3(0, -0.5f, 800), new Vector3(200, 4f, 200), tag: "Water", trigger: true);
+        var boat = VehicleFactory.Boat(new Vector3(0, 1.5f, 800));
         boat.Drive(new VehicleInput { Throttle = 0.5f, Steer = 0.5f });
         DriveScene.Run(t, 8f); // up to speed, lists grown, contacts made
         Assert.True(boat.InWater && boat.Speed > 2f);

@@ -113,17 +113,20 @@ public sealed class WorldHazardTests
     }
 
     [Fact]
-    public void The_boat_coming_into_its_volumes_shows_and_hides_its_barrier_and_drive_button()
+    public void Only_the_boats_collider_coming_into_a_volume_shows_or_hides_the_barrier_and_drive_button()
     {
         using var t = City();
         var volumes = Entity.FindAll<hidetheBoatbutton>();
-        var show = volumes.Single(v => v.Entity.CompareTag(hidetheBoatbutton.ShowTag));
-        var hide = volumes.Single(v => v.Entity.CompareTag(hidetheBoatbutton.HideTag));
-        var barrier = new Entity("StopCollider");
-        var button = new Entity("DriveButton");
+        Assert.Contains(volumes, v => v.Entity.CompareTag(hidetheBoatbutton.ShowTag));
+        Assert.Contains(volumes, v => v.Entity.CompareTag(hidetheBoatbutton.HideTag));
+        // Every volume switches the city's one barrier and one button.
+        var barrier = volumes[0].stopCollider!;
+        var button = volumes[0].deiveButton!;
+        Assert.All(volumes, v => Assert.True(v.stopCollider == barrier && v.deiveButton == button));
+        Assert.NotNull(barrier.GetComponentInChildren<BoxCollider>(includeInactive: true));
+        Assert.NotNull(button.GetComponent<Button>());
         barrier.SetActive(false);
         button.SetActive(false);
-        foreach (var v in volumes) (v.stopCollider, v.deiveButton) = (barrier, button);
 
         // A stand-in for the boat's own collider, and something else that is not the boat.
         Entity Probe(string tag)
@@ -147,9 +150,12 @@ public sealed class WorldHazardTests
             t.Step(2);
         }
 
+        var show = volumes.Where(v => v.Entity.CompareTag(hidetheBoatbutton.ShowTag)).ToList();
+        var hide = volumes.Single(v => v.Entity.CompareTag(hidetheBoatbutton.HideTag));
         (Entity Probe, hidetheBoatbutton Volume, bool Shown)[] visits =
         [
-            (other, show, false), (boat, show, true), (other, hide, true), (boat, hide, false), (boat, show, true),
+            (other, show[0], false), (boat, show[0], true), (other, hide, true), (boat, hide, false), (boat, show[^1], true),
+            (boat, hide, false), (other, show[^1], false),
         ];
         foreach (var (probe, volume, shown) in visits)
         {

@@ -45,8 +45,8 @@ public class CitySceneTests
         Assert.Equal(100, Entity.FindAllWithTag(CityBuilder.MoverTag).Count);
         Assert.All(Entity.FindAllWithTag(CityBuilder.MoverTag), m => Assert.True(m.GetComponent<Rigidbody>()!.IsKinematic));
         Assert.Equal(city.File.coins.Count, All<MakeMoney>().Count);
-        Assert.Single(Entity.FindAllWithTag("showBoatButton"));
-        Assert.Single(Entity.FindAllWithTag("hideBoatButton"));
+        foreach (var tag in (string[])["showBoatButton", "hideBoatButton"])
+            Assert.Equal(city.File.boatTriggers.Count(b => b.tag == tag), Entity.FindAllWithTag(tag).Count);
         Assert.Equal(city.File.helipads.Count, Entity.FindAllWithTag("Untagged").Count(e => e.Name.StartsWith("Helipad ", StringComparison.Ordinal)));
 
         // The map plane lies under the city on the map-only layer, which the street cameras leave out.
