@@ -310,7 +310,7 @@ public class WeaponBase : Behaviour, IWeapon
                 }
                 return;
         }
-        if (pB?.hud?.TakeBulletHole() is { } hole) Decal.Place(hole, hit.Point, hit.Normal, BulletHoleSize);
+        if (pB?.hud?.TakeBulletHole() is { } hole) Decal.Place(hole, hit.Point + hit.Normal * DecalRelief, hit.Normal, BulletHoleSize);
         if (CarriesMissionTrigger(target))
         {
             bool struck = false;
@@ -321,6 +321,8 @@ public class WeaponBase : Behaviour, IWeapon
     }
 
     public const float BulletHoleSize = 0.16f;
+    /// <summary>Facades' bands and piers stand up to this proud of their colliders; holes sit on top of them.</summary>
+    public const float DecalRelief = 0.09f;
 
     /// <summary>
     /// A mission's trigger is on the object, or the object is the part of a mission's vehicle that the mission has to see

@@ -24,7 +24,7 @@ public static class WeaponKit
     public static readonly WeaponSpec[] Specs =
     {
         // Glock 39: a steady sidearm.
-        new(0.30f, 1, 12, 72, 0.50f, 0.020f, 2.0f, PositioningPresets.PistolPreset, UseLeftHand.No, ShootingMode.Raycast,
+        new(0.42f, 1, 12, 72, 0.50f, 0.020f, 2.0f, PositioningPresets.PistolPreset, UseLeftHand.No, ShootingMode.Raycast,
             new ShotVoice(0.35f, 150f, 0.5f, 0.9f, 16f, 1)),
         // Hunting Rifle: slow bolt, dead accurate.
         new(1.10f, 1, 5, 40, 0.40f, 0.008f, 1.5f, PositioningPresets.RiflePreset, UseLeftHand.Yes, ShootingMode.Raycast,
@@ -48,7 +48,7 @@ public static class WeaponKit
         new(0.80f, 1, 40, 200, 0.10f, 0.045f, 0.6f, PositioningPresets.RiflePreset, UseLeftHand.Yes, ShootingMode.Raycast,
             new ShotVoice(0.22f, 125f, 0.5f, 0.95f, 18f, 8)),
         // Submachine Gun: a hose of bullets, wild.
-        new(0.60f, 1, 35, 210, 0.10f, 0.060f, 0.6f, PositioningPresets.PistolPreset, UseLeftHand.Yes, ShootingMode.Raycast,
+        new(0.70f, 1, 35, 210, 0.10f, 0.060f, 0.6f, PositioningPresets.PistolPreset, UseLeftHand.Yes, ShootingMode.Raycast,
             new ShotVoice(0.20f, 140f, 0.45f, 1.0f, 20f, 9)),
         // Grenade Launcher: grenades that burst on the first thing they touch.
         new(0.90f, 1, 4, 16, 0.10f, 0.020f, 0.6f, PositioningPresets.RPGPreset, UseLeftHand.Yes, ShootingMode.Projectile,

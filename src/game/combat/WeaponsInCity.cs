@@ -20,12 +20,14 @@ public static class WeaponsInCity
         var armoury = new Entity("Armoury", ctx.Root.Transform);
         armoury.Transform.Position = Armoury;
         var all = new Entity?[WeaponKit.Count];
+        var pickup = player.GetComponent<WeaponPickup>();
         for (int i = 0; i < all.Length; i++)
         {
             var w = WeaponKit.Build(i, armoury.Transform);
             w.Entity.Transform.LocalPosition = new Vector3(i * 3f, 0, 0);
             if (w.Entity.GetComponent<Rigidbody>() is { } rb) rb.IsKinematic = true;
             all[i] = w.Entity;
+            pickup?.loose.Add(w);
         }
         var shuffle = Entity.Find(nameof(WeaponShuffle))?.GetComponent<WeaponShuffle>();
         if (shuffle is null) return;
@@ -112,6 +114,9 @@ public sealed class WeaponPickup : Behaviour
 
     public PlayerCharacter? player;
 
+    /// <summary>The guns that can be picked up when nobody holds them (the city's own; a gun dropped stays in it).</summary>
+    public readonly List<WeaponBase> loose = new();
+
     protected override void OnStarted() => ScheduleRepeating(nameof(AutomaticLook), AutomaticEvery, AutomaticEvery);
 
     protected override void OnFrame()
@@ -132,9 +137,9 @@ public sealed class WeaponPickup : Behaviour
         WeaponBase? best = null;
         float bestDistance = reach;
         var at = player.Transform.Position + new Vector3(0, 0.5f, 0);
-        foreach (var w in Entity.FindAll<WeaponBase>())
+        foreach (var w in loose)
         {
-            if (w.Owner is not null || !w.Entity.ActiveInHierarchy) continue;
+            if (!w.IsAlive() || w.Owner is not null || !w.Entity.ActiveInHierarchy) continue;
             float d = Vector3.Distance(at, w.Transform.Position);
             if (d <= bestDistance)
             {

@@ -263,7 +263,7 @@ public sealed class WeaponRayTests
         Assert.All(hud.bulletHoles, h => Assert.True(h.ActiveSelf));
         // Every ray went the same way, so the first decal sits on the wall where the 41st hole was made.
         Assert.NotEqual(firstBefore, hud.bulletHoles[0].Transform.Position);
-        Assert.Equal(Range.WallZ - 0.1f - Decal.Lift, hud.bulletHoles[0].Transform.Position.Z, 2);
+        Assert.Equal(Range.WallZ - 0.1f - WeaponBase.DecalRelief - Decal.Lift, hud.bulletHoles[0].Transform.Position.Z, 2);
     }
 
     public static TheoryData<string, string, bool> Targets => new()
@@ -301,7 +301,7 @@ public sealed class WeaponRayTests
         if (hole)
         {
             var decal = r.Player.hud.bulletHoles[holesBefore];
-            Assert.Equal(5f - 0.2f - Decal.Lift, decal.Transform.Position.Z, 2);
+            Assert.Equal(5f - 0.2f - WeaponBase.DecalRelief - Decal.Lift, decal.Transform.Position.Z, 2);
             // Its face turned out of the wall, toward the player.
             Assert.True(decal.Transform.Forward.Z < -0.99f);
         }
