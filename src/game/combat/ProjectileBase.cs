@@ -44,7 +44,12 @@ public class ProjectileBase : Behaviour
 
     void Push() => rb?.AddForce(Transform.Forward * force, ForceMode.Acceleration);
 
-    protected override void OnCollisionBegan(Collision collision) => Explode();
+    /// <summary>The first touch blows it up, except its shooter's own body: it leaves the barrel from inside it.</summary>
+    protected override void OnCollisionBegan(Collision collision)
+    {
+        if (shooter is not null && (collision.Entity == shooter.Entity || collision.Entity.Transform.IsChildOf(shooter.Transform))) return;
+        Explode();
+    }
 
     /// <summary>Hurts and pushes what is round the projectile, leaves the blast and the trail behind, and removes it.</summary>
     public void Explode()

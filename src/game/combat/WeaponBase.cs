@@ -246,17 +246,20 @@ public class WeaponBase : Behaviour, IWeapon
         RaycastHit where = default;
         if (cam is not null) hit = Physics.Raycast(cam.Position, cam.Forward, out where, float.PositiveInfinity, pB!.Entity);
         if (projectile is null) return;
-        var shell = projectile();
         var from = barrel ?? Transform;
-        shell.Transform.Position = from.Position;
-        shell.Transform.Rotation = from.Rotation;
-        if (hit && OwnerAims)
+        // Posed in the same batch it is made in: its launch along its forward comes when it is created.
+        Engine.Current.RunBatch(() =>
         {
-            var toward = where.Point - from.Position;
-            if (toward.LengthSquared() > 1e-6f) shell.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(toward), Vector3.UnitY);
-        }
-        if (shell.GetComponent<ProjectileBase>() is { } p) p.shooter = pB;
-        report.Add(from.Position + shell.Transform.Forward * 2f, false);
+            var shell = projectile();
+            shell.Transform.Position = from.Position;
+            shell.Transform.Rotation = from.Rotation;
+            if (hit && OwnerAims)
+            {
+                var toward = where.Point - from.Position;
+                if (toward.LengthSquared() > 1e-6f) shell.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(toward), Vector3.UnitY);
+            }
+            if (shell.GetComponent<ProjectileBase>() is { } p) p.shooter = pB;
+        });
     }
 
     void RaycastShot()
@@ -320,7 +323,7 @@ public class WeaponBase : Behaviour, IWeapon
         }
     }
 
-    public const float BulletHoleSize = 0.16f;
+    public const float BulletHoleSize = 0.22f;
     /// <summary>Facades' bands and piers stand up to this proud of their colliders; holes sit on top of them.</summary>
     public const float DecalRelief = 0.09f;
 
