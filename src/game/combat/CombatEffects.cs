@@ -140,15 +140,14 @@ public static class CombatEffects
     public static Entity Explosion()
     {
         var e = new Entity("Explosion");
-        var ball = e.AddComponent<ExplosionLook>();
-        _ = ball;
+        var look = e.AddComponent<ExplosionLook>();
         var fire = Burst(e, "Fireball", 60, 0.35f, 0.8f, 3f, 8f, 180f, 1.6f, 3.4f, Rgba.FromHex(0xFFD54F), Rgba.FromHex(0xE64A19).WithAlpha(0), -1f);
-        fire.GetComponent<ParticleEmitter>()!.Burst(60);
+        look.bursts.Add((fire.GetComponent<ParticleEmitter>()!, 60));
         var sparks = Burst(e, "Sparks", 40, 0.4f, 0.9f, 8f, 16f, 180f, 0.15f, 0.05f, Rgba.FromHex(0xFFF59D), Rgba.FromHex(0xFF7043).WithAlpha(0), 9f);
-        sparks.GetComponent<ParticleEmitter>()!.Burst(40);
+        look.bursts.Add((sparks.GetComponent<ParticleEmitter>()!, 40));
         var smoke = Burst(e, "Smoke", 40, 1.5f, 2.8f, 1f, 3f, 70f, 2f, 5f, Rgba.FromHex(0x424242).WithAlpha(210), Rgba.FromHex(0x9E9E9E).WithAlpha(0), -0.8f);
         smoke.Transform.LocalRotation = Upward;
-        smoke.GetComponent<ParticleEmitter>()!.Burst(30);
+        look.bursts.Add((smoke.GetComponent<ParticleEmitter>()!, 30));
         e.Destroy(3.2f);
         return e;
     }
@@ -176,9 +175,13 @@ public static class CombatEffects
     }
 }
 
-/// <summary>The blast's flash: a bright ball that swells and is gone in a quarter of a second.</summary>
+/// <summary>
+/// The blast's flash: a bright ball that swells and is gone in a quarter of a second. Its bursts go off when it starts,
+/// once the blast has been put where it happened.
+/// </summary>
 public sealed class ExplosionLook : Behaviour
 {
+    public readonly List<(ParticleEmitter Emitter, int Count)> bursts = new(3);
     const float Life = 0.25f;
     static Mesh? ball;
     static Material? glow;
@@ -190,8 +193,13 @@ public sealed class ExplosionLook : Behaviour
         shell = new Entity("Flash", Transform);
         var r = shell.AddComponent<MeshRenderer>();
         r.Mesh = ball ??= Mesh.Sphere(1f, 6, 10);
-        r.Material = glow ??= new Material(Rgba.FromHex(0xFFE9A8)) { Unlit = true };
+        r.Material = glow ??= new Material(Rgba.FromHex(0xFFC04D)) { Unlit = true };
         shell.Transform.LocalScale = new Vector3(0.5f);
+    }
+
+    protected override void OnStarted()
+    {
+        foreach (var (emitter, count) in bursts) emitter.Burst(count);
     }
 
     protected override void OnFrame()
@@ -199,7 +207,7 @@ public sealed class ExplosionLook : Behaviour
         if (shell is null) return;
         age += GameTime.Delta;
         if (age >= Life) { shell.SetActive(false); return; }
-        float s = 0.5f + 3.5f * (age / Life);
+        float s = 0.5f + 2f * (age / Life);
         shell.Transform.LocalScale = new Vector3(s);
     }
 }
