@@ -59,6 +59,7 @@ public sealed class CombatHud : Behaviour
             bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sx * sy * MathF.PI / 4f);
             var img = UiBuild.Image(bar, Rgba.White, 2);
             img.Border = new Rgba(0, 0, 0, 160);
+            img.PassesPointer = true;
             markerBars[i] = img;
         }
         marker.SetActive(false);

@@ -24,6 +24,8 @@ internal sealed class Range : IDisposable
         Wall = Block("Wall", "Wall", new Vector3(0, 2, WallZ), new Vector3(30, 10, 0.2f));
         Player = PlayerCharacter.Spawn(Vector3.Zero, 0, PlayerParts.Add).GetComponent<PlayerCharacter>()!;
         WeaponsInCity.AddPlayerParts(Player.Entity);
+        // The pointer rests where a captured mouse keeps it: on the crosshair, which must not take the clicks.
+        T.Engine.Input.SetPointer(T.Engine.Input.ScreenSize / 2);
         T.Step(2);
     }
 
