@@ -14,7 +14,7 @@ public static class CombatEffects
     static Material? flashMaterial, streakMaterial;
 
     static Material FlashMaterial => flashMaterial ??= new Material(Rgba.FromHex(0xFFE07A)) { Unlit = true };
-    static Material StreakMaterial => streakMaterial ??= new Material(Rgba.FromHex(0xFFF3B0).WithAlpha(220)) { Unlit = true, Transparent = true };
+    static Material StreakMaterial => streakMaterial ??= new Material(Rgba.FromHex(0xFFF3B0, 220)) { Unlit = true, Transparent = true };
 
     /// <summary>A star of crossed blades pointing forward, one unit long.</summary>
     static Mesh FlashMesh => flashMesh ??= BuildFlash();
@@ -27,16 +27,16 @@ public static class CombatEffects
         var m = new CityMesh();
         var core = Rgba.FromHex(0xFFF6C8);
         var rim = Rgba.FromHex(0xFFB02E);
-        m.Box(0, 0, 0.5f, 0.06f, 0.5f, 1f, core);
-        m.Box(0, 0, 0.5f, 0.5f, 0.06f, 1f, core);
-        m.Box(0, 0, 0.2f, 0.55f, 0.55f, 0.35f, rim);
+        m.Box(0, -0.25f, 0.5f, 0.05f, 0.5f, 1f, core);
+        m.Box(0, -0.03f, 0.5f, 0.5f, 0.05f, 1f, core);
+        m.Box(0, -0.12f, 0.12f, 0.26f, 0.26f, 0.22f, rim);
         return m.ToMesh();
     }
 
     static Mesh BuildStreak()
     {
         var m = new CityMesh();
-        m.Box(0, 0, 0.5f, 1f, 1f, 1f, Rgba.White);
+        m.Box(0, -0.5f, 0.5f, 1f, 1f, 1f, Rgba.White);
         return m.ToMesh();
     }
 
@@ -129,7 +129,7 @@ public static class CombatEffects
         p.Spread = 20f;
         p.StartSize = 0.05f;
         p.EndSize = 0.2f;
-        p.StartColor = Rgba.FromHex(0xBDBDBD).WithAlpha(120);
+        p.StartColor = Rgba.FromHex(0xBDBDBD, 120);
         p.EndColor = Rgba.FromHex(0xE0E0E0).WithAlpha(0);
         p.Gravity = -0.4f;
         e.SetActive(false);
@@ -145,7 +145,7 @@ public static class CombatEffects
         look.bursts.Add((fire.GetComponent<ParticleEmitter>()!, 60));
         var sparks = Burst(e, "Sparks", 40, 0.4f, 0.9f, 8f, 16f, 180f, 0.15f, 0.05f, Rgba.FromHex(0xFFF59D), Rgba.FromHex(0xFF7043).WithAlpha(0), 9f);
         look.bursts.Add((sparks.GetComponent<ParticleEmitter>()!, 40));
-        var smoke = Burst(e, "Smoke", 40, 1.5f, 2.8f, 1f, 3f, 70f, 2f, 5f, Rgba.FromHex(0x424242).WithAlpha(210), Rgba.FromHex(0x9E9E9E).WithAlpha(0), -0.8f);
+        var smoke = Burst(e, "Smoke", 40, 1.5f, 2.8f, 1f, 3f, 70f, 2f, 5f, Rgba.FromHex(0x424242, 210), Rgba.FromHex(0x9E9E9E).WithAlpha(0), -0.8f);
         smoke.Transform.LocalRotation = Upward;
         look.bursts.Add((smoke.GetComponent<ParticleEmitter>()!, 30));
         e.Destroy(3.2f);

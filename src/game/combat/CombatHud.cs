@@ -124,7 +124,7 @@ public sealed class CombatHud : Behaviour
         if (hurtLeft > 0)
         {
             hurtLeft -= dt;
-            if (flashImage is not null) flashImage.Color = flashImage.Color.WithAlpha((byte)(110 * MathUtil.Clamp01(hurtLeft / HurtTime)));
+            if (flashImage is not null) flashImage.Color = flashImage.Color.WithAlpha(0.4f * MathUtil.Clamp01(hurtLeft / HurtTime));
             PlaceHurtMark();
             if (hurtLeft <= 0) hurtFlash?.SetActive(false);
         }

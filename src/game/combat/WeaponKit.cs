@@ -213,7 +213,7 @@ public static class WeaponKit
         p.Spread = 15f;
         p.StartSize = 0.1f;
         p.EndSize = 0.45f;
-        p.StartColor = Rgba.FromHex(0xD0D0D0).WithAlpha(170);
+        p.StartColor = Rgba.FromHex(0xD0D0D0, 170);
         p.EndColor = Rgba.FromHex(0xF0F0F0).WithAlpha(0);
         var g = e.AddComponent<ProjectileBase>();
         g.addForce = DoForce.AtStart;

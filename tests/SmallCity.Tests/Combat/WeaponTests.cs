@@ -535,3 +535,27 @@ public sealed class WeaponHandOutTests
         Assert.All(player.weapons, w => Assert.True(w.Entity.Transform.IsChildOf(player.weaponHolder!)));
     }
 }
+
+public sealed class WeaponPickupTests
+{
+    [Theory]
+    [InlineData(1.3f, false, true)]  // within the key's reach
+    [InlineData(3f, false, false)]   // too far
+    [InlineData(1.3f, true, false)]  // within reach, but someone holds it
+    public void The_pick_up_key_takes_a_free_gun_within_reach(float distance, bool held, bool taken)
+    {
+        using var r = new Range();
+        var gun = WeaponKit.Build(1);
+        gun.Transform.Position = r.Player.Transform.Position + new Vector3(distance, 0.3f, 0);
+        if (held) gun.Owner = r.Player; // stands for another's hand
+        r.Player.GetComponent<WeaponPickup>()!.loose.Add(gun);
+        r.T.Step(2);
+        Assert.DoesNotContain(gun, r.Player.weapons);
+        r.T.Engine.Input.SetKey(Key.E, true);
+        r.T.Step();
+        r.T.Engine.Input.SetKey(Key.E, false);
+        r.T.Step();
+        Assert.Equal(taken, r.Player.weapons.Contains(gun));
+        if (taken) Assert.True(gun.Transform.IsChildOf(r.Player.weaponHolder!));
+    }
+}
