@@ -31,7 +31,6 @@ public sealed class CombatHud : Behaviour
     /// <summary>The last hit marker: true for a kill. For tests and the window's look.</summary>
     public bool? LastMarkKill { get; private set; }
     public int HurtCount { get; private set; }
-    public bool MarkerShowing => marker is { ActiveSelf: true };
     public bool HurtShowing => hurtFlash is { ActiveSelf: true };
     public string AmmoText => ammoText?.Text ?? "";
 
@@ -186,8 +185,6 @@ public sealed class WeaponFx : Behaviour
     Entity? flash;
     readonly List<Entity> tracers = new();
     float flashLeft, tracerLeft;
-
-    public int TracersShowing { get { int n = 0; foreach (var t in tracers) if (t.ActiveSelf) n++; return n; } }
 
     protected override void OnCreated()
     {

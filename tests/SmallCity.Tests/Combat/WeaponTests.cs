@@ -84,6 +84,7 @@ public sealed class WeaponFireCycleTests
         Assert.Equal(full, w.currentAmmo);
         r.T.StepSeconds(4f / 60f);
         Assert.Equal(full - 1, w.currentAmmo);
+        Assert.Equal($"{full - 1} / {w.reloadBullets}", r.Player.GetComponent<CombatHud>()!.AmmoText);
     }
 
     [Fact]
