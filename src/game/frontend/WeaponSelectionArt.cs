@@ -4,7 +4,7 @@ using SmallCity.Platform;
 namespace SmallCity.Frontend;
 
 /// <summary>Side-view silhouettes of the ten weapons, built from rounded rectangles for the weapon cards.</summary>
-internal static class WeaponSelectionArt
+public static class WeaponSelectionArt
 {
     enum Tone { Metal, Dark, Wood, Accent }
 
@@ -89,6 +89,21 @@ internal static class WeaponSelectionArt
     };
 
     public static int Count => Shapes.Length;
+
+    /// <summary>
+    /// Weapon <paramref name="index"/>'s pieces in drawing order: centre and size in the card's units (+X toward the
+    /// muzzle, +Y up), colour, and whether the piece is bare metal. The weapons in the city are built from the same pieces.
+    /// </summary>
+    public static IEnumerable<(Vector2 Centre, Vector2 Size, Rgba Color, bool Metal)> Pieces(int index)
+    {
+        var shape = Shapes[Math.Clamp(index, 0, Shapes.Length - 1)];
+        var accent = Accents[Math.Clamp(index, 0, Accents.Length - 1)];
+        foreach (var p in shape)
+        {
+            var color = p.Tone switch { Tone.Metal => Metal, Tone.Dark => Dark, Tone.Wood => Wood, _ => accent };
+            yield return (new Vector2(p.X, p.Y), new Vector2(p.W, p.H), color, p.Tone == Tone.Metal);
+        }
+    }
 
     /// <summary>Draws weapon <paramref name="index"/> inside <paramref name="box"/> (sized 400×180 or scaled to it).</summary>
     public static void Draw(Entity box, int index)

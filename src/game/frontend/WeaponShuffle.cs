@@ -4,8 +4,8 @@ using SmallCity.Shell;
 namespace SmallCity.Frontend;
 
 /// <summary>
-/// City scene: shortly after the scene starts, hands every unlocked weapon to the player, in weapon order.
-/// The weapon equipped on the weapon page only changes its labels; the player gets them all.
+/// City scene: shortly after the scene starts, hands every unlocked weapon to the player, in weapon order, and puts
+/// the one equipped on the weapon page in hand (when it is among them).
 /// </summary>
 public sealed class WeaponShuffle : Behaviour
 {
@@ -31,5 +31,9 @@ public sealed class WeaponShuffle : Behaviour
             var weapon = allWeapons[i];
             if (weapon is not null && SaveStore.GetInt(StoreManager.weaponsUnlockSystem[i], 0) == 1) target.AddWeapon(weapon);
         }
+        int chosen = SaveStore.GetInt(StoreManager.selectedWeaponIndex, 0);
+        if (chosen >= 0 && chosen < allWeapons.Length && chosen < StoreManager.weaponsUnlockSystem.Length
+            && allWeapons[chosen] is { } inHand && SaveStore.GetInt(StoreManager.weaponsUnlockSystem[chosen], 0) == 1)
+            target.TakeInHand(inHand);
     }
 }

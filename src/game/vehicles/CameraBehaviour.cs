@@ -37,6 +37,8 @@ public sealed class CameraBehaviour : Behaviour
     float yMinLimit = -60f, yMaxLimit = 50f;
     public float distanceMin = 0.5f, distanceMax = 15f;
     public float x, y;
+    /// <summary>The farthest the camera stays behind the pivot while aiming.</summary>
+    public const float AimDistance = 1.8f;
     public int fingeridvalue;
 
     // Kept with the camera's settings; this component does not read them.
@@ -124,7 +126,8 @@ public sealed class CameraBehaviour : Behaviour
         else
         {
             currentCamDistance = maxDistance;
-            GoSmooth(cameraOffset.X, -maxDistance, 10);
+            // Aiming brings a camera zoomed out back over the shoulder.
+            GoSmooth(cameraOffset.X, -(aiming ? MathF.Min(maxDistance, AimDistance) : maxDistance), 10);
         }
 
         PlaceRig();

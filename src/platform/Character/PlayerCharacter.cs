@@ -51,13 +51,16 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
     public CharacterInput? input;
 
     // ---- Inventory ------------------------------------------------------------------------------------------------
-    public const int SlotCount = 9;
+    public const int SlotCount = 10;
     public readonly List<IWeapon> weapons = new(SlotCount);
     /// <summary>Index into <see cref="weapons"/> of the weapon in hand, −1 for none.</summary>
     public int currentWeaponIndex = -1;
     /// <summary>False while holstered (the equip key toggles it).</summary>
     public bool weaponEquipped = true;
     public float switchTime = 0.5f;
+    /// <summary>Seconds the weapon stays raised after the fire control lets go (fire raises it without the aim key).</summary>
+    public float raiseHoldTime = 0.6f;
+    float raisedFor;
 
     // ---- Movement -------------------------------------------------------------------------------------------------
     public float walkSpeed = 2.2f;
@@ -167,10 +170,12 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
 
     protected override void OnFrame()
     {
-        if (dead || (ragdoll?.IsRagdoll ?? false)) { aim = false; return; }
+        if (dead || (ragdoll?.IsRagdoll ?? false)) { aim = false; raisedFor = 0; return; }
+        raisedFor = MathF.Max(0, raisedFor - GameTime.Delta);
         // A switched-off input (a page over the game) holds the player: no keys, no stick, no shots.
         if (input is { Enabled: false })
         {
+            raisedFor = 0;
             aim = running = false;
             jumpRequested = false;
             UpdateAnimator();
@@ -195,7 +200,8 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
             if (Controls.WasPressed(inp.AimKey)) aimToggled = !aimToggled;
             aimHeld = aimToggled;
         }
-        aim = aimHeld && !climbing;
+        // Fire raises the weapon from the next frame on: a shot asked for while lowered waits for it to come up.
+        aim = (aimHeld || (raisedFor > 0 && currentWeapon is not null && weaponEquipped)) && !climbing;
         if (aim && !wasAiming && currentWeapon is not null && weaponEquipped) currentWeapon.AimAudio();
         wasAiming = aim;
 
@@ -227,7 +233,11 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
         currentWeapon.MoveTo(Transform);
         bool shoot = touch ? VirtualInput.GetButton("Shoot2")
             : inp is not null && Controls.IsHeld(inp.ShootKey) && !Interface.PointerOverInterface;
-        if (shoot && !climbing && !switchingWeapons) currentWeapon.Shoot();
+        if (shoot && !climbing && !switchingWeapons)
+        {
+            currentWeapon.Shoot();
+            raisedFor = raiseHoldTime;
+        }
         bool reload = touch ? VirtualInput.GetButtonDown("Reload2") : inp is not null && Controls.WasPressed(inp.ReloadKey);
         if (reload) currentWeapon.Reload();
     }
@@ -543,13 +553,31 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
         return true;
     }
 
-    /// <summary>The weapon in slot <paramref name="slot"/> (1 … 9), or null.</summary>
+    /// <summary>A carried weapon object into the hand at once, without the switch's half-way swap.</summary>
+    public bool TakeInHand(Entity weapon)
+    {
+        var w = weapon.GetComponentInChildren<IWeapon>(includeInactive: true);
+        int index = w is null ? -1 : weapons.IndexOf(w);
+        if (index < 0) return false;
+        if (index == currentWeaponIndex) return true;
+        CancelScheduled(nameof(HalfSwitch));
+        CancelScheduled(nameof(EndSwitch));
+        switchingWeapons = halfSwitchingWeapons = false;
+        pendingIndex = -1;
+        currentWeapon?.ToggleRenderer(false);
+        currentWeaponIndex = index;
+        currentWeapon = w;
+        w!.ToggleRenderer(weaponEquipped);
+        return true;
+    }
+
+    /// <summary>The weapon in slot <paramref name="slot"/> (1 … 10), or null.</summary>
     public IWeapon? WeaponInSlot(int slot) => slot >= 1 && slot <= weapons.Count ? weapons[slot - 1] : null;
 
     int pendingIndex = -1;
 
     /// <summary>
-    /// Starts switching to the weapon in <paramref name="slot"/> (1 … 9): the weapon in hand goes away for the first half of
+    /// Starts switching to the weapon in <paramref name="slot"/> (1 … 10): the weapon in hand goes away for the first half of
     /// <see cref="switchTime"/>, then the new one is shown. Ignored for an empty slot, the slot in hand or while switching.
     /// </summary>
     public bool SwitchToSlot(int slot)

@@ -22,7 +22,7 @@ public sealed class PlayerHud : Behaviour
         canvas = UiBuild.Canvas("PlayerHud", 2);
         crosshair = UiBuild.Element(canvas, "Crosshair", new Vector2(0.5f, 0.5f), new Vector2(40, 40));
         var dot = UiBuild.Element(crosshair, "Dot", new Vector2(0.5f, 0.5f), new Vector2(5, 5));
-        UiBuild.Image(dot, Rgba.White, 2.5f);
+        UiBuild.Image(dot, Rgba.White, 2.5f).PassesPointer = true; // never in the way of the fire button
         Bar("Up", new Vector2(0, 12), new Vector2(3, 11));
         Bar("Down", new Vector2(0, -12), new Vector2(3, 11));
         Bar("Left", new Vector2(-12, 0), new Vector2(11, 3));
@@ -35,6 +35,7 @@ public sealed class PlayerHud : Behaviour
         var bar = UiBuild.Element(crosshair!, name, new Vector2(0.5f, 0.5f), size, offset);
         var img = UiBuild.Image(bar, Rgba.White, 1f);
         img.Border = new Rgba(0, 0, 0, 160);
+        img.PassesPointer = true;
     }
 
     protected override void OnStarted() => FillPool();

@@ -19,6 +19,7 @@ public sealed class InputScriptException(int line, string message) : FormatExcep
 /// at FRAME click NAME         the same at the centre of the topmost active interface element named NAME, found at FRAME
 /// at FRAME click A/B/NAME     the same for the element NAME under ancestors A and B
 /// at FRAME move X Y           pointer to X,Y
+/// at FRAME mouse BUTTON FRAMES   mouse BUTTON (left, right, middle) down at FRAME, up at FRAME+FRAMES, where the pointer is
 /// at FRAME drag X1 Y1 X2 Y2 FRAMES   left button down at X1,Y1 at FRAME, the pointer glides to X2,Y2 a step a frame,
 ///                             up there at FRAME+FRAMES
 /// at FRAME type TEXT          types the rest of the line (single spaces kept)
@@ -31,7 +32,7 @@ public sealed class InputScriptException(int line, string message) : FormatExcep
 /// </summary>
 public sealed class InputScript : IFrameFeed
 {
-    enum Op { KeyDown, KeyUp, ButtonDown, ButtonUp, Pointer, PointerAt, Type, Scroll, Blur, Focus, Skipped }
+    enum Op { KeyDown, KeyUp, ButtonDown, ButtonUp, MouseDown, MouseUp, Pointer, PointerAt, Type, Scroll, Blur, Focus, Skipped }
 
     readonly record struct Command(int Frame, int Line, Op Op, Key Key = Key.None, Vector2 Point = default, string Text = "", float Amount = 0);
 
@@ -61,7 +62,7 @@ public sealed class InputScript : IFrameFeed
         return script;
     }
 
-    static bool IsRelease(Op op) => op is Op.KeyUp or Op.ButtonUp;
+    static bool IsRelease(Op op) => op is Op.KeyUp or Op.ButtonUp or Op.MouseUp;
 
     void ParseLine(string raw, int line)
     {
@@ -104,6 +105,17 @@ public sealed class InputScript : IFrameFeed
                 Add(frame, line, Op.ButtonDown);
                 Add(frame + 1, line, Op.ButtonUp);
                 break;
+            case "mouse":
+            {
+                Expect(line, verb, argCount, 2, "BUTTON FRAMES");
+                if (!Enum.TryParse<MouseButton>(words[3], ignoreCase: true, out var button) || !Enum.IsDefined(button) || char.IsDigit(words[3][0]))
+                    throw new InputScriptException(line, $"unknown mouse button \"{words[3]}\" (left, right, middle)");
+                if (!int.TryParse(words[4], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    throw new InputScriptException(line, $"mouse needs a number of frames from 1, not \"{words[4]}\"");
+                commands.Add(new Command(frame, line, Op.MouseDown, Amount: (int)button));
+                commands.Add(new Command(frame + frames, line, Op.MouseUp, Amount: (int)button));
+                break;
+            }
             case "move":
             {
                 Expect(line, verb, argCount, 2, "X Y");
@@ -149,7 +161,7 @@ public sealed class InputScript : IFrameFeed
                 Add(frame, line, verb == "blur" ? Op.Blur : Op.Focus);
                 break;
             default:
-                throw new InputScriptException(line, $"unknown command \"{words[2]}\" (press, hold, click, move, drag, type, scroll, blur, focus)");
+                throw new InputScriptException(line, $"unknown command \"{words[2]}\" (press, hold, click, mouse, move, drag, type, scroll, blur, focus)");
         }
     }
 
@@ -189,6 +201,8 @@ public sealed class InputScript : IFrameFeed
                 case Op.KeyUp: input.SetKey(c.Key, false); break;
                 case Op.ButtonDown: input.SetMouseButton(MouseButton.Left, true); break;
                 case Op.ButtonUp: input.SetMouseButton(MouseButton.Left, false); break;
+                case Op.MouseDown: input.SetMouseButton((MouseButton)(int)c.Amount, true); break;
+                case Op.MouseUp: input.SetMouseButton((MouseButton)(int)c.Amount, false); break;
                 case Op.Pointer: input.SetPointer(c.Point); break;
                 case Op.PointerAt:
                 {

@@ -59,13 +59,13 @@ public class PlayerInventoryTests
     }
 
     [Fact]
-    public void Inventory_holds_nine_weapons()
+    public void Inventory_holds_the_ten_weapons_of_the_page()
     {
         using var t = new TestEngine();
         var p = Spawn(t);
-        for (int i = 1; i <= 9; i++) Assert.True(p.AddWeapon(FakeWeapon.Make("W" + i)));
-        Assert.False(p.AddWeapon(FakeWeapon.Make("W10")));
-        Assert.Equal(9, p.weapons.Count);
+        for (int i = 1; i <= 10; i++) Assert.True(p.AddWeapon(FakeWeapon.Make("W" + i)));
+        Assert.False(p.AddWeapon(FakeWeapon.Make("W11")));
+        Assert.Equal(10, p.weapons.Count);
     }
 
     [Fact]

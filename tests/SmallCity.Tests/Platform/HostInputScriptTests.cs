@@ -23,6 +23,8 @@ public sealed class InputJournal : Behaviour
         }
         if (input.WasPressed(MouseButton.Left)) parts.Add("click+");
         if (input.WasReleased(MouseButton.Left)) parts.Add("click-");
+        if (input.WasPressed(MouseButton.Right)) parts.Add("right+");
+        if (input.WasReleased(MouseButton.Right)) parts.Add("right-");
         if (input.PointerPosition != pointer) parts.Add($"at {input.PointerPosition.X},{input.PointerPosition.Y}");
         pointer = input.PointerPosition;
         if (input.TypedText.Count > 0) parts.Add($"typed '{new string(input.TypedText.ToArray())}'");
@@ -67,6 +69,8 @@ public sealed class HostInputScriptTests
     [InlineData("at 6 press Space", "6: Space+ Space")]
     [InlineData("at 2 hold w 4\nat 4 blur", "2: W+ W|3: W|4: W- blur")] // what was held over there is let go
     [InlineData("at 2 blur\nat 3 blur\nat 4 focus\nat 5 blur", "2: blur|5: blur")] // a loss counts once until focus returns
+    [InlineData("at 2 mouse right 3", "2: right+|5: right-")] // held where the pointer is, no click
+    [InlineData("at 2 mouse LEFT 2\nat 3 mouse right 1", "2: click+|3: right+|4: click- right-")]
     [InlineData("at 2 drag 10 20 40 80 3", "2: click+ at 10,20|3: at 20,40|4: at 30,60|5: click- at 40,80")] // pressed at the start, let go at the end
     public void Commands_reach_the_game_at_their_frames(string script, string expected)
     {
@@ -141,6 +145,10 @@ public sealed class HostInputScriptTests
     [InlineData("at 2 drag 1 2 3 4", 1, "drag needs X1 Y1 X2 Y2 FRAMES")]
     [InlineData("at 2 drag 1 2 3 4 0", 1, "drag needs a number of frames from 1, not \"0\"")]
     [InlineData("at 2 jump", 1, "unknown command \"jump\"")]
+    [InlineData("at 2 mouse right", 1, "mouse needs BUTTON FRAMES")]
+    [InlineData("at 2 mouse back 10", 1, "unknown mouse button \"back\"")]
+    [InlineData("at 2 mouse 1 10", 1, "unknown mouse button \"1\"")]
+    [InlineData("at 2 mouse left 0", 1, "mouse needs a number of frames from 1, not \"0\"")]
     [InlineData("at 2 blur now", 1, "blur needs nothing more")]
     public void Parse_errors_name_the_line(string script, int line, string fragment)
     {

@@ -51,6 +51,7 @@ internal static class CityScene
         VehiclesInCity.Build(build);
         PeopleInCity.Build(build);
         var player = VehiclesInCity.SpawnPlayer(build);
+        WeaponsInCity.Build(build, player);
         var report = build.Report;
 
         // A stand-in camera behind the player until the player brings one.
