@@ -229,6 +229,7 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
         }
         if (Marker(chosen!) is not { } goal) return true;
         route[^1] = Flat(goal.Position);
+        if (step.Near > 0 && Vector2.Distance(view.Position, route[^1]) <= step.Near) return true;
         Follow(input, 1.2f);
         return false;
     }
@@ -339,6 +340,7 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
         }
         if (Marker(chosen!) is not { } goal) return true;
         route[^1] = Flat(goal.Position);
+        if (step.Near > 0 && Vector2.Distance(pos, route[^1]) <= step.Near) return true;
 
         while (next < route.Count - 1 && Vector2.Distance(pos, route[next]) < 5f) next++;
         var to = route[next] - pos;

@@ -9,7 +9,7 @@ public enum StepKind { Start, WalkTo, GetIn, DriveTo, GetOut, Wait, AimAt, Fire,
 /// nearest vehicle's door) or a task marker's name; <see cref="Seconds"/> is the wait, the fire's length or the step's
 /// time-out.
 /// </summary>
-public sealed record ScriptStep(StepKind Kind, int Line, string Text, string? Target, float Seconds, bool Direct);
+public sealed record ScriptStep(StepKind Kind, int Line, string Text, string? Target, float Seconds, bool Direct, float Near = 0);
 
 /// <summary>
 /// A mission played as a list of steps, one a line:
@@ -18,6 +18,7 @@ public sealed record ScriptStep(StepKind Kind, int Line, string Text, string? Ta
 /// needs the boat                 not playable yet, and why (the steps still say how it will be played)
 /// start                          from the start-up advert, the menu or level selection through the brief
 /// walk-to task|task N|vehicle|NAME  on foot along the streets until that task is done (the vehicle: at its door)
+///   ... near METRES              (walk-to, drive-to) stop that close to the marker instead, the task still standing
 /// get-in                         F held until seated
 /// drive-to task|task N|NAME [direct]  along the streets (direct: straight there, on the water) until the task is done
 /// get-out                        F until on foot
@@ -99,6 +100,14 @@ public sealed class MissionScript
                 if (within != words.Count - 2 || !TrySeconds(words[^1], out seconds)) throw Bad("within needs the seconds, last on the line");
                 words.RemoveRange(within, 2);
             }
+            float near = 0;
+            int nearAt = words.IndexOf("near");
+            if (nearAt >= 0)
+            {
+                if (kind is not (StepKind.WalkTo or StepKind.DriveTo)) throw Bad("only walk-to and drive-to stop near");
+                if (nearAt + 1 >= words.Count || !TrySeconds(words[nearAt + 1], out near)) throw Bad("near needs the metres");
+                words.RemoveRange(nearAt, 2);
+            }
             bool direct = words.Remove("direct");
             if (direct && kind != StepKind.DriveTo) throw Bad("only drive-to goes direct");
 
@@ -113,6 +122,7 @@ public sealed class MissionScript
                     bool numbered = words.Count == 2 && words[0] == "task" && int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int nth) && nth >= 1;
                     if (words.Count != 1 && !numbered) throw Bad($"{verb} needs one target: task, task N, vehicle or a marker's name");
                     if (target == "vehicle" && kind != StepKind.WalkTo) throw Bad("only walk-to goes to a vehicle");
+                    if (target == "vehicle" && near > 0) throw Bad("a vehicle is walked to its door");
                     break;
                 case StepKind.Wait:
                     if (words.Count != 1 || !TrySeconds(words[0], out seconds)) throw Bad("wait needs the seconds");
@@ -128,7 +138,7 @@ public sealed class MissionScript
                     if (words.Count > 0) throw Bad($"{verb} takes nothing");
                     break;
             }
-            script.steps.Add(new ScriptStep(kind, lineNo, line, target, seconds, direct));
+            script.steps.Add(new ScriptStep(kind, lineNo, line, target, seconds, direct, near));
         }
         if (script.Mission == 0) throw new FormatException($"{name}: there is no mission line");
         if (script.steps.Count == 0 || script.steps[^1].Kind != StepKind.ExpectComplete)

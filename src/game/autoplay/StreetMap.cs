@@ -16,6 +16,8 @@ public sealed class StreetMap(IReadOnlyList<StreetData> streets)
     {
         var a = Nearest(from);
         var b = Nearest(to);
+        // Off the streets at both ends and nearer each other than to any street (the island): straight there.
+        if (Vector2.Distance(from, to) < Vector2.Distance(from, a.Point) + Vector2.Distance(to, b.Point)) return [to];
         var route = new List<Vector2> { a.Point };
         if (a.Street == b.Street) { }
         else if (a.Street.axis != b.Street.axis)

@@ -42,11 +42,19 @@ public class AutoplayTests(ITestOutputHelper output)
     [InlineData(4)]
     [InlineData(6)]
     [InlineData(12)]
+    [InlineData(5, Skip = "needs the player's weapons and the people")]
+    [InlineData(7, Skip = "needs the player's weapons and the helicopters")]
+    [InlineData(8, Skip = "needs the player's weapons and the people")]
+    [InlineData(9, Skip = "needs the boat")]
+    [InlineData(10, Skip = "needs the boat")]
+    [InlineData(11, Skip = "needs the player's weapons and the helicopters")]
+    [InlineData(13, Skip = "needs the player's weapons and the people")]
+    [InlineData(14, Skip = "needs the player's weapons and the police")]
+    [InlineData(15, Skip = "needs the boat")]
     public void The_mission_script_wins_its_mission_within_the_limit(int mission)
     {
         var script = Script(mission);
         Assert.Equal(mission, script.Mission);
-        Assert.Null(script.Needs);
         using var t = new TestEngine();
         int coinsBefore = StoreManager.SHOWCOINS();
         var (result, player) = Play(t, script);
@@ -56,6 +64,8 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.True(result.Completed, result.Failure);
         int limit = MissionInfo.LimitOf(mission);
         Assert.True(result.SecondsTaken < limit, $"{result.SecondsTaken} s is over the {limit} s of mission {mission}");
+        // A person is slower than a script: a quarter of the limit is left over.
+        Assert.True(result.Margin >= 0.25f, $"mission {mission}: {result.SecondsTaken} s of {limit} s leaves less than a quarter");
         Assert.True(result.CoinsPaid >= 800, $"paid {result.CoinsPaid}");
         Assert.True(StoreManager.SHOWCOINS() - coinsBefore >= result.CoinsPaid, $"{StoreManager.SHOWCOINS() - coinsBefore} coins gained, {result.CoinsPaid} paid");
         Assert.Equal(mission + 1, SaveStore.GetInt(StoreManager.LevelsUnlock, 0));
