@@ -131,7 +131,7 @@ public static class AutoplayCommand
         return w.ToString();
     }
 
-    /// <summary>One mission in a headless game of its own, in a fresh data folder with the mission open.</summary>
+    /// <summary>One mission in a headless game of its own, from level selection in a fresh data folder with the mission open.</summary>
     static AutoplayResult? PlayApart(string path, MissionScript script, TextWriter error)
     {
         string data = Path.Combine(Path.GetTempPath(), "smallcity-balance-" + Guid.NewGuid().ToString("N"));
@@ -141,7 +141,8 @@ public static class AutoplayCommand
             File.WriteAllText(Path.Combine(data, "progress.json"),
                 "{\"ints\":{\"LEVELSUNLOCK\":" + script.Mission.ToString(CultureInfo.InvariantCulture) + "}}");
             int frames = (MissionInfo.LimitOf(script.Mission) + 90) * 60;
-            var info = SelfStart(["--headless", "--seed", "1", "--data-dir", data, Option, Path.GetFullPath(path),
+            // From level selection, as the tests play them, so the table and the tests agree to the frame.
+            var info = SelfStart(["--headless", "--seed", "1", "--data-dir", data, "--scene", SmallCity.Shell.SceneNames.LEVELSELECTION, Option, Path.GetFullPath(path),
                 "--frames", frames.ToString(CultureInfo.InvariantCulture)]);
             using var child = Process.Start(info)!;
             var errors = child.StandardError.ReadToEndAsync();
