@@ -56,7 +56,7 @@ static int Play(string[] args)
         GameScenes.Register(engine);
         backend.Configure(engine);
     }, GameScenes.STARTUP, args, autoplayer);
-    if (options.Help) Console.WriteLine(BackendStarter.Usage);
+    if (options.Help) Console.WriteLine(BackendStarter.Usage + "\n" + SmallCity.Autoplay.AutoplayCommand.Usage);
     if (autoplayer is not null && !options.Help) code = SmallCity.Autoplay.AutoplayCommand.Report(autoplayer, code, Console.Out, Console.Error);
     return code;
 }

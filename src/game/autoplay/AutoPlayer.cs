@@ -144,10 +144,12 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
             if (view.Mission != script.Mission) throw new WrongMission(view.Mission);
             if (view.Page == "brief")
             {
+                sawBrief = true;
                 if (view.Button("CloseButton") is { } close) Click(input, close.Centre);
                 return false;
             }
-            return view.Page == "play" && view.Clock is { Length: > 0 };
+            // The countdown runs from the brief's button: until the brief has been seen and closed, wait for it.
+            return sawBrief && view.Page == "play";
         }
         string[] onward = ["AdCloseButton", "Mission" + script.Mission, "Play", "PlayButton"];
         foreach (var name in onward)
@@ -174,6 +176,7 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
 
     ButtonInSight? settling;
     int still;
+    bool sawBrief;
 
     sealed class WrongMission(int mission) : Exception
     {

@@ -14,6 +14,10 @@ public static class AutoplayCommand
 {
     public const string Option = "--autoplay", BalanceOption = "--balance";
 
+    public const string Usage =
+        "  --autoplay FILE        play a mission script on the keys and the mouse (the mission open in the progress)\n" +
+        "  --balance [DIR]        play every mission script (default " + "docs/scripts/missions" + ") headless and print the table";
+
     /// <summary>Where the missions' scripts are kept, from the repository's top.</summary>
     public static readonly string ScriptFolder = Path.Combine("docs", "scripts", "missions");
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SmallCity.Autoplay;
 
 namespace SmallCity.Tests.Missions;
 
@@ -84,5 +85,44 @@ public sealed class AutoplayReplayTests
         var run = await Game([.. args, "--headless", "--frames", "10"]);
         Assert.Equal(2, run.Code);
         Assert.Contains(message, run.Err);
+    }
+}
+
+/// <summary>The balance command on a folder of scripts: a row for each, played in games of their own.</summary>
+public sealed class BalanceReportTests
+{
+    [Fact]
+    public async Task The_table_has_a_row_for_each_script_and_agrees_with_the_in_process_run_to_the_frame()
+    {
+        string folder = Directory.CreateTempSubdirectory("smallcity-balance").FullName;
+        try
+        {
+            var scripts = Path.Combine(AutoplayTests.Repository(), "docs", "scripts", "missions");
+            foreach (var name in new[] { "mission01.txt", "mission09.txt" })
+                File.Copy(Path.Combine(scripts, name), Path.Combine(folder, name));
+            using var child = Process.Start(GameProcess.StartInfo(["--balance", folder], workingDirectory: AutoplayTests.Repository()))!;
+            string printed = await child.StandardOutput.ReadToEndAsync();
+            string errors = await child.StandardError.ReadToEndAsync();
+            await child.WaitForExitAsync();
+            Assert.True(child.ExitCode == 0, printed + errors);
+            var rows = printed.Split('\n').Select(l => l.TrimEnd()).Where(l => l.Length > 0).ToList();
+            Assert.Equal("mission  limit  taken  margin  coins", rows[0]);
+            Assert.Equal(3, rows.Count);
+
+            // The same script in this process's headless host: the same time, margin and coins.
+            AutoplayResult won;
+            using (var t = new TestEngine())
+                won = AutoplayTests.Play(t, AutoplayTests.Script(1)).Result!;
+            Assert.True(won.Completed, won.Failure);
+            Assert.Equal(
+                string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"      1   60 s  {won.SecondsTaken,3:0} s  {won.Margin * 100,5:0}%  {won.CoinsPaid,5}"),
+                rows[1]);
+            Assert.Equal("      9  280 s      -       -      -  not playable yet: the boat", rows[2]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

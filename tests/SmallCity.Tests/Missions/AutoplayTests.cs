@@ -165,6 +165,9 @@ public class AutoplayFailureTests
     // In the car, then waiting for the hotel without driving: the last alert is named.
     [InlineData("mission 2\nstart\nwalk-to vehicle\nget-in\nexpect complete within 2", 2,
         new[] { "line 5 \"expect complete within 2\"", "1 task(s) left (HotelEntrance)", "driving at 0 km/h", "last alert: \"1 more task left\"" })]
+    // Out of the car again after its lock-out, and still short of the hotel.
+    [InlineData("mission 2\nstart\nwalk-to vehicle\nget-in\nwait 3.5\nget-out\nexpect complete within 1", 2,
+        new[] { "line 7 \"expect complete within 1\"", "1 task(s) left (HotelEntrance)", "on foot" })]
     public void A_lost_run_gives_a_readable_account(string text, int mission, string[] parts)
     {
         using var t = new TestEngine();
