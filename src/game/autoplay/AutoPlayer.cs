@@ -47,6 +47,7 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
     Vector2 lastPosition;
     float stuckFor, backing, fireLeft;
     bool approached;
+    int steady;
 
     public float? FrameSeconds(int frame) => null;
 
@@ -96,7 +97,9 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
         }
         if (done)
         {
-            ReleaseAll(input);
+            // Aiming carries on into the shots that follow it.
+            var after = index + 1 < script.Steps.Count ? script.Steps[index + 1].Kind : StepKind.ExpectComplete;
+            ReleaseAll(input, keepAim: (step.Kind is StepKind.AimAt or StepKind.Fire) && (after is StepKind.Fire or StepKind.AimAt));
             log.Add(string.Create(CultureInfo.InvariantCulture, $"line {step.Line} \"{step.Text}\": done after {elapsed:0.0} s at {Where()}"));
             if (step.Kind == StepKind.ExpectComplete)
             {
@@ -116,6 +119,7 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
         next = 0;
         stuckFor = backing = 0;
         approached = false;
+        steady = 0;
         lastPosition = view.Position;
         fireLeft = script.Steps[step].Seconds;
     }
@@ -390,16 +394,27 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
     bool AimAt(InputState input, ScriptStep step)
     {
         if (Marker(step.Target!) is not { } target) return true; // gone already
+        if (!view.CursorCaptured)
+        {
+            // The mouse turns the view once a click in the world has caught the cursor.
+            Click(input, input.ScreenSize * new Vector2(0.5f, 0.4f));
+            return false;
+        }
         input.SetMouseButton(MouseButton.Right, true);
         var to = Flat(target.Position) - view.Position;
         if (to.LengthSquared() < 1e-4f) return true;
         to = Vector2.Normalize(to);
         float across = Vector2.Dot(to, view.CameraRight), along = Vector2.Dot(to, view.CameraForward);
         float angle = MathF.Atan2(across, along) * 180f / MathF.PI;
-        if (MathF.Abs(angle) < 2f) return true;
+        // The view follows the mouse with a lag: on target only once it has stayed there a moment.
+        if (MathF.Abs(angle) < 2f)
+        {
+            if (++steady >= 15) return true;
+        }
+        else steady = 0;
         // The mouse slides sideways, less as the sight comes on.
         var from = pendingPointer ?? new Vector2(640, 360);
-        var at = from + new Vector2(Math.Clamp(angle, -20f, 20f), 0);
+        var at = from + new Vector2(Math.Clamp(angle * 0.3f, -8f, 8f), 0);
         input.SetPointer(at);
         pendingPointer = at;
         return false;
@@ -417,11 +432,11 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
         return false;
     }
 
-    void ReleaseAll(InputState input)
+    void ReleaseAll(InputState input, bool keepAim = false)
     {
         foreach (var k in (Key[])[Key.W, Key.A, Key.S, Key.D, Key.LeftShift, Key.F, Key.Space])
             input.SetKey(k, false);
-        input.SetMouseButton(MouseButton.Right, false);
+        if (!keepAim) input.SetMouseButton(MouseButton.Right, false);
         input.SetMouseButton(MouseButton.Left, false);
     }
 

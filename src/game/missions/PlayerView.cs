@@ -47,6 +47,9 @@ public sealed class PlayerView
 
     public bool Driving { get; private init; }
 
+    /// <summary>The mouse turns the camera (the pointer is hidden), after a click in the world.</summary>
+    public bool CursorCaptured { get; private init; }
+
     /// <summary>The speedometer, km/h, and whether the gear shows reverse.</summary>
     public int SpeedKmh { get; private init; }
     public bool Reverse { get; private init; }
@@ -171,6 +174,7 @@ public sealed class PlayerView
             RadarTarget = radar,
             RadarArrow = arrow,
             Driving = driving,
+            CursorCaptured = Cursor.Captured,
             SpeedKmh = speed,
             Reverse = reverse,
             Vehicle = seated,

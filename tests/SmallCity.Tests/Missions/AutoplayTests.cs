@@ -180,3 +180,26 @@ public class AutoplayFailureTests
         foreach (var part in parts) Assert.True(result.Failure!.Contains(part, StringComparison.Ordinal), $"\"{part}\" is not in: {result.Failure}");
     }
 }
+
+/// <summary>Aiming by the mouse alone: a click in the world catches the cursor, then sideways motion turns the view.</summary>
+public class AutoplayAimTests
+{
+    [Theory]
+    [InlineData(3, "James")]
+    [InlineData(3, "Davis")]
+    [InlineData(12, "Diamond")]
+    public void Aim_at_turns_the_camera_onto_the_marker(int mission, string target)
+    {
+        using var t = new TestEngine();
+        var script = MissionScript.Parse($"mission {mission}\nstart\naim-at {target} within 8\nexpect complete within 0.5", "aim.txt");
+        var (result, player) = AutoplayTests.Play(t, script);
+        // It gets as far as the page that cannot come: the aim itself was done.
+        Assert.Contains("line 4 \"expect complete within 0.5\"", result!.Failure);
+        var view = PlayerView.Look(t.Engine);
+        Assert.True(view.CursorCaptured);
+        var marker = view.Tasks.Single(m => m.Name.StartsWith(target + " ", StringComparison.Ordinal) || m.Name == target);
+        var to = System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(marker.Position.X, marker.Position.Z) - view.Position);
+        float degrees = MathF.Acos(Math.Clamp(System.Numerics.Vector2.Dot(to, view.CameraForward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(degrees < 4f, $"the camera looks {degrees:0.0}° off {target}; {string.Join("; ", player.Log)}");
+    }
+}
