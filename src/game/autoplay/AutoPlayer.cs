@@ -403,22 +403,26 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
         input.SetMouseButton(MouseButton.Right, true);
         var to = Flat(target.Position) - view.Position;
         if (to.LengthSquared() < 1e-4f) return true;
-        to = Vector2.Normalize(to);
-        float across = Vector2.Dot(to, view.CameraRight), along = Vector2.Dot(to, view.CameraForward);
+        float across = Vector2.Dot(Vector2.Normalize(to), view.CameraRight), along = Vector2.Dot(Vector2.Normalize(to), view.CameraForward);
         float angle = MathF.Atan2(across, along) * 180f / MathF.PI;
+        // Up or down to the marker from the eyes, as far as the view tilts.
+        float rise = MathF.Atan2(target.Position.Y - (view.Height + EyeHeight), to.Length()) * 180f / MathF.PI;
+        float tilt = Math.Clamp(rise, -MaxTilt, MaxTilt) - view.CameraPitch;
         // The view follows the mouse with a lag: on target only once it has stayed there a moment.
-        if (MathF.Abs(angle) < 2f)
+        if (MathF.Abs(angle) < 2f && MathF.Abs(tilt) < 3f)
         {
             if (++steady >= 15) return true;
         }
         else steady = 0;
-        // The mouse slides sideways, less as the sight comes on.
+        // The mouse slides towards the sight, less as it comes on (down the screen looks down).
         var from = pendingPointer ?? new Vector2(640, 360);
-        var at = from + new Vector2(Math.Clamp(angle * 0.3f, -8f, 8f), 0);
+        var at = from + new Vector2(Math.Clamp(angle * 0.3f, -8f, 8f), Math.Clamp(-tilt * 0.3f, -8f, 8f));
         input.SetPointer(at);
         pendingPointer = at;
         return false;
     }
+
+    const float EyeHeight = 1.6f, MaxTilt = 45f;
 
     bool Fire(InputState input)
     {

@@ -39,6 +39,9 @@ public sealed class PlayerView
     public Vector2 CameraForward { get; private init; }
     public Vector2 CameraRight { get; private init; }
 
+    /// <summary>How far the camera looks up (positive) or down, in degrees.</summary>
+    public float CameraPitch { get; private init; }
+
     public IReadOnlyList<TaskMarker> Tasks { get; private init; } = [];
 
     /// <summary>Where the radar points (its target's marker), and whether its arrow shows (the target is far).</summary>
@@ -170,6 +173,7 @@ public sealed class PlayerView
             Heading = new Vector2(MathF.Sin(yaw * MathF.PI / 180f), MathF.Cos(yaw * MathF.PI / 180f)),
             CameraForward = camera is null ? Vector2.UnitY : Unit(Flat(camera.Forward)),
             CameraRight = camera is null ? Vector2.UnitX : Unit(Flat(camera.Right)),
+            CameraPitch = camera is null ? 0f : MathF.Asin(Math.Clamp(Vector3.Normalize(camera.Forward).Y, -1f, 1f)) * 180f / MathF.PI,
             Tasks = tasks,
             RadarTarget = radar,
             RadarArrow = arrow,

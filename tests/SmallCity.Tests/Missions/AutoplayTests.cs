@@ -188,6 +188,7 @@ public class AutoplayAimTests
     [InlineData(3, "James")]
     [InlineData(3, "Davis")]
     [InlineData(12, "Diamond")]
+    [InlineData(7, "Target")] // the helicopter on the hotel's roof: well up
     public void Aim_at_turns_the_camera_onto_the_marker(int mission, string target)
     {
         using var t = new TestEngine();
@@ -201,5 +202,8 @@ public class AutoplayAimTests
         var to = System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(marker.Position.X, marker.Position.Z) - view.Position);
         float degrees = MathF.Acos(Math.Clamp(System.Numerics.Vector2.Dot(to, view.CameraForward), -1f, 1f)) * 180f / MathF.PI;
         Assert.True(degrees < 4f, $"the camera looks {degrees:0.0}° off {target}; {string.Join("; ", player.Log)}");
+        float flat = System.Numerics.Vector2.Distance(new System.Numerics.Vector2(marker.Position.X, marker.Position.Z), view.Position);
+        float rise = MathF.Atan2(marker.Position.Y - view.Height - 1.6f, flat) * 180f / MathF.PI;
+        Assert.True(MathF.Abs(rise - view.CameraPitch) < 5f, $"the camera looks {view.CameraPitch:0.0}° up, {target} is {rise:0.0}° up");
     }
 }
