@@ -5,6 +5,9 @@ using SmallCity.Shell;
 // SmallCity: the game's scenes on our engine, in a window or headless (see --help).
 // --backend URL and --offline are the game's own; without an address the backend runs in-process.
 // --replay FILE becomes the recorded command line, headless, in a data folder that starts as the recorded one did.
+// --autoplay FILE plays a mission script on the player's keys and mouse; --balance [DIR] plays all of them.
+if (args.Contains(SmallCity.Autoplay.AutoplayCommand.BalanceOption))
+    return SmallCity.Autoplay.AutoplayCommand.Balance(args, Console.Out, Console.Error);
 if (!RunRecording.Expand(args, out var line, out var replayFolder, out var replayProblem))
 {
     Console.Error.WriteLine(replayProblem);
@@ -17,7 +20,14 @@ return exit;
 
 static int Play(string[] args)
 {
-    using var backend = BackendStarter.Parse(args, out var hostArgs, out var problem);
+    // The scripted player is an input of its own, not an option a recording keeps: its keys and clicks are recorded.
+    if (!SmallCity.Autoplay.AutoplayCommand.Take(args, out var played, out var autoplayer, out var problem))
+    {
+        Console.Error.WriteLine(problem);
+        return 2;
+    }
+    args = played;
+    using var backend = BackendStarter.Parse(args, out var hostArgs, out problem);
     if (backend is null)
     {
         Console.Error.WriteLine(problem);
@@ -45,7 +55,8 @@ static int Play(string[] args)
     {
         GameScenes.Register(engine);
         backend.Configure(engine);
-    }, GameScenes.STARTUP, args);
-    if (options.Help) Console.WriteLine(BackendStarter.Usage);
+    }, GameScenes.STARTUP, args, autoplayer);
+    if (options.Help) Console.WriteLine(BackendStarter.Usage + "\n" + SmallCity.Autoplay.AutoplayCommand.Usage);
+    if (autoplayer is not null && !options.Help) code = SmallCity.Autoplay.AutoplayCommand.Report(autoplayer, code, Console.Out, Console.Error);
     return code;
 }

@@ -11,14 +11,16 @@ namespace SmallCity.Platform;
 /// </summary>
 public static class GameHost
 {
-    public static int Run(string[] args, Action<Engine> registerScenes, string firstScene, IReadOnlyList<string>? recordedArgs = null) =>
-        Run(args, registerScenes, firstScene, Console.Out, Console.Error, recordedArgs);
+    public static int Run(string[] args, Action<Engine> registerScenes, string firstScene, IReadOnlyList<string>? recordedArgs = null,
+        IFrameFeed? feed = null) =>
+        Run(args, registerScenes, firstScene, Console.Out, Console.Error, recordedArgs, feed);
 
     /// <summary>The same, writing to <paramref name="output"/> and <paramref name="error"/> instead of the console.</summary>
     /// <param name="recordedArgs">the whole command line, when <paramref name="args"/> is only the part this host reads:
     /// a recording keeps the options that shape the game wherever they are read</param>
+    /// <param name="feed">the game's own input for every frame (a scripted player), instead of --input or --replay</param>
     public static int Run(IReadOnlyList<string> args, Action<Engine> registerScenes, string firstScene, TextWriter output, TextWriter error,
-        IReadOnlyList<string>? recordedArgs = null)
+        IReadOnlyList<string>? recordedArgs = null, IFrameFeed? feed = null)
     {
         output = TextWriter.Synchronized(output);
         error = TextWriter.Synchronized(error);
@@ -35,9 +37,14 @@ public static class GameHost
             return 0;
         }
 
-        IFrameFeed? script = null;
+        IFrameFeed? script = feed;
         RunReplay? replay = null;
         string? feedFile = options.ReplayFile ?? options.InputFile;
+        if (feedFile is not null && feed is not null)
+        {
+            error.WriteLine("--input and --replay cannot be given with a player of the game's own.");
+            return 2;
+        }
         if (feedFile is not null)
         {
             try

@@ -1,0 +1,209 @@
+using SmallCity.Autoplay;
+using SmallCity.Missions;
+using SmallCity.Platform;
+using SmallCity.Shell;
+using SmallCity.Shell.City;
+using Xunit.Abstractions;
+
+namespace SmallCity.Tests.Missions;
+
+/// <summary>
+/// Every mission's script played by the scripted player from level selection, in the headless host, through the keys
+/// and the mouse only: won when the level-complete page shows its coins within the mission's limit.
+/// </summary>
+public class AutoplayTests(ITestOutputHelper output)
+{
+    internal static string Repository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "SmallCity.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("The repository is not above " + AppContext.BaseDirectory);
+    }
+
+    internal static MissionScript Script(int mission) =>
+        MissionScript.Load(Path.Combine(Repository(), "docs", "scripts", "missions", $"mission{mission:00}.txt"));
+
+    /// <summary>Plays <paramref name="script"/> from level selection with its mission open, headless, to its ending.</summary>
+    internal static (AutoplayResult? Result, AutoPlayer Player) Play(TestEngine t, MissionScript script)
+    {
+        SaveStore.SetInt(StoreManager.LevelsUnlock, script.Mission);
+        t.LoadGameScene(SceneNames.LEVELSELECTION);
+        var player = new AutoPlayer(script, StreetMap.Of(CityData.BuiltIn())) { QuitWhenDone = true };
+        int frames = (MissionInfo.LimitOf(script.Mission) + 60) * 60;
+        var options = HostOptions.Parse(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], out _)!;
+        HeadlessHost.Run(t.Engine, options, player);
+        return (player.Result, player);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(12)]
+    [InlineData(5, Skip = "needs the player's weapons and the people")]
+    [InlineData(7, Skip = "needs the player's weapons and the helicopters")]
+    [InlineData(8, Skip = "needs the player's weapons and the people")]
+    [InlineData(9, Skip = "needs the boat")]
+    [InlineData(10, Skip = "needs the boat")]
+    [InlineData(11, Skip = "needs the player's weapons and the helicopters")]
+    [InlineData(13, Skip = "needs the player's weapons and the people")]
+    [InlineData(14, Skip = "needs the player's weapons and the police")]
+    [InlineData(15, Skip = "needs the boat")]
+    public void The_mission_script_wins_its_mission_within_the_limit(int mission)
+    {
+        var script = Script(mission);
+        Assert.Equal(mission, script.Mission);
+        using var t = new TestEngine();
+        int coinsBefore = StoreManager.SHOWCOINS();
+        var (result, player) = Play(t, script);
+        foreach (var line in player.Log) output.WriteLine(line);
+        Assert.NotNull(result);
+        output.WriteLine(result!.Line());
+        Assert.True(result.Completed, result.Failure);
+        int limit = MissionInfo.LimitOf(mission);
+        Assert.True(result.SecondsTaken < limit, $"{result.SecondsTaken} s is over the {limit} s of mission {mission}");
+        // A person is slower than a script: a quarter of the limit is left over.
+        Assert.True(result.Margin >= 0.25f, $"mission {mission}: {result.SecondsTaken} s of {limit} s leaves less than a quarter");
+        Assert.True(result.CoinsPaid >= 800, $"paid {result.CoinsPaid}");
+        Assert.True(StoreManager.SHOWCOINS() - coinsBefore >= result.CoinsPaid, $"{StoreManager.SHOWCOINS() - coinsBefore} coins gained, {result.CoinsPaid} paid");
+        Assert.Equal(mission + 1, SaveStore.GetInt(StoreManager.LevelsUnlock, 0));
+    }
+}
+
+/// <summary>The mission script format: what it reads, and a readable refusal naming the line for what it cannot.</summary>
+public class MissionScriptFormatTests
+{
+    [Fact]
+    public void A_script_reads_its_steps_targets_and_time_outs()
+    {
+        var script = MissionScript.Parse("""
+            # a comment line
+            mission 9
+            needs the boat
+            start within 25
+            walk-to vehicle      # to its door
+            get-in
+            drive-to IslandPerson direct near 25 within 120
+            walk-to task 2 near 3
+            aim-at task
+            fire
+            fire 1.5
+            wait 2
+            expect complete within 8
+            """, "test.txt");
+        Assert.Equal(9, script.Mission);
+        Assert.Equal("the boat", script.Needs);
+        Assert.Equal(
+            [
+                (StepKind.Start, (string?)null, 25f, false, 0f, 4),
+                (StepKind.WalkTo, "vehicle", 150f, false, 0f, 5),
+                (StepKind.GetIn, null, 10f, false, 0f, 6),
+                (StepKind.DriveTo, "IslandPerson", 120f, true, 25f, 7),
+                (StepKind.WalkTo, "task 2", 150f, false, 3f, 8),
+                (StepKind.AimAt, "task", 10f, false, 0f, 9),
+                (StepKind.Fire, null, 0.2f, false, 0f, 10),
+                (StepKind.Fire, null, 1.5f, false, 0f, 11),
+                (StepKind.Wait, null, 2f, false, 0f, 12),
+                (StepKind.ExpectComplete, null, 8f, false, 0f, 13),
+            ],
+            script.Steps.Select(s => (s.Kind, s.Target, s.Seconds, s.Direct, s.Near, s.Line)));
+    }
+
+    [Theory]
+    [InlineData("start\nexpect complete", "line 1: the mission line comes first")]
+    [InlineData("mission x\nstart\nexpect complete", "line 1: mission needs its number")]
+    [InlineData("mission 1\nstart 3\nexpect complete", "line 2: start takes nothing")]
+    [InlineData("mission 1\nstart\nrun-to task\nexpect complete", "line 3: there is no step \"run-to\"")]
+    [InlineData("mission 1\nstart\nwalk-to\nexpect complete", "line 3: walk-to needs one target")]
+    [InlineData("mission 1\nstart\nwalk-to the car\nexpect complete", "line 3: walk-to needs one target")]
+    [InlineData("mission 1\nstart\ndrive-to vehicle\nexpect complete", "line 3: only walk-to goes to a vehicle")]
+    [InlineData("mission 1\nstart\nwalk-to task direct\nexpect complete", "line 3: only drive-to goes direct")]
+    [InlineData("mission 1\nstart\nwalk-to task within\nexpect complete", "line 3: within needs the seconds")]
+    [InlineData("mission 1\nstart\nwalk-to task within -4\nexpect complete", "line 3: within needs the seconds")]
+    [InlineData("mission 1\nstart\nwalk-to task near\nexpect complete", "line 3: near needs the metres")]
+    [InlineData("mission 1\nstart\nget-in near 3\nexpect complete", "line 3: only walk-to and drive-to stop near")]
+    [InlineData("mission 1\nstart\nwait\nexpect complete", "line 3: wait needs the seconds")]
+    [InlineData("mission 1\nstart\nwait 3 within 4\nexpect complete", "line 3: wait takes no time-out")]
+    [InlineData("mission 1\nstart\nexpect failure", "line 3: expect knows only complete")]
+    [InlineData("mission 1\nstart\nwalk-to task", "the last step should be \"expect complete\"")]
+    [InlineData("# nothing\n", "there is no mission line")]
+    public void A_wrong_line_is_refused_with_its_number_and_why(string text, string message)
+    {
+        var ex = Assert.Throws<FormatException>(() => MissionScript.Parse(text, "bad.txt"));
+        Assert.Contains("bad.txt", ex.Message);
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void Every_mission_has_a_script_and_the_ones_not_playable_yet_are_skipped_for_what_they_need()
+    {
+        var cases = typeof(AutoplayTests).GetMethod(nameof(AutoplayTests.The_mission_script_wins_its_mission_within_the_limit))!
+            .GetCustomAttributes(typeof(InlineDataAttribute), false).Cast<InlineDataAttribute>()
+            .ToDictionary(a => (int)a.GetData(null!).Single()[0], a => a.Skip);
+        Assert.Equal(Enumerable.Range(1, MissionsManager.LastMission), cases.Keys.Order());
+        foreach (var (mission, skip) in cases)
+        {
+            var script = AutoplayTests.Script(mission);
+            Assert.Equal(mission, script.Mission);
+            Assert.Equal(script.Needs is null ? null : "needs " + script.Needs, skip);
+        }
+    }
+}
+
+/// <summary>A script that cannot win says where the player got stuck: the line, the tasks left, the place, the alert.</summary>
+public class AutoplayFailureTests
+{
+    [Theory]
+    // Too little time to reach the car.
+    [InlineData("mission 1\nstart\nwalk-to BlueCar within 3\nexpect complete", 1,
+        new[] { "line 3 \"walk-to BlueCar within 3\": not done within 3 s", "1 task(s) left (BlueCar Trigger)", "on foot", "page play", "last alert: none" })]
+    // No page comes while the car stands untouched.
+    [InlineData("mission 1\nstart\nwait 1\nexpect complete", 1,
+        new[] { "line 4 \"expect complete\": not done within 5 s", "1 task(s) left (BlueCar Trigger)", "player at 40.0 -100.0 on foot" })]
+    // In the car, then waiting for the hotel without driving: the last alert is named.
+    [InlineData("mission 2\nstart\nwalk-to vehicle\nget-in\nexpect complete within 2", 2,
+        new[] { "line 5 \"expect complete within 2\"", "1 task(s) left (HotelEntrance)", "driving at 0 km/h", "last alert: \"1 more task left\"" })]
+    // Out of the car again after its lock-out, and still short of the hotel.
+    [InlineData("mission 2\nstart\nwalk-to vehicle\nget-in\nwait 3.5\nget-out\nexpect complete within 1", 2,
+        new[] { "line 7 \"expect complete within 1\"", "1 task(s) left (HotelEntrance)", "on foot" })]
+    public void A_lost_run_gives_a_readable_account(string text, int mission, string[] parts)
+    {
+        using var t = new TestEngine();
+        var (result, _) = AutoplayTests.Play(t, MissionScript.Parse(text, "stuck.txt"));
+        Assert.NotNull(result);
+        Assert.False(result!.Completed);
+        Assert.Equal(mission, result.Mission);
+        Assert.Null(result.Margin);
+        Assert.StartsWith("stuck.txt ", result.Failure);
+        foreach (var part in parts) Assert.True(result.Failure!.Contains(part, StringComparison.Ordinal), $"\"{part}\" is not in: {result.Failure}");
+    }
+}
+
+/// <summary>Aiming by the mouse alone: a click in the world catches the cursor, then sideways motion turns the view.</summary>
+public class AutoplayAimTests
+{
+    [Theory]
+    [InlineData(3, "James")]
+    [InlineData(3, "Davis")]
+    [InlineData(12, "Diamond")]
+    [InlineData(7, "Target")] // the helicopter on the hotel's roof: well up
+    public void Aim_at_turns_the_camera_onto_the_marker(int mission, string target)
+    {
+        using var t = new TestEngine();
+        var script = MissionScript.Parse($"mission {mission}\nstart\naim-at {target} within 8\nexpect complete within 0.5", "aim.txt");
+        var (result, player) = AutoplayTests.Play(t, script);
+        // It gets as far as the page that cannot come: the aim itself was done.
+        Assert.Contains("line 4 \"expect complete within 0.5\"", result!.Failure);
+        var view = PlayerView.Look(t.Engine);
+        Assert.True(view.CursorCaptured);
+        var marker = view.Tasks.Single(m => m.Name.StartsWith(target + " ", StringComparison.Ordinal) || m.Name == target);
+        var to = System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(marker.Position.X, marker.Position.Z) - view.Position);
+        float degrees = MathF.Acos(Math.Clamp(System.Numerics.Vector2.Dot(to, view.CameraForward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.True(degrees < 4f, $"the camera looks {degrees:0.0}° off {target}; {string.Join("; ", player.Log)}");
+        float flat = System.Numerics.Vector2.Distance(new System.Numerics.Vector2(marker.Position.X, marker.Position.Z), view.Position);
+        float rise = MathF.Atan2(marker.Position.Y - view.Height - 1.6f, flat) * 180f / MathF.PI;
+        Assert.True(MathF.Abs(rise - view.CameraPitch) < 5f, $"the camera looks {view.CameraPitch:0.0}° up, {target} is {rise:0.0}° up");
+    }
+}
