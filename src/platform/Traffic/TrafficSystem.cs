@@ -44,6 +44,12 @@ public sealed class TrafficOptions
     /// <summary>After this long, and out of view, it is taken away and another spawned.</summary>
     public float StuckRespawn = 15f;
 
+    /// <summary>
+    /// Below this speed, m/s, a car that must slow pulls the handbrake instead of the brake pedal: a car whose automatic
+    /// reverses on the brake once nearly stopped would otherwise roll back at every stop (0: always the pedal).
+    /// </summary>
+    public float HandbrakeBelow;
+
     public float BackUpSeconds = 2.5f;
     public float BackUpDistance = 4f;
 
@@ -64,6 +70,7 @@ public sealed class TrafficSystem
     readonly List<TrafficDriver> drivers = new();
     readonly int[] roadLanes;
     readonly List<int>[] reserved;
+    readonly bool[] blocked;
     readonly Random random;
     readonly ITrafficHost? host;
     float spawnClock;
@@ -78,6 +85,7 @@ public sealed class TrafficSystem
         var roads = new List<int>();
         foreach (var l in graph.Lanes) if (l.Kind == LaneKind.Road && l.Length > 12f) roads.Add(l.Id);
         roadLanes = roads.ToArray();
+        blocked = new bool[graph.Lanes.Count];
         reserved = new List<int>[graph.Junctions.Count];
         for (int i = 0; i < reserved.Length; i++) reserved[i] = new List<int>(16);
         drivers.Capacity = Options.Cap + 8;
@@ -115,6 +123,17 @@ public sealed class TrafficSystem
             return n;
         }
     }
+
+    /// <summary>
+    /// Closes a lane (roadworks across it) or opens it again: drivers choose no route into a closed lane while another
+    /// way is open, and no car is spawned on one.
+    /// </summary>
+    public void SetBlocked(int lane, bool closed) => blocked[lane] = closed;
+
+    public bool IsBlocked(int lane) => blocked[lane];
+
+    // A turn is closed when the lane it leads into is.
+    bool Closed(int lane) => blocked[lane] || Graph[lane].ToLane >= 0 && blocked[Graph[lane].ToLane];
 
     // ---- Cars in and out --------------------------------------------------------------------
 
@@ -202,6 +221,16 @@ public sealed class TrafficSystem
         // Few drive into a dead end: its short stretch and turning loop fill up quickly.
         int pick = next[random.Next(next.Length)];
         if (IntoDeadEnd(pick) && random.Next(4) != 0) pick = next[random.Next(next.Length)];
+        if (Closed(pick))
+        {
+            int from = random.Next(next.Length);
+            for (int i = 0; i < next.Length; i++)
+                if (!Closed(next[(from + i) % next.Length]))
+                {
+                    pick = next[(from + i) % next.Length];
+                    break;
+                }
+        }
         return pick;
     }
 
@@ -270,6 +299,7 @@ public sealed class TrafficSystem
         for (int t = 0; t < tries && count < Options.Cap; t++)
         {
             var lane = Graph[roadLanes[random.Next(roadLanes.Length)]];
+            if (blocked[lane.Id]) continue;
             float s = 4f + (float)random.NextDouble() * (lane.Length - 8f);
             var p = lane.PointAt(s, out var tangent);
             float dist = Vector3.Distance(p, Focus);
@@ -542,6 +572,7 @@ public sealed class TrafficSystem
             float want = Math.Clamp((target - v) * 2f, 0f, o.FullThrottle);
             input.Throttle = Math.Clamp(want / o.FullThrottle + 0.1f, 0f, 1f);
         }
+        else if (v > 0.3f && v < o.HandbrakeBelow) input.Handbrake = true;
         else if (v > 0.3f)
         {
             // Close on the target within a moment, and never brake less than the hazard ahead needs.
