@@ -62,7 +62,7 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         var root = new Entity("Traffic", ctx.Root.Transform);
         var host = root.AddComponent<TrafficCars>();
         var graph = TrafficInCity.Graph(city);
-        host.traffic = TrafficInCity.System(city, host, graph);
+        host.traffic = TrafficInCity.System(city, host, graph, extraSlots: MaxParked + 4);
         Tune(host.traffic.Options);
         var models = new CarModels(ctx.Scenery);
         var rng = ctx.TrafficRandom;
@@ -116,7 +116,7 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         var shadow = car.Entity.AddComponent<BlobShadow>();
         shadow.Radius = new Vector2(1.1f, CarModels.Length(kind) * 0.55f);
         shadow.Darkness = 0.55f;
-        shadow.Base = -CarModels.GroundBelowOrigin;
+        shadow.Base = CarModels.GroundBelowOrigin;
         ctx.Report.Movers++;
         ctx.Report.MovingRenderers += 6;
         return car;

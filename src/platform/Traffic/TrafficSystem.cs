@@ -53,6 +53,9 @@ public sealed class TrafficOptions
     public float BackUpSeconds = 2.5f;
     public float BackUpDistance = 4f;
 
+    /// <summary>Driver slots made up front beside the cap's, for cars the game adds itself (parked ones), so none is made while driving.</summary>
+    public int ExtraSlots;
+
     public int Seed = 1;
 }
 
@@ -88,8 +91,8 @@ public sealed class TrafficSystem
         blocked = new bool[graph.Lanes.Count];
         reserved = new List<int>[graph.Junctions.Count];
         for (int i = 0; i < reserved.Length; i++) reserved[i] = new List<int>(16);
-        drivers.Capacity = Options.Cap + 8;
-        for (int i = 0; i < Options.Cap; i++) drivers.Add(new TrafficDriver(i));
+        drivers.Capacity = Options.Cap + Options.ExtraSlots + 8;
+        for (int i = 0; i < Options.Cap + Options.ExtraSlots; i++) drivers.Add(new TrafficDriver(i));
     }
 
     public LaneGraph Graph { get; }
