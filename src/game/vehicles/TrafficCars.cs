@@ -38,6 +38,10 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
 
     /// <summary>The people that traffic brakes for (the city's walkers), found once at start.</summary>
     internal Transform[] people = [];
+    Vector3[] lastSeen = [];
+
+    /// <summary>Seconds ahead a walker's path is kept clear too: one stepping off the kerb is seen before it is in the lane.</summary>
+    const float WalkerLead = 1.5f;
 
     Transform? player;
 
@@ -103,6 +107,11 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         o.FullBraking = 10f;
         o.FullThrottle = 4f;
         o.HandbrakeBelow = 1.2f;
+        // Slow through a junction's turn a short aim keeps the inside of the car off the corner's light pole.
+        o.LookAhead = 1f;
+        o.LookAheadPerSpeed = 0.5f;
+        o.MinLookAhead = 2.5f;
+        o.TurnOutset = 0.6f;
     }
 
     static CarPhysics NewCar(CityBuildContext ctx, CarModels models, Entity parent, Vector3 ground, float yaw, string name, Random rng)
@@ -140,6 +149,8 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         foreach (var w in walkers)
             if (w.GetComponent<CarPhysics>() is null) list.Add(w.Transform);
         people = list.ToArray();
+        lastSeen = new Vector3[people.Length];
+        for (int i = 0; i < people.Length; i++) lastSeen[i] = people[i].Position;
         FindRoadblocks();
         Look();
         traffic.Populate();
@@ -164,7 +175,6 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
             var lanes = new List<int>();
             foreach (var l in graph.Lanes)
             {
-                if (l.Kind != LaneKind.Road) continue;
                 for (float d = 0; d <= l.Length; d += 1f)
                 {
                     var p = l.PointAt(d);
@@ -204,12 +214,16 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
             if (there)
                 foreach (var p in r.Points) obstacles.Add(p, 0.6f);
         }
-        var at = traffic.Focus;
-        foreach (var p in people)
+        for (int i = 0; i < people.Length; i++)
         {
+            var p = people[i];
             if (!p.Entity.ActiveInHierarchy) continue;
             var q = p.Position;
-            if ((q.X - at.X) * (q.X - at.X) + (q.Z - at.Z) * (q.Z - at.Z) < 200f * 200f) obstacles.Add(q, 0.4f);
+            var step = q - lastSeen[i];
+            lastSeen[i] = q;
+            obstacles.Add(q, 0.4f);
+            // Where the walker will be shortly, so a car is already slowing when the walker reaches its lane.
+            if (step.LengthSquared() > 1e-6f) obstacles.Add(q + step * (WalkerLead / EngineTime.FixedStep), 0.6f);
         }
         var cam = ViewCamera();
         traffic.View = cam is null

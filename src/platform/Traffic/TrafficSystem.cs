@@ -50,6 +50,15 @@ public sealed class TrafficOptions
     /// </summary>
     public float HandbrakeBelow;
 
+    /// <summary>
+    /// How far ahead the driver aims: this many metres plus <see cref="LookAheadPerSpeed"/> seconds of its speed, at
+    /// least <see cref="MinLookAhead"/>. Shorter cuts a corner less, longer weaves less.
+    /// </summary>
+    public float LookAhead = 2.5f, LookAheadPerSpeed = 0.6f, MinLookAhead = 4f;
+
+    /// <summary>Metres wide of a turning lane's arc that the driver aims (0: on it).</summary>
+    public float TurnOutset;
+
     public float BackUpSeconds = 2.5f;
     public float BackUpDistance = 4f;
 
@@ -135,8 +144,22 @@ public sealed class TrafficSystem
 
     public bool IsBlocked(int lane) => blocked[lane];
 
-    // A turn is closed when the lane it leads into is.
-    bool Closed(int lane) => blocked[lane] || Graph[lane].ToLane >= 0 && blocked[Graph[lane].ToLane];
+    // A turn is closed when the lane it leads into is, or when every way on from that lane is.
+    bool Closed(int lane)
+    {
+        if (blocked[lane]) return true;
+        int to = Graph[lane].ToLane;
+        return to >= 0 && (blocked[to] || NoWayOn(to));
+    }
+
+    bool NoWayOn(int lane)
+    {
+        var next = Graph.NextLanes(lane);
+        if (next.Length == 0) return false;
+        foreach (var t in next)
+            if (!blocked[t] && (Graph[t].ToLane < 0 || !blocked[Graph[t].ToLane])) return false;
+        return true;
+    }
 
     // ---- Cars in and out --------------------------------------------------------------------
 
@@ -302,7 +325,7 @@ public sealed class TrafficSystem
         for (int t = 0; t < tries && count < Options.Cap; t++)
         {
             var lane = Graph[roadLanes[random.Next(roadLanes.Length)]];
-            if (blocked[lane.Id]) continue;
+            if (blocked[lane.Id] || NoWayOn(lane.Id)) continue;
             float s = 4f + (float)random.NextDouble() * (lane.Length - 8f);
             var p = lane.PointAt(s, out var tangent);
             float dist = Vector3.Distance(p, Focus);
@@ -333,16 +356,20 @@ public sealed class TrafficSystem
     }
 
     // Where the route runs `ahead` metres past the car's own point on it.
-    Vector3 Along(TrafficDriver d, float ahead, out Vector3 tangent)
+    Vector3 Along(TrafficDriver d, float ahead, out Vector3 tangent) => Along(d, ahead, out tangent, out _);
+
+    Vector3 Along(TrafficDriver d, float ahead, out Vector3 tangent, out TurnKind turn)
     {
         float rem = d.Distance + ahead;
         for (int i = 0; i < TrafficDriver.RouteLength; i++)
         {
             var l = Graph[d.route[i]];
+            turn = l.Kind == LaneKind.Turn ? l.Turn : TurnKind.None;
             if (rem <= l.Length || i == TrafficDriver.RouteLength - 1) return l.PointAt(rem, out tangent);
             rem -= l.Length;
         }
         tangent = Vector3.UnitZ;
+        turn = TurnKind.None;
         return Vector3.Zero;
     }
 
@@ -483,7 +510,7 @@ public sealed class TrafficSystem
             {
                 target = stop;
                 hold = why;
-                depth = why == TrafficHold.Signal ? 0 : blocker is null ? 0 : QueueBehind(blocker);
+                depth = why == TrafficHold.Signal ? 0 : why == TrafficHold.Closed ? -1 : blocker is null ? 0 : QueueBehind(blocker);
             }
             break;
         }
@@ -554,8 +581,15 @@ public sealed class TrafficSystem
         }
 
         // Pure pursuit: a point ahead on the path, reached on a circle through it.
-        float look = Math.Clamp(2.5f + 0.6f * MathF.Abs(v), 4f, 10f);
-        var aim = Along(d, look, out _) - pos;
+        float look = Math.Clamp(o.LookAhead + o.LookAheadPerSpeed * MathF.Abs(v), o.MinLookAhead, 10f);
+        var aim = Along(d, look, out var aimTangent, out var aimTurn) - pos;
+        // Aiming a little wide of a turn's arc undoes the pursuit's cutting in (and a real car's inside wheels
+        // tracking in), which would take the inside corner over the kerb.
+        if (o.TurnOutset > 0f && aimTurn is TurnKind.Left or TurnKind.Right)
+        {
+            var rightOfPath = new Vector3(aimTangent.Z, 0, -aimTangent.X);
+            aim += rightOfPath * (aimTurn == TurnKind.Right ? -o.TurnOutset : o.TurnOutset);
+        }
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         float lateral = Vector3.Dot(aim, right), ahead = Vector3.Dot(aim, fwd);
         float alpha = MathF.Atan2(lateral, ahead);
@@ -594,6 +628,8 @@ public sealed class TrafficSystem
         blocker = null;
         var t = Graph[turn];
         var j = Graph.Junctions[t.Junction];
+        // Closed past the junction: wait at the line (and, found stuck, move over to a lane with another way on).
+        if (blocked[t.ToLane]) return TrafficHold.Closed;
         var aspect = Signals.Aspect(j.Id, t.SignalGroup);
         if (aspect == SignalAspect.Red) return TrafficHold.Signal;
         // On amber, go only when stopping would take more than hard braking.

@@ -16,11 +16,11 @@ public class TrafficCarsTests
         var t = new TestEngine();
         t.LoadGameScene(SceneNames.GAMEPLAY);
         t.CloseMissionBrief();
+        t.StepSeconds(4f); // the brief leaves and the mission puts the player at its start
         var city = CityData.Load();
-        // The player waits on the sidewalk beside the start, out of the cars' way.
-        var player = Entity.FindWithTag("Player")!;
-        var p = player.Transform.Position;
-        player.Transform.Position = new Vector3(-50f - city.RoadHalfWidth - city.Style.sidewalk * 0.5f, city.Style.kerb + 0.05f, p.Z);
+        // The mission's start is in a crossing, where traffic would rightly wait for the player for ever: the player
+        // steps out of the picture (the spawner still centres on where it stood, the city's spare camera looks on).
+        Entity.FindWithTag("Player")!.SetActive(false);
         return (t, TrafficCars.Instance!, city);
     }
 
@@ -52,18 +52,18 @@ public class TrafficCarsTests
                 var p = car.Position;
                 if (i > 0 && !ReferenceEquals(holding[d.Id], car) && traffic.View.Sees(p)) seenSpawn.Add($"{car.Entity.Name} at {p}");
                 holding[d.Id] = car;
-                // Not counted: a car whose only way on runs into roadworks, or one waiting for a walker on its path; both
-                // can wait long in view (they are taken away once out of it).
-                if (!ClosedAhead(traffic, d) && d.Hold != TrafficHold.Person && d.NoProgressTime > maxStuck)
+                if (d.NoProgressTime > maxStuck)
                 {
                     maxStuck = d.NoProgressTime;
-                    worst = $"{car.Entity.Name} at {p} held by {d.Hold}, {car.ForwardSpeed:F1} m/s, lane {d.Lane}";
+                    worst = $"{car.Entity.Name} at {p} held by {d.Hold}, {car.ForwardSpeed:F1} m/s, lane {d.Lane}; near: " + string.Join("; ", traffic.Drivers.Where(o => o.IsActive && o != d && Vector3.Distance(o.Car!.Position, p) < 12f).Select(o => $"{o.Id} {o.vehicleStatus} at {o.Car!.Position} fwd {o.Car.Forward} hold {o.Hold} lane {o.Lane} {traffic.Graph[o.Lane].Kind} stuck {o.NoProgressTime:F0} v {o.Car.ForwardSpeed:F1}"))
+                        + "; obstacles: " + string.Join(", ", Enumerable.Range(0, traffic.Obstacles.Count).Select(traffic.Obstacles.Position).Where(q => Vector3.Distance(q, p) < 16f));
                 }
                 minUp = MathF.Min(minUp, car.Transform.Up.Y);
-                if (!roads.Any(r => r.Contains(p.X, p.Z, 0.5f)) && offRoad.Count < 5) offRoad.Add($"{car.Entity.Name} at {p}");
+                if (!roads.Any(r => r.Contains(p.X, p.Z, 0.5f)) && offRoad.Count < 5) offRoad.Add($"{car.Entity.Name} at {p} on a {traffic.Graph[d.Lane].Kind} {traffic.Graph[d.Lane].Turn} lane {d.Lane}, lane point {traffic.Graph[d.Lane].PointAt(d.Distance)}, hold {d.Hold}, stuck {d.NoProgressTime:F1}, v {car.ForwardSpeed:F1}, up {car.Transform.Up.Y:F2}");
                 driven += MathF.Max(0f, car.ForwardSpeed) * Dt;
             }
         }
+        Assert.True(traffic.View.Enabled, "no camera watched the spawner");
         Assert.True(Moving(traffic).Count() >= 15, $"only {Moving(traffic).Count()} cars on the street");
         Assert.True(maxStuck < 15f, $"a car made no progress for {maxStuck:F1} s: {worst}");
         Assert.True(minUp > 0.8f, $"a car tipped to up.y {minUp:F2}");
@@ -71,12 +71,5 @@ public class TrafficCarsTests
         Assert.True(seenSpawn.Count == 0, "appeared in view: " + string.Join("; ", seenSpawn));
         // Twenty cars for four minutes at city speed with stops: well over 20 km all told.
         Assert.True(driven > 20_000f, $"the traffic drove only {driven:F0} m");
-    }
-
-    static bool ClosedAhead(TrafficSystem traffic, TrafficDriver d)
-    {
-        foreach (var l in d.Route)
-            if (traffic.IsBlocked(l)) return true;
-        return false;
     }
 }
