@@ -35,7 +35,7 @@ public sealed class CarModels
     readonly Dictionary<(CarKind, uint), Mesh> bodies = new();
     readonly Dictionary<CarKind, Mesh> brakes = new();
     Mesh? wheelLeft, wheelRight;
-    Material? glow;
+    Material? glow, dim;
     readonly Material paint;
 
     /// <summary>Models drawn with <paramref name="material"/> (the city's scenery material: vertex colours, lit).</summary>
@@ -64,16 +64,20 @@ public sealed class CarModels
         body.Mesh = Body(kind, color);
         body.Material = paint;
 
+        // The brake lamps change material rather than show and hide: no renderer comes or goes while driving.
         var lamps = new Entity("BrakeLights", model.Transform);
         var lit = lamps.AddComponent<MeshRenderer>();
         lit.Mesh = Brakes(kind);
-        lit.Material = glow ??= new Material(Rgba.White) { Unlit = true };
-        lamps.SetActive(false);
+        glow ??= new Material(Rgba.White) { Unlit = true };
+        dim ??= new Material(Rgba.FromHex(0x7A7A7A));
+        lit.Material = dim;
 
         var c = car.Entity.AddComponent<CarModel>();
         c.car = car;
         c.model = model;
-        c.brakeLights = lamps;
+        c.brakeLights = lit;
+        c.glow = glow;
+        c.dim = dim;
         c.Kind = kind;
         c.Color = color;
         wheelLeft ??= WheelMesh(car.WheelRadius, -1f);
@@ -156,8 +160,8 @@ public sealed class CarModels
         m.Box(new Vector3(0, beltline + pillarH * 0.5f, cabinBack + 0.05f), new Vector3(cabinW - 0.2f, pillarH, 0.04f), 0, Glass);
         // Seats and the driver on the left.
         m.Box(new Vector3(0, beltline + 0.25f, mid - 0.1f), new Vector3(cabinW - 0.3f, 0.4f, 0.25f), 0, Trim);
-        m.Box(new Vector3(-0.4f, beltline + 0.25f, mid + 0.25f), new Vector3(0.42f, 0.42f, 0.3f), 0, Shirt);
-        m.Ball(new Vector3(-0.4f, beltline + 0.6f, mid + 0.28f), 0.14f, Skin);
+        m.Box(new Vector3(-0.4f, beltline + 0.2f, mid + 0.25f), new Vector3(0.42f, 0.34f, 0.3f), 0, Shirt);
+        m.Ball(new Vector3(-0.4f, roof - 0.28f, mid + 0.28f), 0.13f, Skin);
         m.Box(new Vector3(-0.4f, beltline + 0.3f, cabinFront - 0.3f), new Vector3(0.34f, 0.34f, 0.05f), 0, Trim); // the wheel
 
         // The van's load box behind the cab, the others' bonnet and boot shading.
@@ -213,29 +217,24 @@ public sealed class CarModel : Behaviour
 {
     internal CarPhysics car = null!;
     internal Entity model = null!;
-    internal Entity brakeLights = null!;
+    internal MeshRenderer brakeLights = null!;
+    internal Material glow = null!, dim = null!;
     internal readonly Transform?[] wheels = new Transform?[4];
 
     public CarKind Kind { get; internal set; }
     public Rgba Color { get; internal set; }
 
     /// <summary>Whether the brake lamps show.</summary>
-    public bool BrakeLightsOn => brakeLights.ActiveSelf;
+    public bool BrakeLightsOn => brakeLights.Material == glow;
 
     /// <summary>The model's wheel <paramref name="i"/>, to read its pose.</summary>
     public Transform Wheel(int i) => wheels[i]!;
-
-    /// <summary>Shows or hides the whole model (a pooled car waiting out of the city).</summary>
-    public void Show(bool on)
-    {
-        if (model.ActiveSelf != on) model.SetActive(on);
-    }
 
     protected override void OnLateFrame() => Pose();
 
     internal void Pose()
     {
-        if (car is null || !model.ActiveSelf) return;
+        if (car is null) return;
         var ws = car.Wheels;
         for (int i = 0; i < wheels.Length && i < ws.Count; i++)
         {
@@ -247,7 +246,7 @@ public sealed class CarModel : Behaviour
             float spin = w.SpinAngle * (MathF.PI / 180f);
             t.LocalRotation = steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
         }
-        bool on = car.BrakeLights;
-        if (brakeLights.ActiveSelf != on) brakeLights.SetActive(on);
+        var want = car.BrakeLights ? glow : dim;
+        if (brakeLights.Material != want) brakeLights.Material = want;
     }
 }

@@ -15,7 +15,8 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
     /// <summary>The tag of every traffic and parked car (lamp posts fall for it).</summary>
     public const string AiVehicleTag = "AI Vehicle";
 
-    // Pooled cars wait under the city, kinematic and hidden, a few metres apart.
+    // Pooled cars wait far under the city, kinematic, a few metres apart: no camera's view reaches them, and nothing
+    // is switched on or off to spawn one.
     static readonly Vector3 Depot = new(0, -400f, 0);
     const int Spare = 2;
     const int MaxParked = 24;
@@ -76,7 +77,6 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
             var car = NewCar(ctx, models, root, Depot + new Vector3(i * 6f, 0, 0), 0f, "TrafficCar " + i, rng);
             var rb = car.Entity.GetComponent<Rigidbody>()!;
             rb.IsKinematic = true;
-            car.Entity.GetComponent<CarModel>()!.Show(false);
             host.pool.Add(car);
             host.free.Push(car);
         }
@@ -260,7 +260,6 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         rb.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;
         car.Drive(default);
-        car.Entity.GetComponent<CarModel>()!.Show(true);
         onStreet.Add(car);
         return car;
     }
@@ -275,7 +274,6 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         rb.IsKinematic = true;
         car.Transform.Position = Depot + new Vector3(pool.IndexOf(car) * 6f, 0, 0);
         car.Transform.Rotation = Quaternion.Identity;
-        car.Entity.GetComponent<CarModel>()!.Show(false);
         free.Push(car);
     }
 
