@@ -72,4 +72,72 @@ public class TrafficCarsTests
         // Twenty cars for four minutes at city speed with stops: well over 20 km all told.
         Assert.True(driven > 20_000f, $"the traffic drove only {driven:F0} m");
     }
+
+    // A parked car is a real body asleep at the kerb: the player's car driven into its side shoves it and wakes it.
+    [Fact]
+    public void A_parked_car_rammed_by_the_players_car_is_shoved()
+    {
+        var (t, host, city) = City();
+        using var _t = t;
+        var parked = host.parked[0];
+        t.StepSeconds(1f);
+        Assert.True(parked.Body!.IsSleeping, "a parked car rests");
+        var before = parked.Position;
+        var side = new Vector3(parked.Forward.Z, 0, -parked.Forward.X);
+        // From the road's side of it.
+        var probe = before + side * 8f;
+        if (!city.Layout.Roads.Any(r => r.Contains(probe.X, probe.Z, 0f))) side = -side;
+        // The player's car, 8 m off its side, coming straight at it at 10 m/s.
+        var ground = before - new Vector3(0, CarModels.GroundBelowOrigin, 0) + side * 8f;
+        float yaw = MathF.Atan2(-side.X, -side.Z) * 180f / MathF.PI;
+        var rammer = VehicleFactory.Car(ground, yaw);
+        rammer.Entity.Tag = "Vehicle";
+        t.Step(1);
+        rammer.Body!.Velocity = -side * 10f;
+        for (int i = 0; i < 100; i++) t.Engine.Step(1, Dt);
+        Assert.True(Vector3.Distance(before, parked.Position) > 0.3f, $"the parked car moved only {Vector3.Distance(before, parked.Position):F2} m (rammer from {ground} now at {rammer.Position})");
+        Assert.True(parked.Transform.Up.Y > 0.8f, "shoved, not rolled");
+    }
+
+    // Every kind's model: its wheels stand where the car's wheels are and turn with their steering; the brake lamps
+    // light while the car brakes and go out when it drives on.
+    [Theory]
+    [InlineData(CarKind.Saloon)]
+    [InlineData(CarKind.Hatchback)]
+    [InlineData(CarKind.Van)]
+    [InlineData(CarKind.Taxi)]
+    [InlineData(CarKind.Police)]
+    public void A_models_wheels_follow_the_car_and_its_brake_lamps_light_when_braking(CarKind kind)
+    {
+        using var t = new TestEngine();
+        SmallCity.Tests.Vehicles.DriveScene.Ground();
+        var car = VehicleFactory.Car(Vector3.Zero);
+        var model = new CarModels(new Material(Rgba.White)).Dress(car, kind, CarModels.PaintFor(kind, 1));
+        SmallCity.Tests.Vehicles.DriveScene.Run(t, 1f);
+        car.Drive(new VehicleInput { Throttle = 1f, Steer = 1f });
+        SmallCity.Tests.Vehicles.DriveScene.Run(t, 1.5f);
+        t.Step(1);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = car.Wheels[i];
+            var drawn = model.Wheel(i);
+            var centre = car.Transform.TransformPoint(w.LocalCentre);
+            Assert.True(Vector3.Distance(centre, drawn.Position) < 0.05f, $"wheel {i} drawn {Vector3.Distance(centre, drawn.Position):F2} m off");
+            // The wheel's axle (its X) turned by the steering about the car's up.
+            var axle = Vector3.Transform(Vector3.UnitX, drawn.LocalRotation);
+            float yaw = MathF.Atan2(-axle.Z, axle.X) * 180f / MathF.PI;
+            Assert.Equal(w.SteerAngle, yaw, 1f);
+        }
+        Assert.True(car.Wheels[0].SteerAngle > 10f, "the front wheels steer");
+        Assert.Equal(0f, car.Wheels[2].SteerAngle);
+        Assert.False(model.BrakeLightsOn);
+        car.Drive(new VehicleInput { Brake = 1f });
+        SmallCity.Tests.Vehicles.DriveScene.Run(t, 0.2f);
+        t.Step(1);
+        Assert.True(model.BrakeLightsOn, "braking lights the lamps");
+        car.Drive(new VehicleInput { Throttle = 1f });
+        SmallCity.Tests.Vehicles.DriveScene.Run(t, 0.2f);
+        t.Step(1);
+        Assert.False(model.BrakeLightsOn);
+    }
 }
