@@ -12,7 +12,7 @@ public enum VehicleStatus
 }
 
 /// <summary>What holds a traffic car back this step.</summary>
-public enum TrafficHold { None, Signal, Junction, Vehicle, Person, BackingUp }
+public enum TrafficHold { None, Signal, Junction, Vehicle, Person, BackingUp, Closed }
 
 /// <summary>Where the game puts traffic cars and takes them away (from a pool: spawning happens while driving).</summary>
 public interface ITrafficHost

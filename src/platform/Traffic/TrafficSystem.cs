@@ -44,8 +44,26 @@ public sealed class TrafficOptions
     /// <summary>After this long, and out of view, it is taken away and another spawned.</summary>
     public float StuckRespawn = 15f;
 
+    /// <summary>
+    /// Below this speed, m/s, a car that must slow pulls the handbrake instead of the brake pedal: a car whose automatic
+    /// reverses on the brake once nearly stopped would otherwise roll back at every stop (0: always the pedal).
+    /// </summary>
+    public float HandbrakeBelow;
+
+    /// <summary>
+    /// How far ahead the driver aims: this many metres plus <see cref="LookAheadPerSpeed"/> seconds of its speed, at
+    /// least <see cref="MinLookAhead"/>. Shorter cuts a corner less, longer weaves less.
+    /// </summary>
+    public float LookAhead = 2.5f, LookAheadPerSpeed = 0.6f, MinLookAhead = 4f;
+
+    /// <summary>Metres wide of a turning lane's arc that the driver aims (0: on it).</summary>
+    public float TurnOutset;
+
     public float BackUpSeconds = 2.5f;
     public float BackUpDistance = 4f;
+
+    /// <summary>Driver slots made up front beside the cap's, for cars the game adds itself (parked ones), so none is made while driving.</summary>
+    public int ExtraSlots;
 
     public int Seed = 1;
 }
@@ -64,6 +82,7 @@ public sealed class TrafficSystem
     readonly List<TrafficDriver> drivers = new();
     readonly int[] roadLanes;
     readonly List<int>[] reserved;
+    readonly bool[] blocked;
     readonly Random random;
     readonly ITrafficHost? host;
     float spawnClock;
@@ -78,10 +97,11 @@ public sealed class TrafficSystem
         var roads = new List<int>();
         foreach (var l in graph.Lanes) if (l.Kind == LaneKind.Road && l.Length > 12f) roads.Add(l.Id);
         roadLanes = roads.ToArray();
+        blocked = new bool[graph.Lanes.Count];
         reserved = new List<int>[graph.Junctions.Count];
         for (int i = 0; i < reserved.Length; i++) reserved[i] = new List<int>(16);
-        drivers.Capacity = Options.Cap + 8;
-        for (int i = 0; i < Options.Cap; i++) drivers.Add(new TrafficDriver(i));
+        drivers.Capacity = Options.Cap + Options.ExtraSlots + 8;
+        for (int i = 0; i < Options.Cap + Options.ExtraSlots; i++) drivers.Add(new TrafficDriver(i));
     }
 
     public LaneGraph Graph { get; }
@@ -114,6 +134,31 @@ public sealed class TrafficSystem
             foreach (var d in drivers) if (d.active && d.vehicleStatus == VehicleStatus.AI) n++;
             return n;
         }
+    }
+
+    /// <summary>
+    /// Closes a lane (roadworks across it) or opens it again: drivers choose no route into a closed lane while another
+    /// way is open, and no car is spawned on one.
+    /// </summary>
+    public void SetBlocked(int lane, bool closed) => blocked[lane] = closed;
+
+    public bool IsBlocked(int lane) => blocked[lane];
+
+    // A turn is closed when the lane it leads into is, or when every way on from that lane is.
+    bool Closed(int lane)
+    {
+        if (blocked[lane]) return true;
+        int to = Graph[lane].ToLane;
+        return to >= 0 && (blocked[to] || NoWayOn(to));
+    }
+
+    bool NoWayOn(int lane)
+    {
+        var next = Graph.NextLanes(lane);
+        if (next.Length == 0) return false;
+        foreach (var t in next)
+            if (!blocked[t] && (Graph[t].ToLane < 0 || !blocked[Graph[t].ToLane])) return false;
+        return true;
     }
 
     // ---- Cars in and out --------------------------------------------------------------------
@@ -202,6 +247,16 @@ public sealed class TrafficSystem
         // Few drive into a dead end: its short stretch and turning loop fill up quickly.
         int pick = next[random.Next(next.Length)];
         if (IntoDeadEnd(pick) && random.Next(4) != 0) pick = next[random.Next(next.Length)];
+        if (Closed(pick))
+        {
+            int from = random.Next(next.Length);
+            for (int i = 0; i < next.Length; i++)
+                if (!Closed(next[(from + i) % next.Length]))
+                {
+                    pick = next[(from + i) % next.Length];
+                    break;
+                }
+        }
         return pick;
     }
 
@@ -270,6 +325,7 @@ public sealed class TrafficSystem
         for (int t = 0; t < tries && count < Options.Cap; t++)
         {
             var lane = Graph[roadLanes[random.Next(roadLanes.Length)]];
+            if (blocked[lane.Id] || NoWayOn(lane.Id)) continue;
             float s = 4f + (float)random.NextDouble() * (lane.Length - 8f);
             var p = lane.PointAt(s, out var tangent);
             float dist = Vector3.Distance(p, Focus);
@@ -300,16 +356,20 @@ public sealed class TrafficSystem
     }
 
     // Where the route runs `ahead` metres past the car's own point on it.
-    Vector3 Along(TrafficDriver d, float ahead, out Vector3 tangent)
+    Vector3 Along(TrafficDriver d, float ahead, out Vector3 tangent) => Along(d, ahead, out tangent, out _);
+
+    Vector3 Along(TrafficDriver d, float ahead, out Vector3 tangent, out TurnKind turn)
     {
         float rem = d.Distance + ahead;
         for (int i = 0; i < TrafficDriver.RouteLength; i++)
         {
             var l = Graph[d.route[i]];
+            turn = l.Kind == LaneKind.Turn ? l.Turn : TurnKind.None;
             if (rem <= l.Length || i == TrafficDriver.RouteLength - 1) return l.PointAt(rem, out tangent);
             rem -= l.Length;
         }
         tangent = Vector3.UnitZ;
+        turn = TurnKind.None;
         return Vector3.Zero;
     }
 
@@ -450,7 +510,7 @@ public sealed class TrafficSystem
             {
                 target = stop;
                 hold = why;
-                depth = why == TrafficHold.Signal ? 0 : blocker is null ? 0 : QueueBehind(blocker);
+                depth = why == TrafficHold.Signal ? 0 : why == TrafficHold.Closed ? -1 : blocker is null ? 0 : QueueBehind(blocker);
             }
             break;
         }
@@ -521,8 +581,15 @@ public sealed class TrafficSystem
         }
 
         // Pure pursuit: a point ahead on the path, reached on a circle through it.
-        float look = Math.Clamp(2.5f + 0.6f * MathF.Abs(v), 4f, 10f);
-        var aim = Along(d, look, out _) - pos;
+        float look = Math.Clamp(o.LookAhead + o.LookAheadPerSpeed * MathF.Abs(v), o.MinLookAhead, 10f);
+        var aim = Along(d, look, out var aimTangent, out var aimTurn) - pos;
+        // Aiming a little wide of a turn's arc undoes the pursuit's cutting in (and a real car's inside wheels
+        // tracking in), which would take the inside corner over the kerb.
+        if (o.TurnOutset > 0f && aimTurn is TurnKind.Left or TurnKind.Right)
+        {
+            var rightOfPath = new Vector3(aimTangent.Z, 0, -aimTangent.X);
+            aim += rightOfPath * (aimTurn == TurnKind.Right ? -o.TurnOutset : o.TurnOutset);
+        }
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         float lateral = Vector3.Dot(aim, right), ahead = Vector3.Dot(aim, fwd);
         float alpha = MathF.Atan2(lateral, ahead);
@@ -542,6 +609,7 @@ public sealed class TrafficSystem
             float want = Math.Clamp((target - v) * 2f, 0f, o.FullThrottle);
             input.Throttle = Math.Clamp(want / o.FullThrottle + 0.1f, 0f, 1f);
         }
+        else if (v > 0.3f && v < o.HandbrakeBelow) input.Handbrake = true;
         else if (v > 0.3f)
         {
             // Close on the target within a moment, and never brake less than the hazard ahead needs.
@@ -560,6 +628,8 @@ public sealed class TrafficSystem
         blocker = null;
         var t = Graph[turn];
         var j = Graph.Junctions[t.Junction];
+        // Closed past the junction: wait at the line (and, found stuck, move over to a lane with another way on).
+        if (blocked[t.ToLane]) return TrafficHold.Closed;
         var aspect = Signals.Aspect(j.Id, t.SignalGroup);
         if (aspect == SignalAspect.Red) return TrafficHold.Signal;
         // On amber, go only when stopping would take more than hard braking.

@@ -1,0 +1,287 @@
+using System.Numerics;
+using SmallCity.Platform;
+using SmallCity.Shell.City;
+
+namespace SmallCity.Vehicles;
+
+/// <summary>
+/// The city's traffic on real physics cars: a pool of <see cref="CarPhysics"/> cars with <see cref="CarModels"/> that
+/// the traffic system spawns round the player and takes away out of view, the parked cars on the lane graph's parking
+/// spots, and the traffic stepped every physics step with the player and the people as what to brake for and the
+/// player's camera as what must not see a car appear.
+/// </summary>
+public sealed class TrafficCars : Behaviour, ITrafficHost
+{
+    /// <summary>The tag of every traffic and parked car (lamp posts fall for it).</summary>
+    public const string AiVehicleTag = "AI Vehicle";
+
+    // Pooled cars wait far under the city, kinematic, a few metres apart: no camera's view reaches them, and nothing
+    // is switched on or off to spawn one.
+    static readonly Vector3 Depot = new(0, -400f, 0);
+    const int Spare = 2;
+    const int MaxParked = 24;
+
+    static TrafficCars? cache;
+
+    public static TrafficCars? Instance => Entity.Single(ref cache);
+
+    public TrafficSystem traffic = null!;
+    internal readonly List<CarPhysics> pool = new();
+    internal readonly List<CarPhysics> parked = new();
+    readonly Stack<CarPhysics> free = new();
+    readonly HashSet<CarPhysics> onStreet = new();
+
+    /// <summary>What the spawner centres on: the player, or whatever the player drives once the driving hub says so.</summary>
+    public Transform? focus;
+
+    /// <summary>The camera traffic must not be seen appearing in; when unset or off, the first world camera that draws.</summary>
+    public Camera? viewCamera;
+
+    /// <summary>The people that traffic brakes for (the city's walkers), found once at start.</summary>
+    internal Transform[] people = [];
+    Vector3[] lastSeen = [];
+
+    /// <summary>Seconds ahead a walker's path is kept clear too: one stepping off the kerb is seen before it is in the lane.</summary>
+    const float WalkerLead = 1.5f;
+
+    Transform? player;
+
+    /// <summary>Something standing across lanes (the roadworks barriers): its lanes close while it is there.</summary>
+    internal sealed class Roadblock
+    {
+        public required Entity Entity;
+        public required int[] Lanes;
+        public required Vector3[] Points;
+        public bool Closed;
+    }
+
+    internal readonly List<Roadblock> roadblocks = new();
+
+    /// <summary>Cars on the street now (spawned and not taken away).</summary>
+    public int OnStreet => onStreet.Count;
+
+    /// <summary>Traffic cars, parked cars and the pool for the city, and lamps that show the traffic's own lights.</summary>
+    public static TrafficCars Build(CityBuildContext ctx)
+    {
+        var city = ctx.City;
+        var root = new Entity("Traffic", ctx.Root.Transform);
+        var host = root.AddComponent<TrafficCars>();
+        var graph = TrafficInCity.Graph(city);
+        host.traffic = TrafficInCity.System(city, host, graph, extraSlots: MaxParked + 4);
+        Tune(host.traffic.Options);
+        var models = new CarModels(ctx.Scenery);
+        var rng = ctx.TrafficRandom;
+        int poolSize = host.traffic.Options.Cap + Spare;
+        for (int i = 0; i < poolSize; i++)
+        {
+            var car = NewCar(ctx, models, root, Depot + new Vector3(i * 6f, 0, 0), 0f, "TrafficCar " + i, rng);
+            var rb = car.Entity.GetComponent<Rigidbody>()!;
+            rb.IsKinematic = true;
+            host.pool.Add(car);
+            host.free.Push(car);
+        }
+        var spots = graph.Parking;
+        int every = Math.Max(1, (spots.Count + MaxParked - 1) / MaxParked);
+        for (int i = 0; i < spots.Count; i += every)
+        {
+            var s = spots[i];
+            float yaw = MathF.Atan2(s.Forward.X, s.Forward.Z) * 180f / MathF.PI;
+            var car = NewCar(ctx, models, root, s.Position, yaw, "ParkedCar " + host.parked.Count, rng);
+            host.parked.Add(car);
+            // Parked cars stand in traffic's way like any other: it keeps clear of them.
+            host.traffic.Add(car, VehicleStatus.EmptyOff);
+        }
+        // The lamps show the lights traffic obeys; the traffic's step runs their clock.
+        TrafficLamps.Build(ctx, host.traffic.Signals, stepsClock: false);
+        return host;
+    }
+
+    /// <summary>Traffic's driving gains for these cars (the defaults suit idealised test cars).</summary>
+    public static void Tune(TrafficOptions o)
+    {
+        o.CarLength = 4.4f;
+        o.CarWidth = 1.8f;
+        o.Wheelbase = 2.58f;
+        o.MaxSteerDegrees = 34f;
+        // What the real car does at full pedal on the flat: about 11 m/s² braking, 4 m/s² from rest.
+        o.FullBraking = 10f;
+        o.FullThrottle = 4f;
+        o.HandbrakeBelow = 1.2f;
+        // Slow through a junction's turn a short aim keeps the inside of the car off the corner's light pole.
+        o.LookAhead = 1f;
+        o.LookAheadPerSpeed = 0.5f;
+        o.MinLookAhead = 2.5f;
+        o.TurnOutset = 0.6f;
+    }
+
+    static CarPhysics NewCar(CityBuildContext ctx, CarModels models, Entity parent, Vector3 ground, float yaw, string name, Random rng)
+    {
+        var car = VehicleFactory.Car(ground, yaw, parent.Transform, name);
+        car.Entity.Tag = AiVehicleTag;
+        // Traffic keeps to city speeds, where the sweep is never needed.
+        car.UseCcd = false;
+        var kind = PickKind(rng);
+        models.Dress(car, kind, CarModels.PaintFor(kind, rng.Next(CarModels.Paints.Length)));
+        var shadow = car.Entity.AddComponent<BlobShadow>();
+        shadow.Radius = new Vector2(1.1f, CarModels.Length(kind) * 0.55f);
+        shadow.Darkness = 0.55f;
+        shadow.Base = CarModels.GroundBelowOrigin;
+        ctx.Report.Movers++;
+        ctx.Report.MovingRenderers += 6;
+        return car;
+    }
+
+    // Mostly saloons and hatchbacks; a van, a taxi or a police car now and then.
+    static CarKind PickKind(Random rng) => rng.Next(10) switch
+    {
+        < 4 => CarKind.Saloon,
+        < 7 => CarKind.Hatchback,
+        7 => CarKind.Van,
+        8 => CarKind.Taxi,
+        _ => CarKind.Police,
+    };
+
+    protected override void OnStarted()
+    {
+        player = Entity.FindWithTag("Player")?.Transform;
+        var walkers = Entity.FindAllWithTag(CityBuilder.MoverTag);
+        var list = new List<Transform>(walkers.Count);
+        foreach (var w in walkers)
+            if (w.GetComponent<CarPhysics>() is null) list.Add(w.Transform);
+        people = list.ToArray();
+        lastSeen = new Vector3[people.Length];
+        for (int i = 0; i < people.Length; i++) lastSeen[i] = people[i].Position;
+        FindRoadblocks();
+        Look();
+        traffic.Populate();
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        Look();
+        traffic.Step(EngineTime.FixedStep);
+    }
+
+    // Obstacle boxes standing on a lane: traffic routes round them and stops short of them.
+    void FindRoadblocks()
+    {
+        var graph = traffic.Graph;
+        foreach (var e in Entity.FindAllWithTag("Obstacle"))
+        {
+            var box = e.GetComponent<BoxCollider>();
+            if (box is null || box.IsTrigger) continue;
+            var c = e.Transform.Position + box.Center;
+            var h = box.Size * 0.5f;
+            var lanes = new List<int>();
+            foreach (var l in graph.Lanes)
+            {
+                for (float d = 0; d <= l.Length; d += 1f)
+                {
+                    var p = l.PointAt(d);
+                    if (MathF.Abs(p.X - c.X) < h.X + 0.5f && MathF.Abs(p.Z - c.Z) < h.Z + 0.5f)
+                    {
+                        lanes.Add(l.Id);
+                        break;
+                    }
+                }
+            }
+            if (lanes.Count == 0) continue;
+            // Points along its long side, for the drivers to stop short of.
+            bool alongX = h.X > h.Z;
+            float len = alongX ? h.X : h.Z;
+            var points = new List<Vector3>();
+            for (float a = -len; a <= len + 0.01f; a += 1.2f) points.Add(c + (alongX ? new Vector3(a, 0, 0) : new Vector3(0, 0, a)));
+            roadblocks.Add(new Roadblock { Entity = e, Lanes = lanes.ToArray(), Points = points.ToArray() });
+        }
+    }
+
+    // Where the player is and looks, and who is in the way.
+    void Look()
+    {
+        var centre = focus is { } f && f.Entity.ActiveInHierarchy ? f : player;
+        if (centre is not null) traffic.Focus = centre.Position;
+        var obstacles = traffic.Obstacles;
+        obstacles.Clear();
+        if (player is not null && player.Entity.ActiveInHierarchy) obstacles.Add(player.Position, 0.5f);
+        foreach (var r in roadblocks)
+        {
+            bool there = r.Entity.ActiveInHierarchy;
+            if (there != r.Closed)
+            {
+                r.Closed = there;
+                foreach (var l in r.Lanes) traffic.SetBlocked(l, there);
+            }
+            if (there)
+                foreach (var p in r.Points) obstacles.Add(p, 0.6f);
+        }
+        for (int i = 0; i < people.Length; i++)
+        {
+            var p = people[i];
+            if (!p.Entity.ActiveInHierarchy) continue;
+            var q = p.Position;
+            var step = q - lastSeen[i];
+            lastSeen[i] = q;
+            obstacles.Add(q, 0.4f);
+            // Where the walker will be shortly, so a car is already slowing when the walker reaches its lane.
+            if (step.LengthSquared() > 1e-6f) obstacles.Add(q + step * (WalkerLead / EngineTime.FixedStep), 0.6f);
+        }
+        var cam = ViewCamera();
+        traffic.View = cam is null
+            ? default
+            : new TrafficView(cam.Transform.Position, cam.Transform.Forward, cam.FieldOfView, 16f / 9f, cam.FogEnd);
+    }
+
+    Camera? lastFound;
+
+    Camera? ViewCamera()
+    {
+        if (viewCamera is not null && viewCamera.IsActiveAndEnabled) return viewCamera;
+        if (lastFound is not null && lastFound.IsActiveAndEnabled && lastFound.DrawsWorld) return lastFound;
+        // Only looked for again when the one we had stops drawing (a scene's few cameras; rare).
+        lastFound = null;
+        foreach (var c in Entity.FindAll<Camera>())
+            if (c.IsActiveAndEnabled && c.DrawsWorld && c.TargetTexture is null && !c.Orthographic && (lastFound is null || c.Depth > lastFound.Depth))
+                lastFound = c;
+        return lastFound;
+    }
+
+    // ---- The pool ----------------------------------------------------------------------------
+
+    public IDrivable? Spawn(Vector3 position, Vector3 forward)
+    {
+        if (free.Count == 0) return null;
+        var car = free.Pop();
+        var rb = car.Body!;
+        float yaw = MathF.Atan2(forward.X, forward.Z);
+        // Dynamic first, then moved: the physics takes a moved dynamic body's transform as a jump.
+        rb.IsKinematic = false;
+        car.Transform.Position = position + new Vector3(0, CarModels.GroundBelowOrigin + 0.02f, 0);
+        car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        car.Drive(default);
+        onStreet.Add(car);
+        return car;
+    }
+
+    public void Despawn(IDrivable drivable)
+    {
+        if (drivable is not CarPhysics car || !onStreet.Remove(car)) return;
+        var rb = car.Body!;
+        car.Drive(default);
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        rb.IsKinematic = true;
+        car.Transform.Position = Depot + new Vector3(pool.IndexOf(car) * 6f, 0, 0);
+        car.Transform.Rotation = Quaternion.Identity;
+        free.Push(car);
+    }
+
+    /// <summary>The traffic driver of a car, for whoever takes it over (the player getting in), or null.</summary>
+    public TrafficDriver? DriverOf(IDrivable car)
+    {
+        foreach (var d in traffic.Drivers)
+            if (d.IsActive && ReferenceEquals(d.Car, car)) return d;
+        return null;
+    }
+}
