@@ -187,6 +187,28 @@ public sealed class CarModels
     static Mesh WheelMesh(float radius, float outward)
     {
         var m = new CityMesh();
+        Wheel(m, Vector3.Zero, radius, outward);
+        return m.ToMesh();
+    }
+
+    /// <summary>
+    /// A car of <paramref name="kind"/> standing parked, its wheels in the one mesh with the body (nothing on it moves):
+    /// the missions' cars that stand as targets. Its origin is on the ground.
+    /// </summary>
+    public static Mesh Parked(CarKind kind, Rgba color)
+    {
+        var m = BuildBody(kind, color);
+        // Where a car's wheels rest on their springs, from its centre of mass a spring's sag above the ground.
+        var car = new CarPhysics();
+        float y = car.WheelRadius;
+        foreach (var (x, z, side) in (ReadOnlySpan<(float, float, float)>)
+            [(-car.HalfTrack, car.FrontAxle, -1f), (car.HalfTrack, car.FrontAxle, 1f), (-car.HalfTrack, car.RearAxle, -1f), (car.HalfTrack, car.RearAxle, 1f)])
+            Wheel(m, new Vector3(x, y, z), car.WheelRadius, side);
+        return m.ToMesh();
+    }
+
+    static void Wheel(CityMesh m, Vector3 at, float radius, float outward)
+    {
         const int sides = 10;
         const float halfW = 0.13f;
         for (int i = 0; i < sides; i++)
@@ -194,18 +216,18 @@ public sealed class CarModels
             float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
             var p0 = new Vector3(0, MathF.Cos(a0) * radius, MathF.Sin(a0) * radius);
             var p1 = new Vector3(0, MathF.Cos(a1) * radius, MathF.Sin(a1) * radius);
-            var mid = (p0 + p1) * 0.5f;
-            var n = Vector3.Normalize(mid);
+            var n = Vector3.Normalize((p0 + p1) * 0.5f);
             var o = new Vector3(halfW, 0, 0);
+            p0 += at;
+            p1 += at;
             m.Quad(p0 - o, p1 - o, p1 + o, p0 + o, n, Tyre);
-            m.Triangle(o, p0 + o, p1 + o, outward > 0 && i % 5 == 0 ? Rim : Tyre);
-            m.Triangle(-o, p1 - o, p0 - o, outward < 0 && i % 5 == 0 ? Rim : Tyre);
+            m.Triangle(at + o, p0 + o, p1 + o, outward > 0 && i % 5 == 0 ? Rim : Tyre);
+            m.Triangle(at - o, p1 - o, p0 - o, outward < 0 && i % 5 == 0 ? Rim : Tyre);
         }
         // Hub and two spokes standing proud of the outer face, so a turning wheel shows it turns.
-        var face = new Vector3(outward * (halfW + 0.01f), 0, 0);
+        var face = at + new Vector3(outward * (halfW + 0.01f), 0, 0);
         m.Box(face, new Vector3(0.02f, radius * 1.5f, 0.08f), 0, Rim);
         m.Box(face, new Vector3(0.02f, 0.08f, radius * 1.5f), 0, Rim);
-        return m.ToMesh();
     }
 }
 

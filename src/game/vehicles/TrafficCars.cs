@@ -21,6 +21,9 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
     const int Spare = 2;
     const int MaxParked = 24;
 
+    // Driver slots for the missions' own vehicles while they stand in the city (a mission shows one or two).
+    const int MissionSlots = 8;
+
     static TrafficCars? cache;
 
     public static TrafficCars? Instance => Entity.Single(ref cache);
@@ -46,6 +49,13 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
 
     Transform? player;
 
+    /// <summary>The vehicles that are not traffic's (the missions' cars and bikes), with their slot in traffic while shown.</summary>
+    internal VehicleDriver[] others = [];
+    TrafficDriver?[] otherSlots = [];
+
+    /// <summary>Whether the player sits in one of <see cref="others"/> now.</summary>
+    public bool PlayerDriving { get; private set; }
+
     /// <summary>Something standing across lanes (the roadworks barriers): its lanes close while it is there.</summary>
     internal sealed class Roadblock
     {
@@ -67,14 +77,17 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         var root = new Entity("Traffic", ctx.Root.Transform);
         var host = root.AddComponent<TrafficCars>();
         var graph = TrafficInCity.Graph(city);
-        host.traffic = TrafficInCity.System(city, host, graph, extraSlots: MaxParked + 4);
+        host.traffic = TrafficInCity.System(city, host, graph, extraSlots: MaxParked + MissionSlots);
         Tune(host.traffic.Options);
         var models = new CarModels(ctx.Scenery);
         var rng = ctx.TrafficRandom;
         int poolSize = host.traffic.Options.Cap + Spare;
+        // Sized once for the whole pool: which cars are out varies, and a set that grew while driving would allocate.
+        host.onStreet.EnsureCapacity(poolSize);
         for (int i = 0; i < poolSize; i++)
         {
-            var car = NewCar(ctx, models, root, Depot + new Vector3(i * 6f, 0, 0), 0f, "TrafficCar " + i, rng);
+            var (kind, paint) = PickLooks(rng);
+            var car = NewCar(ctx, models, root, Depot + new Vector3(i * 6f, 0, 0), 0f, "TrafficCar " + i, kind, paint);
             var rb = car.Entity.GetComponent<Rigidbody>()!;
             rb.IsKinematic = true;
             host.pool.Add(car);
@@ -82,11 +95,16 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         }
         var spots = graph.Parking;
         int every = Math.Max(1, (spots.Count + MaxParked - 1) / MaxParked);
+        var keepClear = MissionSpots(ctx);
         for (int i = 0; i < spots.Count; i += every)
         {
             var s = spots[i];
+            // The missions' own cars, bikes and people stand at some kerbs: a parked car there would sit on them.
+            // Every spot draws its car's looks, taken or not, so the rest of the city's sequence stays put.
+            var (kind, paint) = PickLooks(rng);
+            if (Near(keepClear, s.Position, ParkedClearance)) continue;
             float yaw = MathF.Atan2(s.Forward.X, s.Forward.Z) * 180f / MathF.PI;
-            var car = NewCar(ctx, models, root, s.Position, yaw, "ParkedCar " + host.parked.Count, rng);
+            var car = NewCar(ctx, models, root, s.Position, yaw, "ParkedCar " + host.parked.Count, kind, paint);
             host.parked.Add(car);
             // Parked cars stand in traffic's way like any other: it keeps clear of them.
             host.traffic.Add(car, VehicleStatus.EmptyOff);
@@ -94,6 +112,34 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         // The lamps show the lights traffic obeys; the traffic's step runs their clock.
         TrafficLamps.Build(ctx, host.traffic.Signals, stepsClock: false);
         return host;
+    }
+
+    const float ParkedClearance = 8f;
+
+    // Where the missions' solid objects stand (all missions, shown or not).
+    static List<Vector3> MissionSpots(CityBuildContext ctx)
+    {
+        var list = new List<Vector3>();
+        foreach (var c in ctx.Root.Transform.Children)
+        {
+            if (c.Entity.Name != MissionsRoot) continue;
+            foreach (var col in c.Entity.GetComponentsInChildren<Collider>(includeInactive: true))
+                if (!col.IsTrigger) list.Add(col.Transform.Position);
+        }
+        return list;
+    }
+
+    /// <summary>The entity the missions' containers hang under.</summary>
+    internal const string MissionsRoot = "AllMissions";
+
+    static bool Near(List<Vector3> points, Vector3 p, float radius)
+    {
+        foreach (var q in points)
+        {
+            float dx = q.X - p.X, dz = q.Z - p.Z;
+            if (dx * dx + dz * dz < radius * radius) return true;
+        }
+        return false;
     }
 
     /// <summary>Traffic's driving gains for these cars (the defaults suit idealised test cars).</summary>
@@ -114,14 +160,20 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         o.TurnOutset = 0.6f;
     }
 
-    static CarPhysics NewCar(CityBuildContext ctx, CarModels models, Entity parent, Vector3 ground, float yaw, string name, Random rng)
+    static (CarKind, Rgba) PickLooks(Random rng)
+    {
+        var kind = PickKind(rng);
+        return (kind, CarModels.PaintFor(kind, rng.Next(CarModels.Paints.Length)));
+    }
+
+    static CarPhysics NewCar(CityBuildContext ctx, CarModels models, Entity parent, Vector3 ground, float yaw, string name, CarKind kind, Rgba paint)
     {
         var car = VehicleFactory.Car(ground, yaw, parent.Transform, name);
         car.Entity.Tag = AiVehicleTag;
         // Traffic keeps to city speeds, where the sweep is never needed.
         car.UseCcd = false;
-        var kind = PickKind(rng);
-        models.Dress(car, kind, CarModels.PaintFor(kind, rng.Next(CarModels.Paints.Length)));
+        models.Dress(car, kind, paint);
+        car.Entity.AddComponent<TrafficCarKnock>();
         var shadow = car.Entity.AddComponent<BlobShadow>();
         shadow.Radius = new Vector2(1.1f, CarModels.Length(kind) * 0.55f);
         shadow.Darkness = 0.55f;
@@ -149,6 +201,13 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         foreach (var w in walkers)
             if (w.GetComponent<CarPhysics>() is null) list.Add(w.Transform);
         people = list.ToArray();
+        var drivers = new List<VehicleDriver>();
+        foreach (var v in Entity.FindAll<VehicleDriver>(includeInactive: true))
+            if (v.Entity.GetComponent<CarModel>() is null && v.Vehicle is not null) drivers.Add(v);
+        others = drivers.ToArray();
+        otherSlots = new TrafficDriver?[others.Length];
+        // The player's camera (on foot and at the wheel it is one camera) is what must not see a car appear.
+        if (viewCamera is null && TrafficManager.Instance?.vehicleCamera is { } chase) viewCamera = chase.Entity.GetComponent<Camera>();
         lastSeen = new Vector3[people.Length];
         for (int i = 0; i < people.Length; i++) lastSeen[i] = people[i].Position;
         FindRoadblocks();
@@ -162,16 +221,32 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         traffic.Step(EngineTime.FixedStep);
     }
 
-    // Obstacle boxes standing on a lane: traffic routes round them and stops short of them.
+    // Obstacle boxes standing on a lane, and the missions' solid objects that stand in one (a parked police car):
+    // traffic routes round them and stops short of them. Shown or not, each counts only while it is there.
     void FindRoadblocks()
     {
-        var graph = traffic.Graph;
+        var boxes = new List<BoxCollider>();
         foreach (var e in Entity.FindAllWithTag("Obstacle"))
+            if (e.GetComponent<BoxCollider>() is { IsTrigger: false } box) boxes.Add(box);
+        if (Entity.Find(MissionsRoot) is { } missions)
+            foreach (var box in missions.GetComponentsInChildren<BoxCollider>(includeInactive: true))
+                // Bodies that move are vehicles, which traffic keeps clear of as cars.
+                if (!box.IsTrigger && box.Entity.GetComponent<Rigidbody>() is null && box.Transform.Parent?.Entity.GetComponent<Rigidbody>() is null)
+                    boxes.Add(box);
+        foreach (var box in boxes) AddRoadblock(box);
+    }
+
+    void AddRoadblock(BoxCollider box)
+    {
+        var graph = traffic.Graph;
         {
-            var box = e.GetComponent<BoxCollider>();
-            if (box is null || box.IsTrigger) continue;
-            var c = e.Transform.Position + box.Center;
-            var h = box.Size * 0.5f;
+            var e = box.Entity;
+            var rot = e.Transform.Rotation;
+            var c = e.Transform.Position + Vector3.Transform(box.Center, rot);
+            // The box's reach along the world's axes, turned as it stands.
+            var ax = Vector3.Transform(Vector3.UnitX, rot) * box.Size.X * 0.5f;
+            var az = Vector3.Transform(Vector3.UnitZ, rot) * box.Size.Z * 0.5f;
+            var h = new Vector3(MathF.Abs(ax.X) + MathF.Abs(az.X), box.Size.Y * 0.5f, MathF.Abs(ax.Z) + MathF.Abs(az.Z));
             var lanes = new List<int>();
             foreach (var l in graph.Lanes)
             {
@@ -185,7 +260,7 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
                     }
                 }
             }
-            if (lanes.Count == 0) continue;
+            if (lanes.Count == 0) return;
             // Points along its long side, for the drivers to stop short of.
             bool alongX = h.X > h.Z;
             float len = alongX ? h.X : h.Z;
@@ -198,11 +273,13 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
     // Where the player is and looks, and who is in the way.
     void Look()
     {
+        TrackOthers();
         var centre = focus is { } f && f.Entity.ActiveInHierarchy ? f : player;
         if (centre is not null) traffic.Focus = centre.Position;
         var obstacles = traffic.Obstacles;
         obstacles.Clear();
-        if (player is not null && player.Entity.ActiveInHierarchy) obstacles.Add(player.Position, 0.5f);
+        // At the wheel the player is the car, which traffic already keeps clear of.
+        if (!PlayerDriving && player is not null && player.Entity.ActiveInHierarchy) obstacles.Add(player.Position, 0.5f);
         foreach (var r in roadblocks)
         {
             bool there = r.Entity.ActiveInHierarchy;
@@ -229,6 +306,42 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         traffic.View = cam is null
             ? default
             : new TrafficView(cam.Transform.Position, cam.Transform.Forward, cam.FieldOfView, 16f / 9f, cam.FogEnd);
+    }
+
+    // The missions' vehicles join traffic while they stand in the city, as cars it keeps clear of but never drives:
+    // parked, they are in its way like its own parked cars; with the player at the wheel, they are the player's car.
+    void TrackOthers()
+    {
+        bool driving = false;
+        for (int i = 0; i < others.Length; i++)
+        {
+            var v = others[i];
+            var slot = otherSlots[i];
+            bool shown = v.IsAlive() && v.Entity.ActiveInHierarchy && v.Vehicle is not null;
+            if (!shown)
+            {
+                if (slot is not null) traffic.Remove(slot);
+                otherSlots[i] = null;
+                continue;
+            }
+            var status = v.vehicleStatus == VehicleStatus.Player ? VehicleStatus.Player : VehicleStatus.EmptyOff;
+            if (status == VehicleStatus.Player) driving = true;
+            if (slot is null || !slot.IsActive || !ReferenceEquals(slot.Car, v.Vehicle)) otherSlots[i] = slot = traffic.Add(v.Vehicle!, status);
+            slot.vehicleStatus = status;
+        }
+        PlayerDriving = driving;
+    }
+
+    /// <summary>
+    /// The player's vehicle ran into traffic car <paramref name="car"/>: its driver leaves the controls (the car rolls
+    /// where the hit sends it, a body like any other) and it stands empty until it is taken away out of view.
+    /// </summary>
+    public void Rammed(CarPhysics car)
+    {
+        var d = DriverOf(car);
+        if (d is null || d.vehicleStatus != VehicleStatus.AI) return;
+        d.vehicleStatus = VehicleStatus.EmptyOff;
+        car.Drive(default);
     }
 
     Camera? lastFound;
@@ -283,5 +396,19 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         foreach (var d in traffic.Drivers)
             if (d.IsActive && ReferenceEquals(d.Car, car)) return d;
         return null;
+    }
+}
+
+/// <summary>On each traffic car: a hit from the player's vehicle leaves it without a driver.</summary>
+public sealed class TrafficCarKnock : Behaviour
+{
+    CarPhysics? car;
+
+    protected override void OnCollisionBegan(Collision collision)
+    {
+        var other = collision.Entity.GetComponent<VehicleDriver>() ?? collision.Entity.Transform.Parent?.Entity.GetComponent<VehicleDriver>();
+        if (other is null || other.vehicleStatus != VehicleStatus.Player) return;
+        car ??= Entity.GetComponent<CarPhysics>();
+        if (car is not null) TrafficCars.Instance?.Rammed(car);
     }
 }

@@ -111,6 +111,9 @@ public sealed class TrafficDriver
     internal int unstickTries;
     internal bool active;
 
+    // Spawned through the host (a pool's car), rather than a car the game put in itself.
+    internal bool pooled;
+
     internal TrafficDriver(int id) => Id = id;
 
     public int Id { get; }

@@ -62,6 +62,9 @@ public sealed class TrafficOptions
     public float BackUpSeconds = 2.5f;
     public float BackUpDistance = 4f;
 
+    /// <summary>A spawned car left empty is taken away once out of view and at least this far from the focus, m.</summary>
+    public float AbandonedDistance = 30f;
+
     /// <summary>Driver slots made up front beside the cap's, for cars the game adds itself (parked ones), so none is made while driving.</summary>
     public int ExtraSlots;
 
@@ -195,6 +198,7 @@ public sealed class TrafficSystem
     {
         Release(d);
         d.active = false;
+        d.pooled = false;
         d.Car = null;
     }
 
@@ -318,8 +322,16 @@ public sealed class TrafficSystem
     void Tend(int tries)
     {
         foreach (var d in drivers)
-            if (d.active && d.vehicleStatus == VehicleStatus.AI && Vector3.Distance(d.Car!.Position, Focus) > Options.DespawnRadius && !View.Sees(d.Car.Position))
+        {
+            if (!d.active || d.Car is null) continue;
+            var p = d.Car.Position;
+            if (d.vehicleStatus == VehicleStatus.AI && Vector3.Distance(p, Focus) > Options.DespawnRadius && !View.Sees(p))
                 Despawn(d);
+            // A spawned car its driver left (rammed) goes once nobody sees it.
+            else if (d.pooled && d.vehicleStatus is VehicleStatus.EmptyOff or VehicleStatus.EmptyOn && !View.Sees(p)
+                && Vector3.Distance(p, Focus) > Options.AbandonedDistance)
+                Despawn(d);
+        }
         if (host is null || roadLanes.Length == 0) return;
         int count = ActiveAI;
         for (int t = 0; t < tries && count < Options.Cap; t++)
@@ -333,7 +345,7 @@ public sealed class TrafficSystem
             if (!Clear(p, Options.SpawnClearance)) continue;
             var car = host.Spawn(p, tangent);
             if (car is null) return;
-            Add(car, VehicleStatus.AI, lane.Id, s);
+            Add(car, VehicleStatus.AI, lane.Id, s).pooled = true;
             Spawned++;
             count++;
         }
@@ -510,7 +522,7 @@ public sealed class TrafficSystem
             {
                 target = stop;
                 hold = why;
-                depth = why == TrafficHold.Signal ? 0 : why == TrafficHold.Closed ? -1 : blocker is null ? 0 : QueueBehind(blocker);
+                depth = why == TrafficHold.Signal ? 0 : why is TrafficHold.Closed or TrafficHold.Person ? -1 : blocker is null ? 0 : QueueBehind(blocker);
             }
             break;
         }
@@ -558,7 +570,8 @@ public sealed class TrafficSystem
         if (d.backUpLeft <= 0f && d.NoProgressTime >= o.StuckUnstick * (1 + d.unstickTries) && d.NoProgressTime < o.StuckRespawn)
         {
             d.unstickTries++;
-            if (!MoveOver(d, pos) && RoomBehind(d, pos, fwd))
+            // Someone stands where it would cross: another turn round them, else the lane alongside, else back up.
+            if (!Reroute(d) && !MoveOver(d, pos) && RoomBehind(d, pos, fwd))
             {
                 d.backUpLeft = o.BackUpSeconds;
                 d.backUpFrom = pos;
@@ -632,6 +645,8 @@ public sealed class TrafficSystem
         if (blocked[t.ToLane]) return TrafficHold.Closed;
         var aspect = Signals.Aspect(j.Id, t.SignalGroup);
         if (aspect == SignalAspect.Red) return TrafficHold.Signal;
+        // Someone on the crossing where this turn runs: wait at the line, not in the box on the crosswalk.
+        if (PersonOn(turn)) return TrafficHold.Person;
         // On amber, go only when stopping would take more than hard braking.
         if (aspect == SignalAspect.Amber && toLine > v * v / (2f * 5f)) return TrafficHold.Signal;
         var inBox = reserved[j.Id];
@@ -679,6 +694,49 @@ public sealed class TrafficSystem
         if (other.Car.ForwardSpeed > 0.5f) return 0;
         if (other.queueDepth < 0 || other.queueDepth >= MaxQueue) return -1;
         return other.queueDepth + 1;
+    }
+
+    // Whether a person (or the player on foot) stands on the path of a turn across its junction.
+    bool PersonOn(int turn)
+    {
+        var l = Graph[turn];
+        float reach = Options.CarWidth * 0.5f + 0.5f;
+        var mid = (l.Start + l.End) * 0.5f;
+        float bound = l.Length * 0.5f + reach + 1f;
+        for (int j = 0; j < Obstacles.Count; j++)
+        {
+            var q = Obstacles.Position(j);
+            float mx = q.X - mid.X, mz = q.Z - mid.Z;
+            if (mx * mx + mz * mz > bound * bound) continue;
+            float r = reach + Obstacles.Radius(j);
+            l.Project(q, out var d2);
+            if (d2 < r * r) return true;
+        }
+        return false;
+    }
+
+    // A car held at the line by someone in the crossing takes another turn there that passes clear of everyone.
+    bool Reroute(TrafficDriver d)
+    {
+        if (d.Hold != TrafficHold.Person) return false;
+        for (int i = 1; i < TrafficDriver.RouteLength; i++)
+        {
+            var turn = Graph[d.route[i]];
+            if (turn.Kind != LaneKind.Turn) continue;
+            if (d.GrantedTurn == turn.Id || !PersonOn(turn.Id)) return false;
+            var options = Graph.NextLanes(d.route[i - 1]);
+            int from = random.Next(Math.Max(1, options.Length));
+            for (int k = 0; k < options.Length; k++)
+            {
+                int pick = options[(from + k) % options.Length];
+                if (pick == turn.Id || Closed(pick) || PersonOn(pick)) continue;
+                d.route[i] = pick;
+                for (int m = i + 1; m < TrafficDriver.RouteLength; m++) d.route[m] = Pick(d.route[m - 1]);
+                return true;
+            }
+            return false;
+        }
+        return false;
     }
 
     // A stuck car moves over to the parallel lane when it is clear alongside.
