@@ -44,10 +44,8 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
     internal Transform[] people = [];
     Vector3[] lastSeen = [];
 
-    /// <summary>Seconds ahead a walker's path is kept clear too: one stepping off the kerb is seen before it is in the lane.</summary>
-    const float WalkerLead = 1.5f;
-
     Transform? player;
+    Vector3 playerLastSeen;
 
     /// <summary>The vehicles that are not traffic's (the missions' cars and bikes), with their slot in traffic while shown.</summary>
     internal VehicleDriver[] others = [];
@@ -196,6 +194,7 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
     protected override void OnStarted()
     {
         player = Entity.FindWithTag("Player")?.Transform;
+        if (player is not null) playerLastSeen = player.Position;
         var walkers = Entity.FindAllWithTag(CityBuilder.MoverTag);
         var list = new List<Transform>(walkers.Count);
         foreach (var w in walkers)
@@ -279,7 +278,13 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         var obstacles = traffic.Obstacles;
         obstacles.Clear();
         // At the wheel the player is the car, which traffic already keeps clear of.
-        if (!PlayerDriving && player is not null && player.Entity.ActiveInHierarchy) obstacles.Add(player.Position, 0.5f);
+        if (player is not null)
+        {
+            var q = player.Position;
+            var step = q - playerLastSeen;
+            playerLastSeen = q;
+            if (!PlayerDriving && player.Entity.ActiveInHierarchy) obstacles.Add(q, 0.5f, step / EngineTime.FixedStep);
+        }
         foreach (var r in roadblocks)
         {
             bool there = r.Entity.ActiveInHierarchy;
@@ -298,9 +303,8 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
             var q = p.Position;
             var step = q - lastSeen[i];
             lastSeen[i] = q;
-            obstacles.Add(q, 0.4f);
-            // Where the walker will be shortly, so a car is already slowing when the walker reaches its lane.
-            if (step.LengthSquared() > 1e-6f) obstacles.Add(q + step * (WalkerLead / EngineTime.FixedStep), 0.6f);
+            // How it walks, so a car is already slowing when a walker crossing reaches its lane.
+            obstacles.Add(q, 0.4f, step / EngineTime.FixedStep);
         }
         var cam = ViewCamera();
         traffic.View = cam is null

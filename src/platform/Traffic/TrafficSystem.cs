@@ -62,6 +62,12 @@ public sealed class TrafficOptions
     public float BackUpSeconds = 2.5f;
     public float BackUpDistance = 4f;
 
+    /// <summary>Seconds ahead that a walker crossing a car's way is seen where it will be (0: only where it is).</summary>
+    public float WalkerLead = 1.5f;
+
+    /// <summary>Seconds a car that pulled over round someone in its lane keeps to its new lane before it may do so again.</summary>
+    public float PassEvery = 3f;
+
     /// <summary>A spawned car left empty is taken away once out of view and at least this far from the focus, m.</summary>
     public float AbandonedDistance = 30f;
 
@@ -221,6 +227,7 @@ public sealed class TrafficSystem
         d.NoProgressTime = 0f;
         d.backUpLeft = 0f;
         d.unstickTries = 0;
+        d.passWait = 0f;
         d.Hold = TrafficHold.None;
         d.queueDepth = -1;
     }
@@ -527,18 +534,34 @@ public sealed class TrafficSystem
             break;
         }
 
-        // People and the player: stop short of them.
-        for (int j = 0; j < Obstacles.Count; j++)
+        // People and the player: stop short of them, and of where a walker crossing the car's way steps next.
+        for (int j = 0, n = Obstacles.Count * 2; j < n; j++)
         {
-            var op = Obstacles.Position(j);
+            int i = j >> 1;
+            var op = Obstacles.Position(i);
+            if ((j & 1) == 1)
+            {
+                var vel = Obstacles.Velocity(i);
+                float speed2 = vel.X * vel.X + vel.Z * vel.Z;
+                if (speed2 < 0.04f) continue;
+                // One walking along the car's way is only followed: its next steps ahead would stop the car beside
+                // it, or in front of it, where it walks on into the car.
+                float along = (vel.X * fwd.X + vel.Z * fwd.Z) / MathF.Sqrt(speed2);
+                if (MathF.Abs(along) > 0.7f) continue;
+                var lead = op - pos;
+                // Nor does one already beside or behind the car's front.
+                if (lead.X * fwd.X + lead.Z * fwd.Z < halfLen) continue;
+                op += new Vector3(vel.X, 0, vel.Z) * o.WalkerLead;
+            }
             var rel = op - pos;
             if (rel.X * rel.X + rel.Z * rel.Z > SenseRange * SenseRange) continue;
-            float reach = o.CarWidth * 0.5f + Obstacles.Radius(j) + 0.5f;
+            float radius = Obstacles.Radius(i) + ((j & 1) == 1 ? 0.2f : 0f);
+            float reach = o.CarWidth * 0.5f + radius + 0.5f;
             for (int k = 0; k < TrafficDriver.Samples; k++)
             {
                 var off = op - d.samples[k];
                 if (off.X * off.X + off.Z * off.Z >= reach * reach) continue;
-                float gap = k * SampleStep + Vector3.Dot(off, PathWay(d, k)) - Obstacles.Radius(j) - o.PersonGap;
+                float gap = k * SampleStep + Vector3.Dot(off, PathWay(d, k)) - radius - o.PersonGap;
                 need = MathF.Max(need, v * v / (2f * MathF.Max(0.3f, gap)));
                 float stop = gap <= 0.3f ? 0f : MathF.Sqrt(2f * b * gap);
                 if (stop < target)
@@ -550,6 +573,11 @@ public sealed class TrafficSystem
                 break;
             }
         }
+
+        // Someone in the lane ahead (a walker in the road, the player standing there): pull over into the lane
+        // alongside when it is clear, rather than stop in front of them where they walk into the car.
+        if (d.passWait > 0f) d.passWait -= dt;
+        else if (hold == TrafficHold.Person && Graph[d.route[0]].Kind == LaneKind.Road && MoveOver(d, pos)) d.passWait = o.PassEvery;
 
         // Stuck: no progress that waiting its turn does not explain.
         d.queueDepth = depth;
