@@ -214,10 +214,15 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         traffic.Populate();
     }
 
+    /// <summary>Seconds the last physics step's traffic work took (looking round and the drivers), for the benchmarks.</summary>
+    public double LastStepSeconds { get; private set; }
+
     protected override void OnPhysicsStep()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Look();
         traffic.Step(EngineTime.FixedStep);
+        LastStepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
     // Obstacle boxes standing on a lane, and the missions' solid objects that stand in one (a parked police car):
