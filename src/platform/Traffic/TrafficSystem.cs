@@ -774,9 +774,7 @@ public sealed class TrafficSystem
         if (lane.Kind != LaneKind.Road || lane.Neighbour < 0) return false;
         var side = Graph[lane.Neighbour];
         float s = side.Project(pos, out _);
-        // Too near the lane's end to pull over before the junction; but one held at the line by someone on the
-        // crossing may, slowly, into the turns of the lane alongside.
-        if (s > side.Length - (d.Hold == TrafficHold.Person ? 2f : 8f)) return false;
+        if (s > side.Length - 8f) return false;
         var p = side.PointAt(s);
         float clear = Options.CarLength + 3f;
         foreach (var other in drivers)
