@@ -8,7 +8,7 @@ using SmallCity.Vehicles;
 // The city in the real window at 1280×720 from the player's view at the mission's start: frames with 20
 // traffic cars driving ahead in view against the same view with no traffic, alternating in one run.
 // Budget: with traffic, median under 16.7 ms and at most 1.3× the frame without.
-// Needs a display: xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/SmallCity.Benchmarks -- traffic-window [--frames N] [--rounds N]
+// Needs a display: xvfb-run -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/SmallCity.Benchmarks -- traffic-window [--frames N] [--rounds N] [--shots DIR]
 static class TrafficWindowBenchmark
 {
     const double FrameBudget = 16.7, RatioBudget = 1.3;
@@ -16,11 +16,18 @@ static class TrafficWindowBenchmark
     public static int Run(string[] args)
     {
         int frames = 300, rounds = 10;
+        string? shotsFolder = null;
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--frames") frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--shots") shotsFolder = args[i + 1];
         }
+        // With --shots DIR: pictures of the traffic driving off from where it was placed, through the first block.
+        var shots = new List<(int, int, string)>();
+        if (shotsFolder is not null)
+            foreach (var f in (ReadOnlySpan<int>)[60, 180, 300, 420, 540])
+                if (f < frames / Math.Max(1, rounds)) shots.Add((0, f, Path.Combine(shotsFolder, $"traffic-{f:D3}.png")));
         if (!WindowHost.DisplayAvailable(out var reason))
         {
             Console.Error.WriteLine(reason);
@@ -73,13 +80,17 @@ static class TrafficWindowBenchmark
                 host = TrafficCars.Instance ?? throw new InvalidOperationException("The city has no traffic.");
                 // The player where the mission starts (in a crossing of the Bowery), looking down the street.
                 if (Entity.FindWithTag("Player") is null) throw new InvalidOperationException("The city has no player.");
+                // The brief's Enter: the street is seen as the player sees it once the mission runs.
+                engine.Input.SetKey(Key.Enter, true);
+                engine.RunFrame(1f / 60f);
+                engine.Input.SetKey(Key.Enter, false);
                 for (int i = 0; i < 300; i++) engine.RunFrame(1f / 60f);
                 // Only the cars placed here: the spawner stays out of it.
                 host.traffic.Options.Cap = 0;
                 foreach (var d in host.traffic.Drivers)
                     if (d.IsActive && d.vehicleStatus == VehicleStatus.AI) placed.Add(d);
                 Clear();
-            }, [Fill, Clear], frames, rounds, WarmUp.Time);
+            }, [Fill, Clear], frames, rounds, WarmUp.Time, shots);
             var (with, without) = (medians[0], medians[1]);
             double ratio = with / Math.Max(without, 1e-6);
             Console.WriteLine("SmallCity traffic window benchmark (1280×720, the street view at the mission's start with and without traffic)");
