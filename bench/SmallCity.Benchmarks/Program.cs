@@ -19,6 +19,7 @@ if (args.Length > 0 && args[0] == "startup") return StartupBenchmark.Run(args[1.
 if (args.Length > 0 && args[0] == "scenecycle") return SceneCycleBenchmark.Run(args[1..]);
 // The game's drawing against plain raylib drawing the same street view (needs a display): -- window
 if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
+if (args.Length > 0 && args[0] == "traffic-window") return TrafficWindowBenchmark.Run(args[1..]);
 // The city's HUD with and without its map textures (needs a display): -- hud
 if (args.Length > 0 && args[0] == "hud") return HudBenchmark.Run(args[1..]);
 // The traffic AI for 20 cars on the city's lanes: -- traffic

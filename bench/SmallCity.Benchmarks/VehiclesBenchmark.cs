@@ -3,12 +3,14 @@ using System.Numerics;
 using SmallCity.Platform;
 using SmallCity.Shell;
 using SmallCity.Shell.City;
+using SmallCity.Vehicles;
 
 /// <summary>
 /// The physics step of the city scene with 21 driven cars on its streets (a player's and 20 traffic), headless, against
 /// the same scene without them in the same run. Each car follows its street at about 40 km/h and starts again at the
 /// street's beginning when it reaches the end.
-/// Budget: median step with the cars under 1 ms; nothing allocated per step once driving.
+/// Then the city's own traffic (20 physics cars on the lanes) round one player's car, with the traffic's own work timed.
+/// Budget: median step with the cars under 1 ms; traffic's work under 0.2 ms; nothing allocated per step once driving.
 ///   dotnet run -c Release --project bench/SmallCity.Benchmarks -- vehicles [--steps N]
 /// </summary>
 static class VehiclesBenchmark
@@ -26,6 +28,16 @@ static class VehiclesBenchmark
         const float dt = EngineTime.FixedStep;
         engine.RunFrame(dt);
 
+        // The city's own traffic off the streets for the first two modes.
+        var host = TrafficCars.Instance ?? throw new InvalidOperationException("The city has no traffic.");
+        int cap = host.traffic.Options.Cap;
+        host.traffic.Options.Cap = 0;
+        foreach (var d in host.traffic.Drivers.Where(d => d.IsActive && d.vehicleStatus == VehicleStatus.AI).ToList())
+        {
+            var car = d.Car!;
+            host.traffic.Remove(d);
+            host.Despawn(car);
+        }
         var without = Measure(engine, steps, out long allocatedWithout);
 
         var city = CityData.Load();
@@ -46,6 +58,25 @@ static class VehiclesBenchmark
 
         float moving = cars.Count(c => c.SpeedKmh > 20f);
         float upright = cars.Count(c => c.Transform.Up.Y > 0.9f);
+
+        // The city's real traffic round the player's car: twenty of the street cars go, one stays as the player's.
+        foreach (var c in cars.Skip(1)) c.Entity.SetActive(false);
+        engine.RunFrame(dt);
+        var playerCar = cars[0];
+        // The player's car waits at the kerb with its engine running, so the spawner keeps its twenty round it.
+        playerCar.Entity.GetComponent<StreetDriver>()!.Enabled = false;
+        playerCar.Drive(new VehicleInput { Handbrake = true });
+        host.focus = playerCar.Transform;
+        host.traffic.Options.Cap = cap;
+        host.traffic.Focus = playerCar.Position;
+        host.traffic.Populate();
+        var aiTimes = new List<double>(steps);
+        var real = Measure(engine, steps, out long allocatedReal, () => aiTimes.Add(host.LastStepSeconds * 1000.0));
+        aiTimes.Sort();
+        int onStreet = host.traffic.ActiveAI;
+        Console.WriteLine($"  the city's traffic: {onStreet} cars driving round the player's car");
+        Console.WriteLine($"  step ms with the traffic and the player's car: median {real.Median:F3}  p95 {real.P95:F3}  max {real.Max:F3}; allocated per step {allocatedReal / (double)steps:F1} bytes");
+        Console.WriteLine($"  traffic's own work per step: median {aiTimes[aiTimes.Count / 2]:F3} ms (a 60 Hz frame holds 0.83 steps on average)");
         Console.WriteLine("SmallCity vehicles benchmark (headless, the city scene)");
         Console.WriteLine($"  cars: {cars.Count} ({moving} above 20 km/h, {upright} upright at the end), on {streets.Count} streets");
         Console.WriteLine($"  steps measured: {steps} each ({WarmUp.Describe()} each); each includes every OnPhysicsStep");
@@ -54,7 +85,8 @@ static class VehiclesBenchmark
         Console.WriteLine($"  step ms with cars, never swept: median {noSweep.Median:F3}  p95 {noSweep.P95:F3} ({sweeping} cars were sweeping at the end)");
         Console.WriteLine($"  ratio of medians: {with.Median / Math.Max(without.Median, 1e-6):F2}; per car {(with.Median - without.Median) / Math.Max(cars.Count, 1) * 1000:F1} µs");
         Console.WriteLine($"  allocated per step: without {allocatedWithout / (double)steps:F1} bytes, with {allocatedWith / (double)steps:F1} bytes");
-        bool ok = with.Median < 1.0 && allocatedWith <= allocatedWithout && cars.Count == 21;
+        bool ok = with.Median < 1.0 && allocatedWith <= allocatedWithout && cars.Count == 21
+            && real.Median < 1.0 && allocatedReal <= allocatedWithout && onStreet >= 15 && aiTimes[aiTimes.Count / 2] < 0.2;
         Console.WriteLine(ok ? "  within budget" : "  OVER BUDGET");
         try { Directory.Delete(folder, true); } catch (IOException) { }
         return ok ? 0 : 1;
@@ -62,7 +94,7 @@ static class VehiclesBenchmark
 
     readonly record struct Figures(double Median, double P95, double Max);
 
-    static Figures Measure(Engine engine, int steps, out long allocated)
+    static Figures Measure(Engine engine, int steps, out long allocated, Action? after = null)
     {
         const float dt = EngineTime.FixedStep;
         WarmUp.Run(() => engine.RunFrame(dt));
@@ -72,6 +104,7 @@ static class VehiclesBenchmark
         {
             engine.RunFrame(dt);
             times[i] = engine.LastPhysicsSeconds * 1000.0;
+            after?.Invoke();
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Array.Sort(times);

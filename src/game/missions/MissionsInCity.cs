@@ -130,16 +130,10 @@ public static class MissionsInCity
                 foot = PlayerVehicles.Car(ctx, e, color);
                 break;
             case "policeCar":
-                ctx.Moving(e, VehiclesInCity.CarMesh(color));
-                Body(e, new Vector3(2.0f, 1.5f, 4.4f));
-                if (o.kind == "policeCar")
-                {
-                    var bar = new CityMesh();
-                    bar.Box(-0.35f, 1.55f, 0, 0.6f, 0.18f, 0.35f, Rgba.FromHex(0xD32F2F));
-                    bar.Box(0.35f, 1.55f, 0, 0.6f, 0.18f, 0.35f, Rgba.FromHex(0x1565C0));
-                    ctx.Moving(new Entity("LightBar", e.Transform), bar.ToMesh());
-                    task = Target(e, new Vector3(2.2f, 1.7f, 4.6f));
-                }
+                // The city's police car, parked: its light bar on the roof, wheels on the ground.
+                ctx.Moving(e, CarModels.Parked(CarKind.Police, color));
+                Body(e, new Vector3(1.9f, 1.5f, 4.4f));
+                task = Target(e, new Vector3(2.2f, 1.7f, 4.6f));
                 break;
             case "bike":
                 foot = PlayerVehicles.Bike(ctx, e, color);

@@ -34,13 +34,14 @@ public static class TrafficInCity
     /// Traffic for the city: the cap from city.json's traffic section (at most 20 moving cars round the player) and its
     /// seed, so every run of a headless test sees the same traffic.
     /// </summary>
-    public static TrafficSystem System(CityData city, ITrafficHost host, LaneGraph? graph = null)
+    public static TrafficSystem System(CityData city, ITrafficHost host, LaneGraph? graph = null, int extraSlots = 0)
     {
         var t = city.File.traffic;
         var options = new TrafficOptions
         {
             Cap = Math.Clamp(t?.cars ?? 20, 0, 20),
             Seed = t?.seed ?? 1,
+            ExtraSlots = extraSlots,
         };
         return new TrafficSystem(graph ?? Graph(city), options, host);
     }

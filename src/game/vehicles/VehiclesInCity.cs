@@ -7,26 +7,19 @@ namespace SmallCity.Vehicles;
 
 /// <summary>
 /// The vehicles' part of the city: the showroom in the garage hall, the climbable ledges, the boat areas on the
-/// piers, the stand-in traffic, and the player's own parts.
+/// piers, the traffic and parked cars, and the player's own parts.
 /// </summary>
 public static class VehiclesInCity
 {
-    static readonly Rgba[] CarColors =
-    [
-        Rgba.FromHex(0x1E6FE0), Rgba.FromHex(0xD93A2B), Rgba.FromHex(0xF2C12E), Rgba.FromHex(0xF4F4F4), Rgba.FromHex(0x2E2E33),
-        Rgba.FromHex(0x2FA85A), Rgba.FromHex(0xE87A1E),
-    ];
-
     /// <summary>Everything the vehicles build into the city, before the player is placed.</summary>
     public static void Build(CityBuildContext ctx)
     {
         Showroom(ctx);
         ClimbingLedges(ctx);
         BoatAreas(ctx);
-        StandInTraffic(ctx);
+        // Real cars on the lanes; the traffic lights' lamps show the lights they obey.
+        TrafficCars.Build(ctx);
         HazardsInCity.Build(ctx);
-        // The traffic lights run their cycles from the start; the traffic that obeys them reads the same signals.
-        TrafficLamps.Build(ctx, new TrafficSignals(TrafficInCity.Graph(ctx.City)), stepsClock: true);
     }
 
     /// <summary>The showroom inside the garage hall: a turntable stand with the garage's vehicles, hidden until the button opens it.</summary>
@@ -94,39 +87,6 @@ public static class VehiclesInCity
             volumes.Add(e.AddComponent<hidetheBoatbutton>());
         }
         BoatMooring.BerthParts(ctx, volumes);
-    }
-
-    /// <summary>Stand-in cars going round pairs of opposite lanes, on kinematic bodies, until real traffic drives.</summary>
-    static void StandInTraffic(CityBuildContext ctx)
-    {
-        var traffic = ctx.City.File.traffic;
-        if (traffic is null) return;
-        var rng = ctx.TrafficRandom;
-        var lay = ctx.Layout;
-        var parent = ctx.StandIns;
-        var cars = new Mesh[CarColors.Length];
-        for (int i = 0; i < cars.Length; i++) cars[i] = CarMesh(CarColors[i]);
-        for (int i = 0; i < traffic.cars && lay.Lanes.Count >= 2; i++)
-        {
-            int li = rng.Next(lay.Lanes.Count / 2) * 2;
-            var a = lay.Lanes[li];
-            var b = lay.Lanes[li + 1];
-            var e = new Entity("TrafficPlaceholder", parent.Transform) { Tag = CityBuilder.MoverTag };
-            var path = new[] { a.From, a.To, b.From, b.To };
-            WaypointLoop.StartOn(e, path, (float)rng.NextDouble(), 0.02f, 7f + (float)rng.NextDouble() * 5f);
-            ctx.Moving(e, cars[rng.Next(cars.Length)]);
-            var body = e.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            body.UseGravity = false;
-            body.Mass = 1200f;
-            var box = e.AddComponent<BoxCollider>();
-            box.Size = new Vector3(1.9f, 1.8f, 4.3f);
-            box.Center = new Vector3(0, 0.9f, 0);
-            var shadow = e.AddComponent<BlobShadow>();
-            shadow.Radius = new Vector2(1.15f, 2.4f);
-            shadow.Darkness = 0.55f;
-            ctx.Report.Movers++;
-        }
     }
 
     /// <summary>A car (or, with <paramref name="bike"/>, a motorbike) standing on its own origin, facing +Z.</summary>

@@ -12,7 +12,7 @@ public enum VehicleStatus
 }
 
 /// <summary>What holds a traffic car back this step.</summary>
-public enum TrafficHold { None, Signal, Junction, Vehicle, Person, BackingUp }
+public enum TrafficHold { None, Signal, Junction, Vehicle, Person, BackingUp, Closed }
 
 /// <summary>Where the game puts traffic cars and takes them away (from a pool: spawning happens while driving).</summary>
 public interface ITrafficHost
@@ -73,26 +73,31 @@ public struct TrafficView
 /// <summary>People and the player on foot, as traffic sees them: spots to brake for. The game refills it every frame.</summary>
 public sealed class TrafficObstacles
 {
-    Vector3[] positions = new Vector3[64];
-    float[] radii = new float[64];
+    Vector3[] positions = new Vector3[256];
+    Vector3[] velocities = new Vector3[256];
+    float[] radii = new float[256];
 
     public int Count { get; private set; }
 
     public void Clear() => Count = 0;
 
-    public void Add(Vector3 position, float radius = 0.4f)
+    /// <summary>One to brake for; <paramref name="velocity"/> (m/s, flat) is how a walker moves, for seeing where it steps next.</summary>
+    public void Add(Vector3 position, float radius = 0.4f, Vector3 velocity = default)
     {
         if (Count == positions.Length)
         {
             Array.Resize(ref positions, Count * 2);
+            Array.Resize(ref velocities, Count * 2);
             Array.Resize(ref radii, Count * 2);
         }
         positions[Count] = position;
+        velocities[Count] = velocity;
         radii[Count] = radius;
         Count++;
     }
 
     public Vector3 Position(int i) => positions[i];
+    public Vector3 Velocity(int i) => velocities[i];
     public float Radius(int i) => radii[i];
 }
 
@@ -109,7 +114,11 @@ public sealed class TrafficDriver
     internal float backUpLeft;
     internal Vector3 backUpFrom;
     internal int unstickTries;
+    internal float passWait;
     internal bool active;
+
+    // Spawned through the host (a pool's car), rather than a car the game put in itself.
+    internal bool pooled;
 
     internal TrafficDriver(int id) => Id = id;
 

@@ -44,8 +44,35 @@ public sealed class TrafficOptions
     /// <summary>After this long, and out of view, it is taken away and another spawned.</summary>
     public float StuckRespawn = 15f;
 
+    /// <summary>
+    /// Below this speed, m/s, a car that must slow pulls the handbrake instead of the brake pedal: a car whose automatic
+    /// reverses on the brake once nearly stopped would otherwise roll back at every stop (0: always the pedal).
+    /// </summary>
+    public float HandbrakeBelow;
+
+    /// <summary>
+    /// How far ahead the driver aims: this many metres plus <see cref="LookAheadPerSpeed"/> seconds of its speed, at
+    /// least <see cref="MinLookAhead"/>. Shorter cuts a corner less, longer weaves less.
+    /// </summary>
+    public float LookAhead = 2.5f, LookAheadPerSpeed = 0.6f, MinLookAhead = 4f;
+
+    /// <summary>Metres wide of a turning lane's arc that the driver aims (0: on it).</summary>
+    public float TurnOutset;
+
     public float BackUpSeconds = 2.5f;
     public float BackUpDistance = 4f;
+
+    /// <summary>Seconds ahead that a walker crossing a car's way is seen where it will be (0: only where it is).</summary>
+    public float WalkerLead = 1.5f;
+
+    /// <summary>Seconds a car that pulled over round someone in its lane keeps to its new lane before it may do so again.</summary>
+    public float PassEvery = 3f;
+
+    /// <summary>A spawned car left empty is taken away once out of view and at least this far from the focus, m.</summary>
+    public float AbandonedDistance = 30f;
+
+    /// <summary>Driver slots made up front beside the cap's, for cars the game adds itself (parked ones), so none is made while driving.</summary>
+    public int ExtraSlots;
 
     public int Seed = 1;
 }
@@ -64,6 +91,7 @@ public sealed class TrafficSystem
     readonly List<TrafficDriver> drivers = new();
     readonly int[] roadLanes;
     readonly List<int>[] reserved;
+    readonly bool[] blocked;
     readonly Random random;
     readonly ITrafficHost? host;
     float spawnClock;
@@ -78,10 +106,11 @@ public sealed class TrafficSystem
         var roads = new List<int>();
         foreach (var l in graph.Lanes) if (l.Kind == LaneKind.Road && l.Length > 12f) roads.Add(l.Id);
         roadLanes = roads.ToArray();
+        blocked = new bool[graph.Lanes.Count];
         reserved = new List<int>[graph.Junctions.Count];
         for (int i = 0; i < reserved.Length; i++) reserved[i] = new List<int>(16);
-        drivers.Capacity = Options.Cap + 8;
-        for (int i = 0; i < Options.Cap; i++) drivers.Add(new TrafficDriver(i));
+        drivers.Capacity = Options.Cap + Options.ExtraSlots + 8;
+        for (int i = 0; i < Options.Cap + Options.ExtraSlots; i++) drivers.Add(new TrafficDriver(i));
     }
 
     public LaneGraph Graph { get; }
@@ -114,6 +143,31 @@ public sealed class TrafficSystem
             foreach (var d in drivers) if (d.active && d.vehicleStatus == VehicleStatus.AI) n++;
             return n;
         }
+    }
+
+    /// <summary>
+    /// Closes a lane (roadworks across it) or opens it again: drivers choose no route into a closed lane while another
+    /// way is open, and no car is spawned on one.
+    /// </summary>
+    public void SetBlocked(int lane, bool closed) => blocked[lane] = closed;
+
+    public bool IsBlocked(int lane) => blocked[lane];
+
+    // A turn is closed when the lane it leads into is, or when every way on from that lane is.
+    bool Closed(int lane)
+    {
+        if (blocked[lane]) return true;
+        int to = Graph[lane].ToLane;
+        return to >= 0 && (blocked[to] || NoWayOn(to));
+    }
+
+    bool NoWayOn(int lane)
+    {
+        var next = Graph.NextLanes(lane);
+        if (next.Length == 0) return false;
+        foreach (var t in next)
+            if (!blocked[t] && (Graph[t].ToLane < 0 || !blocked[Graph[t].ToLane])) return false;
+        return true;
     }
 
     // ---- Cars in and out --------------------------------------------------------------------
@@ -150,6 +204,7 @@ public sealed class TrafficSystem
     {
         Release(d);
         d.active = false;
+        d.pooled = false;
         d.Car = null;
     }
 
@@ -172,6 +227,7 @@ public sealed class TrafficSystem
         d.NoProgressTime = 0f;
         d.backUpLeft = 0f;
         d.unstickTries = 0;
+        d.passWait = 0f;
         d.Hold = TrafficHold.None;
         d.queueDepth = -1;
     }
@@ -202,6 +258,16 @@ public sealed class TrafficSystem
         // Few drive into a dead end: its short stretch and turning loop fill up quickly.
         int pick = next[random.Next(next.Length)];
         if (IntoDeadEnd(pick) && random.Next(4) != 0) pick = next[random.Next(next.Length)];
+        if (Closed(pick))
+        {
+            int from = random.Next(next.Length);
+            for (int i = 0; i < next.Length; i++)
+                if (!Closed(next[(from + i) % next.Length]))
+                {
+                    pick = next[(from + i) % next.Length];
+                    break;
+                }
+        }
         return pick;
     }
 
@@ -263,13 +329,22 @@ public sealed class TrafficSystem
     void Tend(int tries)
     {
         foreach (var d in drivers)
-            if (d.active && d.vehicleStatus == VehicleStatus.AI && Vector3.Distance(d.Car!.Position, Focus) > Options.DespawnRadius && !View.Sees(d.Car.Position))
+        {
+            if (!d.active || d.Car is null) continue;
+            var p = d.Car.Position;
+            if (d.vehicleStatus == VehicleStatus.AI && Vector3.Distance(p, Focus) > Options.DespawnRadius && !View.Sees(p))
                 Despawn(d);
+            // A spawned car its driver left (rammed) goes once nobody sees it.
+            else if (d.pooled && d.vehicleStatus is VehicleStatus.EmptyOff or VehicleStatus.EmptyOn && !View.Sees(p)
+                && Vector3.Distance(p, Focus) > Options.AbandonedDistance)
+                Despawn(d);
+        }
         if (host is null || roadLanes.Length == 0) return;
         int count = ActiveAI;
         for (int t = 0; t < tries && count < Options.Cap; t++)
         {
             var lane = Graph[roadLanes[random.Next(roadLanes.Length)]];
+            if (blocked[lane.Id] || NoWayOn(lane.Id)) continue;
             float s = 4f + (float)random.NextDouble() * (lane.Length - 8f);
             var p = lane.PointAt(s, out var tangent);
             float dist = Vector3.Distance(p, Focus);
@@ -277,7 +352,7 @@ public sealed class TrafficSystem
             if (!Clear(p, Options.SpawnClearance)) continue;
             var car = host.Spawn(p, tangent);
             if (car is null) return;
-            Add(car, VehicleStatus.AI, lane.Id, s);
+            Add(car, VehicleStatus.AI, lane.Id, s).pooled = true;
             Spawned++;
             count++;
         }
@@ -300,16 +375,20 @@ public sealed class TrafficSystem
     }
 
     // Where the route runs `ahead` metres past the car's own point on it.
-    Vector3 Along(TrafficDriver d, float ahead, out Vector3 tangent)
+    Vector3 Along(TrafficDriver d, float ahead, out Vector3 tangent) => Along(d, ahead, out tangent, out _);
+
+    Vector3 Along(TrafficDriver d, float ahead, out Vector3 tangent, out TurnKind turn)
     {
         float rem = d.Distance + ahead;
         for (int i = 0; i < TrafficDriver.RouteLength; i++)
         {
             var l = Graph[d.route[i]];
+            turn = l.Kind == LaneKind.Turn ? l.Turn : TurnKind.None;
             if (rem <= l.Length || i == TrafficDriver.RouteLength - 1) return l.PointAt(rem, out tangent);
             rem -= l.Length;
         }
         tangent = Vector3.UnitZ;
+        turn = TurnKind.None;
         return Vector3.Zero;
     }
 
@@ -450,23 +529,39 @@ public sealed class TrafficSystem
             {
                 target = stop;
                 hold = why;
-                depth = why == TrafficHold.Signal ? 0 : blocker is null ? 0 : QueueBehind(blocker);
+                depth = why == TrafficHold.Signal ? 0 : why is TrafficHold.Closed or TrafficHold.Person ? -1 : blocker is null ? 0 : QueueBehind(blocker);
             }
             break;
         }
 
-        // People and the player: stop short of them.
-        for (int j = 0; j < Obstacles.Count; j++)
+        // People and the player: stop short of them, and of where a walker crossing the car's way steps next.
+        for (int j = 0, n = Obstacles.Count * 2; j < n; j++)
         {
-            var op = Obstacles.Position(j);
+            int i = j >> 1;
+            var op = Obstacles.Position(i);
+            if ((j & 1) == 1)
+            {
+                var vel = Obstacles.Velocity(i);
+                float speed2 = vel.X * vel.X + vel.Z * vel.Z;
+                if (speed2 < 0.04f) continue;
+                // One walking along the car's way is only followed: its next steps ahead would stop the car beside
+                // it, or in front of it, where it walks on into the car.
+                float along = (vel.X * fwd.X + vel.Z * fwd.Z) / MathF.Sqrt(speed2);
+                if (MathF.Abs(along) > 0.7f) continue;
+                var lead = op - pos;
+                // Nor does one already beside or behind the car's front.
+                if (lead.X * fwd.X + lead.Z * fwd.Z < halfLen) continue;
+                op += new Vector3(vel.X, 0, vel.Z) * o.WalkerLead;
+            }
             var rel = op - pos;
             if (rel.X * rel.X + rel.Z * rel.Z > SenseRange * SenseRange) continue;
-            float reach = o.CarWidth * 0.5f + Obstacles.Radius(j) + 0.5f;
+            float radius = Obstacles.Radius(i) + ((j & 1) == 1 ? 0.2f : 0f);
+            float reach = o.CarWidth * 0.5f + radius + 0.5f;
             for (int k = 0; k < TrafficDriver.Samples; k++)
             {
                 var off = op - d.samples[k];
                 if (off.X * off.X + off.Z * off.Z >= reach * reach) continue;
-                float gap = k * SampleStep + Vector3.Dot(off, PathWay(d, k)) - Obstacles.Radius(j) - o.PersonGap;
+                float gap = k * SampleStep + Vector3.Dot(off, PathWay(d, k)) - radius - o.PersonGap;
                 need = MathF.Max(need, v * v / (2f * MathF.Max(0.3f, gap)));
                 float stop = gap <= 0.3f ? 0f : MathF.Sqrt(2f * b * gap);
                 if (stop < target)
@@ -478,6 +573,11 @@ public sealed class TrafficSystem
                 break;
             }
         }
+
+        // Someone in the lane ahead (a walker in the road, the player standing there): pull over into the lane
+        // alongside when it is clear, rather than stop in front of them where they walk into the car.
+        if (d.passWait > 0f) d.passWait -= dt;
+        else if (hold == TrafficHold.Person && Graph[d.route[0]].Kind == LaneKind.Road && MoveOver(d, pos)) d.passWait = o.PassEvery;
 
         // Stuck: no progress that waiting its turn does not explain.
         d.queueDepth = depth;
@@ -498,7 +598,8 @@ public sealed class TrafficSystem
         if (d.backUpLeft <= 0f && d.NoProgressTime >= o.StuckUnstick * (1 + d.unstickTries) && d.NoProgressTime < o.StuckRespawn)
         {
             d.unstickTries++;
-            if (!MoveOver(d, pos) && RoomBehind(d, pos, fwd))
+            // Someone stands where it would cross: another turn round them, else the lane alongside, else back up.
+            if (!Reroute(d) && !MoveOver(d, pos) && RoomBehind(d, pos, fwd))
             {
                 d.backUpLeft = o.BackUpSeconds;
                 d.backUpFrom = pos;
@@ -521,8 +622,15 @@ public sealed class TrafficSystem
         }
 
         // Pure pursuit: a point ahead on the path, reached on a circle through it.
-        float look = Math.Clamp(2.5f + 0.6f * MathF.Abs(v), 4f, 10f);
-        var aim = Along(d, look, out _) - pos;
+        float look = Math.Clamp(o.LookAhead + o.LookAheadPerSpeed * MathF.Abs(v), o.MinLookAhead, 10f);
+        var aim = Along(d, look, out var aimTangent, out var aimTurn) - pos;
+        // Aiming a little wide of a turn's arc undoes the pursuit's cutting in (and a real car's inside wheels
+        // tracking in), which would take the inside corner over the kerb.
+        if (o.TurnOutset > 0f && aimTurn is TurnKind.Left or TurnKind.Right)
+        {
+            var rightOfPath = new Vector3(aimTangent.Z, 0, -aimTangent.X);
+            aim += rightOfPath * (aimTurn == TurnKind.Right ? -o.TurnOutset : o.TurnOutset);
+        }
         var right = new Vector3(fwd.Z, 0, -fwd.X);
         float lateral = Vector3.Dot(aim, right), ahead = Vector3.Dot(aim, fwd);
         float alpha = MathF.Atan2(lateral, ahead);
@@ -542,6 +650,7 @@ public sealed class TrafficSystem
             float want = Math.Clamp((target - v) * 2f, 0f, o.FullThrottle);
             input.Throttle = Math.Clamp(want / o.FullThrottle + 0.1f, 0f, 1f);
         }
+        else if (v > 0.3f && v < o.HandbrakeBelow) input.Handbrake = true;
         else if (v > 0.3f)
         {
             // Close on the target within a moment, and never brake less than the hazard ahead needs.
@@ -560,8 +669,12 @@ public sealed class TrafficSystem
         blocker = null;
         var t = Graph[turn];
         var j = Graph.Junctions[t.Junction];
+        // Closed past the junction: wait at the line (and, found stuck, move over to a lane with another way on).
+        if (blocked[t.ToLane]) return TrafficHold.Closed;
         var aspect = Signals.Aspect(j.Id, t.SignalGroup);
         if (aspect == SignalAspect.Red) return TrafficHold.Signal;
+        // Someone on the crossing where this turn runs: wait at the line, not in the box on the crosswalk.
+        if (PersonOn(turn)) return TrafficHold.Person;
         // On amber, go only when stopping would take more than hard braking.
         if (aspect == SignalAspect.Amber && toLine > v * v / (2f * 5f)) return TrafficHold.Signal;
         var inBox = reserved[j.Id];
@@ -609,6 +722,49 @@ public sealed class TrafficSystem
         if (other.Car.ForwardSpeed > 0.5f) return 0;
         if (other.queueDepth < 0 || other.queueDepth >= MaxQueue) return -1;
         return other.queueDepth + 1;
+    }
+
+    // Whether a person (or the player on foot) stands on the path of a turn across its junction.
+    bool PersonOn(int turn)
+    {
+        var l = Graph[turn];
+        float reach = Options.CarWidth * 0.5f + 0.5f;
+        var mid = (l.Start + l.End) * 0.5f;
+        float bound = l.Length * 0.5f + reach + 1f;
+        for (int j = 0; j < Obstacles.Count; j++)
+        {
+            var q = Obstacles.Position(j);
+            float mx = q.X - mid.X, mz = q.Z - mid.Z;
+            if (mx * mx + mz * mz > bound * bound) continue;
+            float r = reach + Obstacles.Radius(j);
+            l.Project(q, out var d2);
+            if (d2 < r * r) return true;
+        }
+        return false;
+    }
+
+    // A car held at the line by someone in the crossing takes another turn there that passes clear of everyone.
+    bool Reroute(TrafficDriver d)
+    {
+        if (d.Hold != TrafficHold.Person) return false;
+        for (int i = 1; i < TrafficDriver.RouteLength; i++)
+        {
+            var turn = Graph[d.route[i]];
+            if (turn.Kind != LaneKind.Turn) continue;
+            if (d.GrantedTurn == turn.Id || !PersonOn(turn.Id)) return false;
+            var options = Graph.NextLanes(d.route[i - 1]);
+            int from = random.Next(Math.Max(1, options.Length));
+            for (int k = 0; k < options.Length; k++)
+            {
+                int pick = options[(from + k) % options.Length];
+                if (pick == turn.Id || Closed(pick) || PersonOn(pick)) continue;
+                d.route[i] = pick;
+                for (int m = i + 1; m < TrafficDriver.RouteLength; m++) d.route[m] = Pick(d.route[m - 1]);
+                return true;
+            }
+            return false;
+        }
+        return false;
     }
 
     // A stuck car moves over to the parallel lane when it is clear alongside.

@@ -11,7 +11,25 @@ namespace SmallCity.Platform;
 internal static class ModeBenchmark
 {
     /// <summary>Opens the window, runs <paramref name="build"/>, warms up, then measures each mode's frames after its <c>Apply</c>.</summary>
-    public static double[] Run(Engine engine, Action build, IReadOnlyList<Action> modes, int frames, int rounds, TimeSpan warmUp)
+    /// <param name="shots">Pictures to keep: the window after measured frame <c>Frame</c> of mode <c>Mode</c>, as a PNG at <c>Path</c>.</param>
+    // The last drawn frame (still in the back buffer) as a PNG; outside the timing.
+    static void Keep(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public static double[] Run(Engine engine, Action build, IReadOnlyList<Action> modes, int frames, int rounds, TimeSpan warmUp,
+        IReadOnlyList<(int Mode, int Frame, string Path)>? shots = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(0); // no vsync
@@ -49,6 +67,9 @@ internal static class ModeBenchmark
                         long t0 = Stopwatch.GetTimestamp();
                         Frame();
                         times[m].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                        if (shots is not null)
+                            foreach (var (mode, frame, path) in shots)
+                                if (mode == m && frame == times[m].Count - 1) Keep(path);
                     }
                 }
             return times.Select(list =>

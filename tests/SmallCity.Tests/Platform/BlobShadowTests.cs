@@ -118,7 +118,7 @@ public class BlobShadowTests
         Assert.True(player!.Shows, "the player stands on the street");
         // The ground ends at the city's rim, ±300, which the outer lane's cars drive along: only those inside it are asked.
         static bool Inside(BlobShadow s) => MathF.Abs(s.Transform.Position.X) < 299f && MathF.Abs(s.Transform.Position.Z) < 299f;
-        var cars = shadows.Where(s => s.Entity.Name == "TrafficPlaceholder" && Inside(s)).ToList();
+        var cars = shadows.Where(s => s.Entity.CompareTag(SmallCity.Vehicles.TrafficCars.AiVehicleTag) && s.Transform.Position.Y > -50f && Inside(s)).ToList();
         var people = shadows.Where(s => s.Entity.Name == "PedestrianPlaceholder" && Inside(s)).ToList();
         Assert.NotEmpty(cars);
         Assert.NotEmpty(people);

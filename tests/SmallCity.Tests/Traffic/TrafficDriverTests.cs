@@ -217,12 +217,15 @@ public class TrafficDriverTests
         var car = CarOn(lane, 100f);
         var d = traffic.Add(car);
         var person = lane.PointAt(160f) + new Vector3(0, 0, -aside);
+        // Someone in its own lane it would drive round in the lane alongside: here that lane is taken too.
+        var alongside = g[lane.Neighbour].PointAt(160f);
         float closest = float.MaxValue, stillFor = 0;
         float t = 0;
         for (; t < 30f && stillFor < 3f; t += Dt)
         {
             traffic.Obstacles.Clear();
             traffic.Obstacles.Add(person);
+            if (mustStop) traffic.Obstacles.Add(alongside);
             traffic.Step(Dt);
             car.Step(Dt);
             if (car.position.X < person.X) closest = MathF.Min(closest, person.X - (car.position.X + CarLength / 2));
@@ -250,8 +253,9 @@ public class TrafficDriverTests
 
     public enum Block { OwnLane, BothLanes }
 
-    // A person who never moves stands in front of the car. Its own lane only: after about 5 s it moves over and
-    // passes. Both lanes: it backs up after 5 s; still stuck at 15 s it is taken away, but only where nobody sees it.
+    // A person who never moves stands in front of the car. Its own lane only: it pulls over into the lane alongside
+    // as soon as it must slow for them, and passes without stopping. Both lanes: it backs up after 5 s; still stuck at
+    // 15 s it is taken away, but only where nobody sees it.
     [Theory]
     [InlineData(Block.OwnLane, false)]
     [InlineData(Block.BothLanes, true)]
@@ -268,7 +272,7 @@ public class TrafficDriverTests
         var d = traffic.Add(car);
         var people = block == Block.OwnLane ? new[] { lane.PointAt(140f) } : [lane.PointAt(140f), outer.PointAt(140f)];
 
-        float stoppedAt = -1, movedOverAt = -1, backedAt = -1, takenAt = -1;
+        float stoppedAt = -1, movedOverAt = -1, backedAt = -1, takenAt = -1, heldAt = -1, slowest = float.MaxValue;
         for (float t = 0; t < 40f && takenAt < 0; t += Dt)
         {
             traffic.Obstacles.Clear();
@@ -285,15 +289,19 @@ public class TrafficDriverTests
             if (stoppedAt < 0 && car.speed < 0.05f && t > 1f) stoppedAt = t - d.NoProgressTime; // when it last got on
             if (movedOverAt < 0 && g[d.Lane].Id == outer.Id) movedOverAt = t;
             if (backedAt < 0 && car.speed < -0.3f) backedAt = t;
+            if (heldAt < 0 && d.Hold == TrafficHold.Person) heldAt = t;
+            if (t > 1f) slowest = MathF.Min(slowest, car.speed);
         }
-        Assert.True(stoppedAt > 0, "it never stopped for the person");
         if (block == Block.OwnLane)
         {
-            Assert.InRange(movedOverAt - stoppedAt, 4.9f, 5.2f);
+            Assert.True(heldAt > 0, "it never saw the person");
+            Assert.InRange(movedOverAt - heldAt, 0f, 0.1f);
+            Assert.True(slowest > 1f, $"it slowed to {slowest:F1} m/s instead of driving round");
             Assert.True(car.position.X > people[0].X + 5f, "it moved over but did not get past");
             Assert.Equal(-1f, takenAt);
             return;
         }
+        Assert.True(stoppedAt > 0, "it never stopped for the person");
         Assert.InRange(backedAt - stoppedAt, 5f, 5.6f);
         if (watched)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SmallCity.Platform;
 
 namespace SmallCity.Tests.Traffic;
@@ -81,5 +82,54 @@ public class TrafficJunctionTests
                 for (int i = 1; i < order.Count; i++)
                     Assert.Equal(order[i - 1] switch { SignalAspect.Green => SignalAspect.Amber, SignalAspect.Amber => SignalAspect.Red, _ => SignalAspect.Green }, order[i]);
         }
+    }
+}
+
+public class TrafficCrossingTests
+{
+    const float Dt = EngineTime.FixedStep;
+
+    // Someone stands on the crossing where a car's way straight on runs: the car never takes a turn that passes them
+    // and does not wait in the box; it takes another way round them (another turn, or the lane alongside) and gets through.
+    [Theory]
+    [InlineData(0, 0.5f)]  // either lane, in the middle of the junction
+    [InlineData(1, 0.5f)]
+    [InlineData(0, 0.9f)]  // on the far crosswalk
+    [InlineData(1, 0.9f)]
+    public void A_car_goes_round_someone_standing_on_the_crossing(int laneIndex, float along)
+    {
+        var g = LaneGraph.Build(LaneGraphTests.Fixtures["plus"], new LaneGraphOptions { ParkingOnDeadEnds = false });
+        var j = g.Junctions[0];
+        // A lane towards +X, 30 m before the junction.
+        var lane = g.Lanes.First(l => l.Kind == LaneKind.Road && l.Junction == j.Id && l.End.X < j.Center.X && l.Index == laneIndex
+            && Vector3.Dot(Vector3.Normalize(l.End - l.Start), Vector3.UnitX) > 0.99f);
+        var straight = g[g.NextLanes(lane.Id).ToArray().First(n => g[n].Turn == TurnKind.Straight)];
+        var person = straight.PointAt(straight.Length * along);
+        var p = lane.PointAt(lane.Length - 30f, out var t);
+        var car = new KinematicCar(p, t);
+        var traffic = new TrafficSystem(g);
+        var d = traffic.Add(car);
+        float reach = 0.9f + 0.4f;
+        float through = -1;
+        for (float time = 0; time < 60f && through < 0; time += Dt)
+        {
+            traffic.Obstacles.Clear();
+            traffic.Obstacles.Add(person);
+            traffic.Step(Dt);
+            car.Step(Dt);
+            var on = g[d.Lane];
+            // Waiting, it waits short of the crossing, where walkers go past it.
+            if (car.speed < 0.3f && time > 1f)
+                Assert.True(on.Kind == LaneKind.Road && d.Distance + 2.25f <= on.Length + 0.1f,
+                    $"at {time:F1} s it stands in the junction on lane {on.Id} ({on.Kind}) at {car.position}");
+            if (on.Kind == LaneKind.Turn)
+            {
+                on.Project(person, out var d2);
+                Assert.True(d2 > reach * reach, $"at {time:F1} s it took turn {on.Id} ({on.Turn}) past the person, {MathF.Sqrt(d2):F1} m off");
+            }
+            else if (on.Id != lane.Id && on.Id != lane.Neighbour) through = time;
+        }
+        Assert.True(through > 0, $"it never got past the junction; held by {d.Hold} on lane {d.Lane} at {car.position}");
+        Assert.True(d.NoProgressTime < 15f);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using SmallCity.Platform;
 using SmallCity.Shell;
 using SmallCity.Shell.City;
+using SmallCity.Vehicles;
 
 namespace SmallCity.Tests.World;
 
@@ -20,7 +21,7 @@ public class CitySceneTests
         var report = CityScene.LastReport!;
 
         Assert.False(PlayerCharacter.isCriminal);
-        Assert.InRange(t.Engine.LiveEntityCount, 400, 1500);
+        Assert.InRange(t.Engine.LiveEntityCount, 400, 1700);
 
         var renderers = All<MeshRenderer>();
         int statics = renderers.Count(r => r.IsStatic);
@@ -42,7 +43,9 @@ public class CitySceneTests
         Assert.All(lamps, l => Assert.True(l.GetComponent<Rigidbody>()!.IsKinematic));
 
         Assert.True(Entity.FindAllWithTag("Walls").Count >= report.Buildings);
-        Assert.Equal(100, Entity.FindAllWithTag(CityBuilder.MoverTag).Count);
+        Assert.Equal(city.File.traffic!.pedestrians, Entity.FindAllWithTag(CityBuilder.MoverTag).Count);
+        // Traffic and parked cars are real bodies.
+        Assert.All(Entity.FindAllWithTag(TrafficCars.AiVehicleTag), c => Assert.NotNull(c.GetComponent<CarPhysics>()));
         Assert.All(Entity.FindAllWithTag(CityBuilder.MoverTag), m => Assert.True(m.GetComponent<Rigidbody>()!.IsKinematic));
         Assert.Equal(city.File.coins.Count, All<MakeMoney>().Count);
         foreach (var tag in (string[])["showBoatButton", "hideBoatButton"])
@@ -107,7 +110,7 @@ public class CitySceneTests
     }
 
     [Fact]
-    public void The_stand_in_traffic_moves_along_lanes_and_sidewalks()
+    public void The_stand_in_walkers_move_along_sidewalks()
     {
         using var t = new TestEngine();
         t.LoadGameScene(SceneNames.GAMEPLAY);

@@ -1,0 +1,274 @@
+using System.Numerics;
+using SmallCity.Platform;
+using SmallCity.Shell.City;
+
+namespace SmallCity.Vehicles;
+
+/// <summary>The kinds of car the city's models come in.</summary>
+public enum CarKind { Saloon, Hatchback, Van, Taxi, Police }
+
+/// <summary>
+/// Low-poly car models for physics cars: one body mesh (paint, open side windows onto a dark cabin with the driver,
+/// dark windscreens, head and tail lamps), four wheels that roll and steer with the car's wheels, and bright brake
+/// lamps shown while the car brakes. Meshes are shared per kind and colour through one <see cref="CarModels"/>, so a
+/// city's worth of cars costs a handful of meshes.
+/// </summary>
+public sealed class CarModels
+{
+    static readonly Rgba Glass = Rgba.FromHex(0x1F2A36), Cabin = Rgba.FromHex(0x15181D), Tyre = Rgba.FromHex(0x1C1C1C),
+        Rim = Rgba.FromHex(0xB8BEC6), Trim = Rgba.FromHex(0x2B2D31), HeadLamp = Rgba.FromHex(0xFFF6D0),
+        TailLamp = Rgba.FromHex(0x7A1414), BrakeGlow = Rgba.FromHex(0xFF2A1A), Skin = Rgba.FromHex(0xE0B088),
+        Shirt = Rgba.FromHex(0x3B5C8A);
+
+    /// <summary>Paints for the ordinary kinds; the taxi is always yellow and the police car dark blue and white.</summary>
+    public static readonly Rgba[] Paints =
+    [
+        Rgba.FromHex(0x1E6FE0), Rgba.FromHex(0xD93A2B), Rgba.FromHex(0xF4F4F4), Rgba.FromHex(0x2E2E33),
+        Rgba.FromHex(0x2FA85A), Rgba.FromHex(0xE87A1E), Rgba.FromHex(0x8A9BA8), Rgba.FromHex(0x6B2D5C),
+    ];
+
+    public static readonly Rgba TaxiYellow = Rgba.FromHex(0xF2C12E), PoliceBlue = Rgba.FromHex(0x1B2A55);
+
+    /// <summary>Where the ground is below a <see cref="CarPhysics"/> origin (its centre of mass) when it stands on its springs.</summary>
+    public const float GroundBelowOrigin = 0.45f;
+
+    readonly Dictionary<(CarKind, uint), Mesh> bodies = new();
+    readonly Dictionary<CarKind, Mesh> brakes = new();
+    Mesh? wheelLeft, wheelRight;
+    Material? glow, dim;
+    readonly Material paint;
+
+    /// <summary>Models drawn with <paramref name="material"/> (the city's scenery material: vertex colours, lit).</summary>
+    public CarModels(Material material) => paint = material;
+
+    /// <summary>Body length of a kind, metres.</summary>
+    public static float Length(CarKind kind) => kind switch { CarKind.Hatchback => 3.9f, CarKind.Van => 4.6f, _ => 4.3f };
+
+    /// <summary>The paint a kind gets for a pick from <see cref="Paints"/>.</summary>
+    public static Rgba PaintFor(CarKind kind, int pick) => kind switch
+    {
+        CarKind.Taxi => TaxiYellow,
+        CarKind.Police => PoliceBlue,
+        _ => Paints[(pick % Paints.Length + Paints.Length) % Paints.Length],
+    };
+
+    /// <summary>
+    /// Dresses <paramref name="car"/> (its wheels already made) as a car of <paramref name="kind"/> in <paramref name="color"/>:
+    /// a "Model" child with the body, the wheels and the brake lamps, and the <see cref="CarModel"/> that moves them.
+    /// </summary>
+    public CarModel Dress(CarPhysics car, CarKind kind, Rgba color)
+    {
+        var model = new Entity("Model", car.Transform);
+        model.Transform.LocalPosition = new Vector3(0, -GroundBelowOrigin, 0);
+        var body = model.AddComponent<MeshRenderer>();
+        body.Mesh = Body(kind, color);
+        body.Material = paint;
+
+        // The brake lamps change material rather than show and hide: no renderer comes or goes while driving.
+        var lamps = new Entity("BrakeLights", model.Transform);
+        var lit = lamps.AddComponent<MeshRenderer>();
+        lit.Mesh = Brakes(kind);
+        glow ??= new Material(Rgba.White) { Unlit = true };
+        dim ??= new Material(Rgba.FromHex(0x7A7A7A));
+        lit.Material = dim;
+
+        var c = car.Entity.AddComponent<CarModel>();
+        c.car = car;
+        c.model = model;
+        c.brakeLights = lit;
+        c.glow = glow;
+        c.dim = dim;
+        c.Kind = kind;
+        c.Color = color;
+        wheelLeft ??= WheelMesh(car.WheelRadius, -1f);
+        wheelRight ??= WheelMesh(car.WheelRadius, 1f);
+        // The car's wheels go front left, front right, rear left, rear right (made when it is created, maybe after this).
+        for (int i = 0; i < c.wheels.Length; i++)
+        {
+            // Each wheel is placed every frame where the suspension holds it.
+            var w = new Entity("Wheel " + i, model.Transform);
+            var r = w.AddComponent<MeshRenderer>();
+            // Each side shows its hub outwards.
+            r.Mesh = i % 2 == 0 ? wheelLeft : wheelRight;
+            r.Material = paint;
+            c.wheels[i] = w.Transform;
+        }
+        c.Pose();
+        return c;
+    }
+
+    /// <summary>The body mesh of a kind and colour (shared).</summary>
+    public Mesh Body(CarKind kind, Rgba color)
+    {
+        var key = (kind, Pack(color));
+        if (!bodies.TryGetValue(key, out var mesh)) bodies[key] = mesh = BuildBody(kind, color).ToMesh();
+        return mesh;
+    }
+
+    static uint Pack(Rgba c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
+
+    Mesh Brakes(CarKind kind)
+    {
+        if (brakes.TryGetValue(kind, out var mesh)) return mesh;
+        var m = new CityMesh();
+        float half = Length(kind) * 0.5f + 0.015f;
+        float y = kind == CarKind.Van ? 0.95f : 0.82f;
+        foreach (var x in (ReadOnlySpan<float>)[-0.68f, 0.68f]) m.Box(new Vector3(x, y, -half), new Vector3(0.34f, 0.16f, 0.04f), 0, BrakeGlow);
+        brakes[kind] = mesh = m.ToMesh();
+        return mesh;
+    }
+
+    static CityMesh BuildBody(CarKind kind, Rgba color)
+    {
+        var m = new CityMesh();
+        float len = Length(kind), half = len * 0.5f;
+        const float width = 1.8f, sill = 0.32f;
+        var dark = CityMesh.ColorShade(color, 0.72f);
+
+        // Lower body between the wheel arches, the arches' filler a shade darker, bumpers in trim.
+        float beltline = kind == CarKind.Van ? 1.05f : 0.95f;
+        m.Box(new Vector3(0, (sill + beltline) * 0.5f + 0.08f, 0), new Vector3(width, beltline - sill - 0.16f, len - 0.2f), 0, color);
+        m.Box(new Vector3(0, sill + 0.12f, 0), new Vector3(width - 0.16f, 0.24f, len - 0.5f), 0, dark, bottom: true);
+        foreach (var z in (ReadOnlySpan<float>)[-1f, 1f])
+            m.Box(new Vector3(0, sill + 0.2f, z * (half - 0.08f)), new Vector3(width + 0.02f, 0.22f, 0.18f), 0, Trim);
+
+        // Lamps: head lamps in front, dark tail lamps behind (the brake lamps light over them).
+        float lampY = kind == CarKind.Van ? 0.95f : 0.82f;
+        foreach (var x in (ReadOnlySpan<float>)[-0.62f, 0.62f])
+        {
+            m.Box(new Vector3(x, lampY, half), new Vector3(0.38f, 0.16f, 0.04f), 0, HeadLamp);
+            m.Box(new Vector3(x > 0 ? 0.68f : -0.68f, lampY, -half), new Vector3(0.34f, 0.16f, 0.03f), 0, TailLamp);
+        }
+
+        // The cabin: roof on four pillars over a dark interior, side windows open, screens front and back.
+        float cabinFront, cabinBack, roof;
+        switch (kind)
+        {
+            case CarKind.Hatchback: cabinFront = 0.55f; cabinBack = -half + 0.25f; roof = 1.5f; break;
+            case CarKind.Van: cabinFront = half - 0.95f; cabinBack = -half + 0.15f; roof = 1.95f; break;
+            default: cabinFront = 0.75f; cabinBack = -1.25f; roof = 1.45f; break;
+        }
+        float cabinW = width - 0.14f, cabinLen = cabinFront - cabinBack, mid = (cabinFront + cabinBack) * 0.5f;
+        m.Box(new Vector3(0, beltline + 0.05f, mid), new Vector3(cabinW - 0.1f, 0.1f, cabinLen - 0.1f), 0, Cabin);
+        m.Box(new Vector3(0, roof - 0.05f, mid), new Vector3(cabinW, 0.1f, cabinLen), 0, color, bottom: true);
+        float pillarH = roof - 0.1f - beltline;
+        foreach (var x in (ReadOnlySpan<float>)[-1f, 1f])
+        foreach (var z in (ReadOnlySpan<float>)[cabinFront - 0.06f, cabinBack + 0.06f])
+            m.Box(new Vector3(x * (cabinW * 0.5f - 0.05f), beltline + pillarH * 0.5f, z), new Vector3(0.1f, pillarH, 0.12f), 0, dark);
+        // Screens, just inside the pillars.
+        m.Box(new Vector3(0, beltline + pillarH * 0.5f, cabinFront - 0.05f), new Vector3(cabinW - 0.2f, pillarH, 0.04f), 0, Glass);
+        m.Box(new Vector3(0, beltline + pillarH * 0.5f, cabinBack + 0.05f), new Vector3(cabinW - 0.2f, pillarH, 0.04f), 0, Glass);
+        // Seats and the driver on the left.
+        m.Box(new Vector3(0, beltline + 0.25f, mid - 0.1f), new Vector3(cabinW - 0.3f, 0.4f, 0.25f), 0, Trim);
+        m.Box(new Vector3(-0.4f, beltline + 0.2f, mid + 0.25f), new Vector3(0.42f, 0.34f, 0.3f), 0, Shirt);
+        m.Ball(new Vector3(-0.4f, roof - 0.28f, mid + 0.28f), 0.13f, Skin);
+        m.Box(new Vector3(-0.4f, beltline + 0.3f, cabinFront - 0.3f), new Vector3(0.34f, 0.34f, 0.05f), 0, Trim); // the wheel
+
+        // The van's load box behind the cab, the others' bonnet and boot shading.
+        if (kind == CarKind.Van)
+            m.Box(new Vector3(0, (beltline + roof) * 0.5f, (cabinBack + cabinFront - 1.4f) * 0.5f - 0.35f),
+                new Vector3(width - 0.02f, roof - beltline, cabinFront - 1.4f - cabinBack), 0, color);
+        else m.Box(new Vector3(0, beltline + 0.01f, (half + cabinFront) * 0.5f), new Vector3(width - 0.3f, 0.02f, half - cabinFront - 0.3f), 0, dark);
+
+        if (kind == CarKind.Taxi)
+            m.Box(new Vector3(0, roof + 0.1f, mid), new Vector3(0.7f, 0.2f, 0.3f), 0, Rgba.FromHex(0x222222), top: HeadLamp);
+        if (kind == CarKind.Police)
+        {
+            // White doors, the light bar red and blue.
+            foreach (var x in (ReadOnlySpan<float>)[-1f, 1f])
+                m.Box(new Vector3(x * (width * 0.5f + 0.005f), (sill + beltline) * 0.5f + 0.1f, 0), new Vector3(0.02f, 0.4f, 1.9f), 0, Rgba.FromHex(0xF4F4F4));
+            m.Box(new Vector3(-0.3f, roof + 0.08f, mid), new Vector3(0.55f, 0.16f, 0.3f), 0, Rgba.FromHex(0xE02020));
+            m.Box(new Vector3(0.3f, roof + 0.08f, mid), new Vector3(0.55f, 0.16f, 0.3f), 0, Rgba.FromHex(0x2050E8));
+        }
+        return m;
+    }
+
+    /// <summary>A wheel about its own centre: a ten-sided tyre across X with a light hub and spokes on its outer face (+X or −X).</summary>
+    static Mesh WheelMesh(float radius, float outward)
+    {
+        var m = new CityMesh();
+        Wheel(m, Vector3.Zero, radius, outward);
+        return m.ToMesh();
+    }
+
+    /// <summary>
+    /// A car of <paramref name="kind"/> standing parked, its wheels in the one mesh with the body (nothing on it moves):
+    /// the missions' cars that stand as targets. Its origin is on the ground.
+    /// </summary>
+    public static Mesh Parked(CarKind kind, Rgba color)
+    {
+        var m = BuildBody(kind, color);
+        // Where a car's wheels rest on their springs, from its centre of mass a spring's sag above the ground.
+        var car = new CarPhysics();
+        float y = car.WheelRadius;
+        foreach (var (x, z, side) in (ReadOnlySpan<(float, float, float)>)
+            [(-car.HalfTrack, car.FrontAxle, -1f), (car.HalfTrack, car.FrontAxle, 1f), (-car.HalfTrack, car.RearAxle, -1f), (car.HalfTrack, car.RearAxle, 1f)])
+            Wheel(m, new Vector3(x, y, z), car.WheelRadius, side);
+        return m.ToMesh();
+    }
+
+    static void Wheel(CityMesh m, Vector3 at, float radius, float outward)
+    {
+        const int sides = 10;
+        const float halfW = 0.13f;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var p0 = new Vector3(0, MathF.Cos(a0) * radius, MathF.Sin(a0) * radius);
+            var p1 = new Vector3(0, MathF.Cos(a1) * radius, MathF.Sin(a1) * radius);
+            var n = Vector3.Normalize((p0 + p1) * 0.5f);
+            var o = new Vector3(halfW, 0, 0);
+            p0 += at;
+            p1 += at;
+            m.Quad(p0 - o, p1 - o, p1 + o, p0 + o, n, Tyre);
+            m.Triangle(at + o, p0 + o, p1 + o, outward > 0 && i % 5 == 0 ? Rim : Tyre);
+            m.Triangle(at - o, p1 - o, p0 - o, outward < 0 && i % 5 == 0 ? Rim : Tyre);
+        }
+        // Hub and two spokes standing proud of the outer face, so a turning wheel shows it turns.
+        var face = at + new Vector3(outward * (halfW + 0.01f), 0, 0);
+        m.Box(face, new Vector3(0.02f, radius * 1.5f, 0.08f), 0, Rim);
+        m.Box(face, new Vector3(0.02f, 0.08f, radius * 1.5f), 0, Rim);
+    }
+}
+
+/// <summary>
+/// Moves a car model's wheels with its physics wheels (spring travel, steering, rolling) and lights its brake lamps,
+/// once a frame.
+/// </summary>
+public sealed class CarModel : Behaviour
+{
+    internal CarPhysics car = null!;
+    internal Entity model = null!;
+    internal MeshRenderer brakeLights = null!;
+    internal Material glow = null!, dim = null!;
+    internal readonly Transform?[] wheels = new Transform?[4];
+
+    public CarKind Kind { get; internal set; }
+    public Rgba Color { get; internal set; }
+
+    /// <summary>Whether the brake lamps show.</summary>
+    public bool BrakeLightsOn => brakeLights.Material == glow;
+
+    /// <summary>The model's wheel <paramref name="i"/>, to read its pose.</summary>
+    public Transform Wheel(int i) => wheels[i]!;
+
+    protected override void OnLateFrame() => Pose();
+
+    internal void Pose()
+    {
+        if (car is null) return;
+        var ws = car.Wheels;
+        for (int i = 0; i < wheels.Length && i < ws.Count; i++)
+        {
+            var t = wheels[i]!;
+            var w = ws[i];
+            // The wheel's centre in the body's axes; the model hangs below the origin by the ground offset.
+            t.LocalPosition = w.LocalCentre + new Vector3(0, CarModels.GroundBelowOrigin, 0);
+            var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * (MathF.PI / 180f));
+            float spin = w.SpinAngle * (MathF.PI / 180f);
+            t.LocalRotation = steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
+        }
+        var want = car.BrakeLights ? glow : dim;
+        if (brakeLights.Material != want) brakeLights.Material = want;
+    }
+}

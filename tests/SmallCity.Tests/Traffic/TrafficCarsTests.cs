@@ -1,0 +1,143 @@
+using System.Numerics;
+using SmallCity.Platform;
+using SmallCity.Shell;
+using SmallCity.Shell.City;
+using SmallCity.Vehicles;
+
+namespace SmallCity.Tests.Traffic;
+
+/// <summary>The city's traffic on its real physics cars, in the city scene.</summary>
+public class TrafficCarsTests
+{
+    const float Dt = EngineTime.FixedStep;
+
+    static (TestEngine T, TrafficCars Host, CityData City) City()
+    {
+        var t = new TestEngine();
+        t.LoadGameScene(SceneNames.GAMEPLAY);
+        t.CloseMissionBrief();
+        t.StepSeconds(4f); // the brief leaves and the mission puts the player at its start
+        var city = CityData.Load();
+        // The mission's start is in a crossing, where traffic would rightly wait for the player for ever: the player
+        // steps out of the picture (the spawner still centres on where it stood, the city's spare camera looks on).
+        Entity.FindWithTag("Player")!.SetActive(false);
+        return (t, TrafficCars.Instance!, city);
+    }
+
+    static IEnumerable<TrafficDriver> Moving(TrafficSystem traffic) =>
+        traffic.Drivers.Where(d => d.IsActive && d.vehicleStatus == VehicleStatus.AI);
+
+    // Four simulated minutes: nobody in view is stuck for 15 s (one out of view is taken away before), none leaves the
+    // road or ends up on its side, cars appear only where the camera does not look, and they get somewhere.
+    [Fact]
+    public void Real_cars_drive_the_city_for_minutes_without_getting_stuck_flipping_or_leaving_the_road()
+    {
+        var (t, host, city) = City();
+        using var _ = t;
+        var traffic = host.traffic;
+        var roads = city.Layout.Roads;
+        float maxStuck = 0, minUp = 1;
+        // Which car a driver slot holds, to tell a newly spawned one.
+        var holding = new IDrivable?[traffic.Drivers.Count];
+        var offRoad = new List<string>();
+        string worst = "";
+        var seenSpawn = new List<string>();
+        float driven = 0;
+        for (int i = 0; i < 4 * 60 * 50; i++)
+        {
+            t.Engine.Step(1, Dt);
+            foreach (var d in Moving(traffic))
+            {
+                var car = (CarPhysics)d.Car!;
+                var p = car.Position;
+                if (i > 0 && !ReferenceEquals(holding[d.Id], car) && traffic.View.Sees(p)) seenSpawn.Add($"{car.Entity.Name} at {p}");
+                holding[d.Id] = car;
+                if (d.NoProgressTime > maxStuck)
+                {
+                    maxStuck = d.NoProgressTime;
+                    worst = $"{car.Entity.Name} at {p} held by {d.Hold}, {car.ForwardSpeed:F1} m/s, lane {d.Lane}; near: " + string.Join("; ", traffic.Drivers.Where(o => o.IsActive && o != d && Vector3.Distance(o.Car!.Position, p) < 12f).Select(o => $"{o.Id} {o.vehicleStatus} at {o.Car!.Position} fwd {o.Car.Forward} hold {o.Hold} lane {o.Lane} {traffic.Graph[o.Lane].Kind} stuck {o.NoProgressTime:F0} v {o.Car.ForwardSpeed:F1}"))
+                        + "; obstacles: " + string.Join(", ", Enumerable.Range(0, traffic.Obstacles.Count).Select(traffic.Obstacles.Position).Where(q => Vector3.Distance(q, p) < 16f));
+                }
+                minUp = MathF.Min(minUp, car.Transform.Up.Y);
+                if (!roads.Any(r => r.Contains(p.X, p.Z, 0.5f)) && offRoad.Count < 5) offRoad.Add($"{car.Entity.Name} at {p} on a {traffic.Graph[d.Lane].Kind} {traffic.Graph[d.Lane].Turn} lane {d.Lane}, lane point {traffic.Graph[d.Lane].PointAt(d.Distance)}, hold {d.Hold}, stuck {d.NoProgressTime:F1}, v {car.ForwardSpeed:F1}, up {car.Transform.Up.Y:F2}");
+                driven += MathF.Max(0f, car.ForwardSpeed) * Dt;
+            }
+        }
+        Assert.True(traffic.View.Enabled, "no camera watched the spawner");
+        Assert.True(Moving(traffic).Count() >= 15, $"only {Moving(traffic).Count()} cars on the street");
+        Assert.True(maxStuck < 15f, $"a car made no progress for {maxStuck:F1} s: {worst}");
+        Assert.True(minUp > 0.8f, $"a car tipped to up.y {minUp:F2}");
+        Assert.True(offRoad.Count == 0, "off the road: " + string.Join("; ", offRoad));
+        Assert.True(seenSpawn.Count == 0, "appeared in view: " + string.Join("; ", seenSpawn));
+        // Twenty cars for four minutes at city speed with stops: well over 20 km all told.
+        Assert.True(driven > 20_000f, $"the traffic drove only {driven:F0} m");
+    }
+
+    // A parked car is a real body asleep at the kerb: the player's car driven into its side shoves it and wakes it.
+    [Fact]
+    public void A_parked_car_rammed_by_the_players_car_is_shoved()
+    {
+        var (t, host, city) = City();
+        using var _t = t;
+        var parked = host.parked[0];
+        t.StepSeconds(1f);
+        Assert.True(parked.Body!.IsSleeping, "a parked car rests");
+        var before = parked.Position;
+        var side = new Vector3(parked.Forward.Z, 0, -parked.Forward.X);
+        // From the road's side of it.
+        var probe = before + side * 8f;
+        if (!city.Layout.Roads.Any(r => r.Contains(probe.X, probe.Z, 0f))) side = -side;
+        // The player's car, 8 m off its side, coming straight at it at 10 m/s.
+        var ground = before - new Vector3(0, CarModels.GroundBelowOrigin, 0) + side * 8f;
+        float yaw = MathF.Atan2(-side.X, -side.Z) * 180f / MathF.PI;
+        var rammer = VehicleFactory.Car(ground, yaw);
+        rammer.Entity.Tag = "Vehicle";
+        t.Step(1);
+        rammer.Body!.Velocity = -side * 10f;
+        for (int i = 0; i < 100; i++) t.Engine.Step(1, Dt);
+        Assert.True(Vector3.Distance(before, parked.Position) > 0.3f, $"the parked car moved only {Vector3.Distance(before, parked.Position):F2} m (rammer from {ground} now at {rammer.Position})");
+        Assert.True(parked.Transform.Up.Y > 0.8f, "shoved, not rolled");
+    }
+
+    // Every kind's model: its wheels stand where the car's wheels are and turn with their steering; the brake lamps
+    // light while the car brakes and go out when it drives on.
+    [Theory]
+    [InlineData(CarKind.Saloon)]
+    [InlineData(CarKind.Hatchback)]
+    [InlineData(CarKind.Van)]
+    [InlineData(CarKind.Taxi)]
+    [InlineData(CarKind.Police)]
+    public void A_models_wheels_follow_the_car_and_its_brake_lamps_light_when_braking(CarKind kind)
+    {
+        using var t = new TestEngine();
+        SmallCity.Tests.Vehicles.DriveScene.Ground();
+        var car = VehicleFactory.Car(Vector3.Zero);
+        var model = new CarModels(new Material(Rgba.White)).Dress(car, kind, CarModels.PaintFor(kind, 1));
+        SmallCity.Tests.Vehicles.DriveScene.Run(t, 1f);
+        car.Drive(new VehicleInput { Throttle = 1f, Steer = 1f });
+        SmallCity.Tests.Vehicles.DriveScene.Run(t, 1.5f);
+        t.Step(1);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = car.Wheels[i];
+            var drawn = model.Wheel(i);
+            var centre = car.Transform.TransformPoint(w.LocalCentre);
+            Assert.True(Vector3.Distance(centre, drawn.Position) < 0.05f, $"wheel {i} drawn {Vector3.Distance(centre, drawn.Position):F2} m off");
+            // The wheel's axle (its X) turned by the steering about the car's up.
+            var axle = Vector3.Transform(Vector3.UnitX, drawn.LocalRotation);
+            float yaw = MathF.Atan2(-axle.Z, axle.X) * 180f / MathF.PI;
+            Assert.Equal(w.SteerAngle, yaw, 1f);
+        }
+        Assert.True(car.Wheels[0].SteerAngle > 10f, "the front wheels steer");
+        Assert.Equal(0f, car.Wheels[2].SteerAngle);
+        Assert.False(model.BrakeLightsOn);
+        car.Drive(new VehicleInput { Brake = 1f });
+        SmallCity.Tests.Vehicles.DriveScene.Run(t, 0.2f);
+        t.Step(1);
+        Assert.True(model.BrakeLightsOn, "braking lights the lamps");
+        car.Drive(new VehicleInput { Throttle = 1f });
+        SmallCity.Tests.Vehicles.DriveScene.Run(t, 0.2f);
+        t.Step(1);
+        Assert.False(model.BrakeLightsOn);
+    }
+}
