@@ -36,6 +36,7 @@ public static class PeopleInCity
         var e = new Entity("People", ctx.Root.Transform);
         var population = e.AddComponent<PeoplePopulation>();
         population.pedestrianCap = ctx.City.File.traffic?.pedestrians ?? population.pedestrianCap;
+        e.AddComponent<PeopleDevKeys>();
     }
 
     /// <summary>

@@ -100,3 +100,25 @@ public sealed class PeoplePopulation : Behaviour
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }
+
+/// <summary>
+/// A development key beside the city's own (O, Tab, F6): F8 fells the nearest pedestrian ahead of the player as a
+/// shot would, so the fall, the blood, the coins and the police turning to chase can be seen before any gun is held.
+/// </summary>
+public sealed class PeopleDevKeys : Behaviour
+{
+    protected override void OnFrame()
+    {
+        if (!Controls.WasPressed(Key.F8) || Entity.FindWithTag("Player")?.Transform is not { } player) return;
+        AICharacterControl? best = null;
+        float bestDistance = 40f;
+        foreach (var ai in Entity.FindAll<AICharacterControl>())
+        {
+            if (ai.dead || !ai.Entity.CompareTag(PeopleInCity.HumanTag)) continue;
+            var to = ai.Transform.Position - player.Position;
+            float d = to.Length();
+            if (d < bestDistance && Vector3.Dot(to, player.Forward) > 0) (best, bestDistance) = (ai, d);
+        }
+        while (best is { dead: false }) best.Damage(40f);
+    }
+}

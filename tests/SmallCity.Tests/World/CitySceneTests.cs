@@ -42,7 +42,9 @@ public class CitySceneTests
         Assert.All(lamps, l => Assert.True(l.GetComponent<Rigidbody>()!.IsKinematic));
 
         Assert.True(Entity.FindAllWithTag("Walls").Count >= report.Buildings);
-        Assert.Equal(100, Entity.FindAllWithTag(CityBuilder.MoverTag).Count);
+        // The stand-in movers are the traffic's cars; the people come and go round the player, made out of view.
+        Assert.Equal(city.File.traffic!.cars, Entity.FindAllWithTag(CityBuilder.MoverTag).Count);
+        Assert.Equal(city.File.traffic.pedestrians, SmallCity.Combat.PeoplePopulation.Instance!.pedestrianCap);
         Assert.All(Entity.FindAllWithTag(CityBuilder.MoverTag), m => Assert.True(m.GetComponent<Rigidbody>()!.IsKinematic));
         Assert.Equal(city.File.coins.Count, All<MakeMoney>().Count);
         Assert.Single(Entity.FindAllWithTag("showBoatButton"));
