@@ -38,6 +38,10 @@ public sealed class CharacterMovement : Behaviour
 
     Vector3 wish;
     bool chaseStarted;
+    PlayerCharacter? player;
+
+    /// <summary>How near the player may come before a passer-by steps out of its way, and how fast it steps.</summary>
+    public float giveWay = 3f, sidestepSpeed = 3f;
 
     /// <summary>Ground speed right now, for the animation.</summary>
     public float Speed => new Vector2(velocity.X, velocity.Z).Length();
@@ -96,13 +100,38 @@ public sealed class CharacterMovement : Behaviour
         if (GetComponent<NavObstacle>() is { } obstacle) obstacle.Enabled = false;
     }
 
+    /// <summary>
+    /// A passer-by in the player's way steps aside, off the line the player is moving along, rather than standing there
+    /// to be walked into; an officer on the chase does not.
+    /// </summary>
+    Vector3 GiveWay(Vector3 want)
+    {
+        if (chaseStarted) return want;
+        if (player is null || !player.IsAlive()) player = Entity.FindFirst<PlayerCharacter>();
+        if (player is null) return want;
+        var pv = new Vector3(player.velocity.X, 0, player.velocity.Z);
+        var to = Transform.Position - player.Transform.Position;
+        to.Y = 0;
+        float dist = to.Length();
+        if (dist > giveWay || pv.LengthSquared() < 0.25f) return want;
+        var heading = Vector3.Normalize(pv);
+        float ahead = Vector3.Dot(to, heading);
+        if (ahead < -0.3f) return want; // behind the player
+        var side = to - heading * ahead;
+        float off = side.Length();
+        if (off > radius + player.radius + 0.4f) return want; // not in the way
+        side = off > 1e-3f ? side / off : Vector3.Cross(Vector3.UnitY, heading);
+        return side * sidestepSpeed + heading * MathF.Max(0, Vector3.Dot(want, heading));
+    }
+
     protected override void OnPhysicsStep()
     {
         float dt = GameTime.FixedStep;
         var horizontal = new Vector3(velocity.X, 0, velocity.Z);
-        var d = wish - horizontal;
+        var target = GiveWay(wish);
+        var d = target - horizontal;
         float step = acceleration * dt * MathF.Max(1f, runSpeed * 0.5f);
-        horizontal = d.Length() <= step ? wish : horizontal + Vector3.Normalize(d) * step;
+        horizontal = d.Length() <= step ? target : horizontal + Vector3.Normalize(d) * step;
 
         if (wish.LengthSquared() > 1e-4f)
         {
