@@ -123,6 +123,7 @@ public static class PeopleInCity
         if (target)
         {
             Walker(e, look, police: false);
+            e.GetComponent<CharacterMovement>()!.givesWay = false;
             return;
         }
         e.AddComponent<PersonFigure>().look = look;

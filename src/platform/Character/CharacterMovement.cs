@@ -42,6 +42,8 @@ public sealed class CharacterMovement : Behaviour
 
     /// <summary>How near the player may come before a passer-by steps out of its way, and how fast it steps.</summary>
     public float giveWay = 3f, sidestepSpeed = 3f;
+    /// <summary>Off for someone who must stay where it was put.</summary>
+    public bool givesWay = true;
 
     /// <summary>Ground speed right now, for the animation.</summary>
     public float Speed => new Vector2(velocity.X, velocity.Z).Length();
@@ -106,7 +108,7 @@ public sealed class CharacterMovement : Behaviour
     /// </summary>
     Vector3 GiveWay(Vector3 want)
     {
-        if (chaseStarted) return want;
+        if (chaseStarted || !givesWay) return want;
         if (player is null || !player.IsAlive()) player = Entity.FindFirst<PlayerCharacter>();
         if (player is null) return want;
         var pv = new Vector3(player.velocity.X, 0, player.velocity.Z);

@@ -365,3 +365,68 @@ public class PeopleTests
         Assert.Equal(1, batch.Draws);
     }
 }
+
+public class PeopleAroundThePlayerTests
+{
+    static Entity Floor()
+    {
+        var floor = new Entity("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        var area = new WalkArea();
+        area.AddRectangle(-50, -50, 50, 50, 0f, WalkKind.Square);
+        new Entity("Nav").AddComponent<NavSurface>().Mesh = new NavMesh(area);
+        return floor;
+    }
+
+    [Theory]
+    [InlineData(false, true)]  // a passer-by
+    [InlineData(true, false)]  // a mission's person stays put
+    public void Someone_in_the_players_way_steps_aside_and_the_player_walks_on_past(bool missionPerson, bool stepsAside)
+    {
+        using var t = new TestEngine();
+        Floor();
+        var player = PlayerCharacter.Spawn(Vector3.Zero, 0, SmallCity.Vehicles.PlayerParts.Add);
+        var person = new Entity("Someone") { Tag = PeopleInCity.HumanTag };
+        person.Transform.Position = new Vector3(0, 0, 5);
+        if (missionPerson) person.AddComponent<missionCheck>().myTaskType = missionCheck.TaskType.targetPersion;
+        PeopleInCity.MissionPerson(person, Rgba.White, target: true);
+        if (!missionPerson) person.GetComponent<CharacterMovement>()!.givesWay = true;
+        t.Step(10);
+        t.Engine.Input.SetKey(Key.W, true);
+        t.StepSeconds(2.5f);
+        t.Engine.Input.SetKey(Key.W, false);
+        float aside = MathF.Abs(person.Transform.Position.X);
+        if (stepsAside)
+        {
+            Assert.True(aside > 0.5f, $"stepped {aside} aside");
+            Assert.True(player.Transform.Position.Z > 5f, $"the player stopped at {player.Transform.Position}");
+        }
+        else Assert.Equal(0f, aside);
+    }
+
+    [Fact]
+    public void Gunfire_sends_the_pedestrians_near_it_running_away_and_leaves_the_far_ones_walking()
+    {
+        using var t = new TestEngine();
+        Floor();
+        var player = new Entity("Player") { Tag = "Player" };
+        player.Transform.Position = new Vector3(0, 0, -45);
+        var population = new Entity("People").AddComponent<PeoplePopulation>();
+        population.pedestrianCap = population.policeCap = 0;
+        var near = PeopleInCity.Person(null, new Vector3(2, 0, 0), 0, PeopleInCity.RandomLook(), false).GetComponent<AICharacterControl>()!;
+        var far = PeopleInCity.Person(null, new Vector3(40, 0, 40), 0, PeopleInCity.RandomLook(), false).GetComponent<AICharacterControl>()!;
+        population.pedestrians.AddRange([near, far]);
+        t.Step(5);
+        PeopleInCity.GunfireAt(Vector3.Zero);
+        Assert.True(near.fleeing > 0);
+        Assert.Equal(0f, far.fleeing);
+        var from = near.Transform.Position;
+        t.StepSeconds(2f);
+        var to = near.Transform.Position;
+        Assert.True(new Vector2(to.X, to.Z).Length() > new Vector2(from.X, from.Z).Length() + 3f, $"{from} → {to}");
+        Assert.True(near.character!.Speed > near.character.walkSpeed * 1.5f, "it runs");
+        t.StepSeconds(5f);
+        Assert.Equal(near.walkAgentSpeed, near.agent!.speed);
+    }
+}
