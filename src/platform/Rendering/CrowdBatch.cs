@@ -98,6 +98,10 @@ public sealed class CrowdBatch
     /// <summary>Meshes the last frame drew.</summary>
     public int Draws => used;
 
+    /// <summary>The meshes (the first <see cref="Draws"/> drawn), and the corners written into the last of them.</summary>
+    public IReadOnlyList<Mesh> Meshes => meshes;
+    public int WrittenVertices => writer.Vertex;
+
     public void Add(ICrowdMember m)
     {
         if (!members.Contains(m)) members.Add(m);
@@ -188,6 +192,7 @@ public sealed class CrowdBatch
             Uvs = new Vector2[vertices],
             Colors = new Rgba[vertices],
             Indices = indices,
+            Streamed = true,
         };
     }
 }

@@ -363,6 +363,23 @@ public class PeopleTests
         Assert.Equal(48, batch.Count);
         Assert.Equal(40, batch.Drawn);
         Assert.Equal(1, batch.Draws);
+        // Every corner written lies on one of the people in view, and every one of them got its boxes.
+        var mesh = batch.Meshes[0];
+        var inView = Entity.FindAll<PersonFigure>().Where(f => f.Transform.Position.Z > 0).ToList();
+        var covered = new HashSet<PersonFigure>();
+        foreach (var p in mesh.Positions.Take(batch.WrittenVertices))
+        {
+            var owner = inView.FirstOrDefault(f => Vector3.Distance(f.Transform.Position + new Vector3(0, 0.9f, 0), p) < CrowdBatch.MemberRadius);
+            Assert.NotNull(owner);
+            covered.Add(owner!);
+        }
+        Assert.Equal(40, covered.Count);
+        Assert.All(mesh.Positions.Skip(batch.WrittenVertices), p => Assert.Equal(mesh.Positions[0], p));
+        // Out of sight, out of the mesh.
+        foreach (var f in inView) f.Entity.SetActive(false);
+        batch.Write(camera.FrustumFor(16f / 9f));
+        Assert.Equal(0, batch.Drawn);
+        Assert.Equal(0, batch.Draws);
     }
 }
 
