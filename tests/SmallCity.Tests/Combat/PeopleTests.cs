@@ -447,3 +447,37 @@ public class PeopleAroundThePlayerTests
         Assert.Equal(near.walkAgentSpeed, near.agent!.speed);
     }
 }
+
+public class MissionPeopleTests
+{
+    [Theory]
+    [InlineData(5, new[] { "PierGuy" }, new string[0])]
+    [InlineData(8, new[] { "Enemy1", "Enemy2" }, new string[0])]
+    [InlineData(3, new string[0], new[] { "Davis", "James" })]
+    [InlineData(6, new string[0], new[] { "Edward" })]
+    public void A_missions_targets_stand_as_pedestrians_that_can_die_and_the_people_to_meet_only_stand(int mission, string[] targets, string[] toMeet)
+    {
+        using var t = new TestEngine();
+        SmallCity.Tests.Missions.MissionsTestKit.LoadCity(t, mission);
+        t.StepSeconds(2f);
+        var container = MissionsManager.Instance!.allmissions[mission - 1];
+        foreach (var name in targets.Concat(toMeet))
+        {
+            var person = container.FindDeep(name);
+            Assert.NotNull(person);
+            Assert.NotNull(person!.Entity.GetComponent<PersonFigure>());
+            bool target = targets.Contains(name);
+            var ai = person.Entity.GetComponent<AICharacterControl>();
+            Assert.Equal(target, ai is not null);
+            if (!target) continue;
+            Assert.NotNull(person.Entity.GetComponent<missionCheck>());
+            Assert.NotNull(person.Find("TaskObj"));
+            Assert.Equal(100f, ai!.life);
+        }
+        // Nobody the mission placed moves from its spot.
+        var spots = targets.Concat(toMeet).ToDictionary(n => n, n => container.FindDeep(n)!.Position);
+        t.StepSeconds(3f);
+        foreach (var (name, spot) in spots)
+            Assert.True(Vector3.Distance(spot, container.FindDeep(name)!.Position) < 0.01f, $"{name} moved");
+    }
+}
