@@ -133,17 +133,4 @@ public static class PeopleInCity
         cap.Center = new Vector3(0, 0.9f, 0);
         e.AddComponent<BlobShadow>().Radius = new Vector2(0.4f, 0.4f);
     }
-
-    /// <summary>The person mesh of old, for the views that still show a person as one mesh.</summary>
-    public static Mesh PersonMesh(Rgba shirt, Rgba trousers)
-    {
-        var m = new CityMesh();
-        m.Box(new Vector3(-0.12f, 0.42f, 0), new Vector3(0.18f, 0.84f, 0.22f), 0, trousers);
-        m.Box(new Vector3(0.12f, 0.42f, 0), new Vector3(0.18f, 0.84f, 0.22f), 0, trousers);
-        m.Box(new Vector3(0, 1.15f, 0), new Vector3(0.5f, 0.66f, 0.28f), 0, shirt);
-        m.Box(new Vector3(-0.33f, 1.12f, 0), new Vector3(0.13f, 0.6f, 0.15f), 0, shirt);
-        m.Box(new Vector3(0.33f, 1.12f, 0), new Vector3(0.13f, 0.6f, 0.15f), 0, shirt);
-        m.Box(new Vector3(0, 1.64f, 0), new Vector3(0.28f, 0.3f, 0.28f), 0, Rgba.FromHex(0xE0B48C));
-        return m.ToMesh();
-    }
 }
