@@ -92,7 +92,9 @@ public sealed class PersonFigure : Behaviour, ICrowdMember
     protected override void OnCreated()
     {
         movement ??= GetComponent<CharacterMovement>();
-        phase = (Entity.Name.GetHashCode() & 1023) / 1023f; // people out of step with each other
+        // People out of step with each other, from where they were made (no draw on the game's random sequence).
+        var at = Transform.Position;
+        phase = MathF.Abs(at.X * 0.37f + at.Z * 0.61f) % 1f;
         palette = [look.Skin, look.Hair, look.Shirt, look.Trousers, look.Shoes, Rgba.FromHex(0x151B2C), Rgba.FromHex(0xE8C547)];
         Pose(0f);
     }
