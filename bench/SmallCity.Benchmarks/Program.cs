@@ -24,6 +24,8 @@ if (args.Length > 0 && args[0] == "traffic-window") return TrafficWindowBenchmar
 if (args.Length > 0 && args[0] == "hud") return HudBenchmark.Run(args[1..]);
 // The traffic AI for 20 cars on the city's lanes: -- traffic
 if (args.Length > 0 && args[0] == "traffic") return TrafficBenchmark.Run(args[1..]);
+// 40 pedestrians and 8 officers in the street view, shown and hidden (needs a display): -- people-window
+if (args.Length > 0 && args[0] == "people-window") return PeopleWindowBenchmark.Run(args[1..]);
 // 21 driven cars in the city's physics step, against the city alone: -- vehicles
 if (args.Length > 0 && args[0] == "vehicles") return VehiclesBenchmark.Run(args[1..]);
 // Path queries and 200 agents on the city's walkable area: -- navigation

@@ -57,6 +57,7 @@ public class ProjectileBase : Behaviour
         if (exploded) return;
         exploded = true;
         var centre = Transform.Position;
+        PeopleInCity.GunfireAt(centre);
         touched.Clear();
         Physics.OverlapSphere(centre, explosionRadius, touched, Entity);
         int hits = 0, kills = 0;

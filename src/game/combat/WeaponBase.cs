@@ -181,6 +181,8 @@ public class WeaponBase : Behaviour, IWeapon
         if (pB is not null) pB.recoil = Dice.Range(recoil, 2f * recoil);
         PlayOnce(shotAudio);
         currentAmmo--;
+        // People nearby hear it and run.
+        PeopleInCity.GunfireAt(barrel?.Position ?? Transform.Position);
         report.Begin(barrel?.Position ?? Transform.Position);
         if (shootingMode == ShootingMode.Projectile) ProjectileShot();
         else RaycastShot();

@@ -117,13 +117,9 @@ public static class MissionsInCity
         {
             case "person":
                 e.Tag = "Human";
-                ctx.Moving(e, PeopleInCity.PersonMesh(color, Rgba.FromHex(0x2C3E50)));
-                var cap = e.AddComponent<CapsuleCollider>();
-                cap.Radius = 0.3f;
-                cap.Height = 1.8f;
-                cap.Center = new Vector3(0, 0.9f, 0);
-                e.AddComponent<BlobShadow>().Radius = new Vector2(0.4f, 0.4f);
-                if (o.trigger is { kind: nameof(missionCheck.TaskType.targetPersion) }) task = new Entity("TaskObj", e.Transform);
+                bool target = o.trigger is { kind: nameof(missionCheck.TaskType.targetPersion) };
+                PeopleInCity.MissionPerson(e, color, target);
+                if (target) task = new Entity("TaskObj", e.Transform);
                 break;
             case "car":
                 // Missions 1 and 2 hand the player this car to drive; its volumes stand at its foot.

@@ -21,7 +21,8 @@ public sealed class WalkArea
 
     public WalkArea(int capacity = 0) => triangles = new List<WalkTriangle>(capacity);
 
-    public IReadOnlyList<WalkTriangle> Triangles => triangles;
+    /// <summary>The triangles; a list, so walking them in a loop allocates nothing.</summary>
+    public List<WalkTriangle> Triangles => triangles;
 
     public void Add(WalkTriangle triangle) => triangles.Add(triangle);
 

@@ -18,6 +18,12 @@ public sealed partial class Mesh
     /// <summary>Bumped on every change so the renderer uploads again.</summary>
     public int Version { get; set; }
 
+    /// <summary>
+    /// Rewritten every frame at the same size (positions, normals and colours only): the renderer refills the buffers it
+    /// has instead of making new ones.
+    /// </summary>
+    public bool Streamed { get; set; }
+
     int boundsVersion = -1;
     Bounds bounds;
 

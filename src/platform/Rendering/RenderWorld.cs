@@ -193,6 +193,9 @@ internal sealed class RenderWorld
             Add(new DrawItem { Mesh = mesh, Material = s.DrawMaterial, World = world, Distance = Vector3.Distance(eye, bounds.Center), Farthest = DrawItem.FarthestFrom(eye, bounds) }, opaque, blended);
         }
 
+        // People: every one in view in one mesh.
+        CrowdBatch.Of(Engine.Current).Collect(camera, frustum, opaque);
+
         blended.Sort(FarthestFirst.Instance);
     }
 

@@ -201,6 +201,15 @@ internal sealed unsafe class WorldPass : IDisposable
         {
             gpu.LastFrame = frame;
             if (gpu.Version == mesh.Version) return gpu;
+            if (mesh.Streamed && gpu.Mesh.VertexCount == mesh.VertexCount && gpu.Mesh.VboId != null && mesh.Colors is { } colors &&
+                colors.Length == mesh.VertexCount && mesh.Normals.Length == mesh.VertexCount)
+            {
+                Raylib.UpdateMeshBuffer(gpu.Mesh, 0, new ReadOnlySpan<Vector3>(mesh.Positions), 0);
+                Raylib.UpdateMeshBuffer(gpu.Mesh, 2, new ReadOnlySpan<Vector3>(mesh.Normals), 0);
+                Raylib.UpdateMeshBuffer(gpu.Mesh, 3, new ReadOnlySpan<Rgba>(colors), 0);
+                gpu.Version = mesh.Version;
+                return gpu;
+            }
             Raylib.UnloadMesh(gpu.Mesh);
         }
         else

@@ -119,7 +119,7 @@ public class BlobShadowTests
         // The ground ends at the city's rim, ±300, which the outer lane's cars drive along: only those inside it are asked.
         static bool Inside(BlobShadow s) => MathF.Abs(s.Transform.Position.X) < 299f && MathF.Abs(s.Transform.Position.Z) < 299f;
         var cars = shadows.Where(s => s.Entity.CompareTag(SmallCity.Vehicles.TrafficCars.AiVehicleTag) && s.Transform.Position.Y > -50f && Inside(s)).ToList();
-        var people = shadows.Where(s => s.Entity.Name == "PedestrianPlaceholder" && Inside(s)).ToList();
+        var people = shadows.Where(s => s.Entity.Name is "Pedestrian" or "Police" && Inside(s)).ToList();
         Assert.NotEmpty(cars);
         Assert.NotEmpty(people);
         Assert.All(cars, s => Assert.True(s.Radius.Y > 2f && s.Shows, $"car at {s.Transform.Position}"));

@@ -43,9 +43,9 @@ public class CitySceneTests
         Assert.All(lamps, l => Assert.True(l.GetComponent<Rigidbody>()!.IsKinematic));
 
         Assert.True(Entity.FindAllWithTag("Walls").Count >= report.Buildings);
-        Assert.Equal(city.File.traffic!.pedestrians, Entity.FindAllWithTag(CityBuilder.MoverTag).Count);
-        // Traffic and parked cars are real bodies.
+        // Traffic and parked cars are real bodies; the people come and go round the player, made out of view.
         Assert.All(Entity.FindAllWithTag(TrafficCars.AiVehicleTag), c => Assert.NotNull(c.GetComponent<CarPhysics>()));
+        Assert.Equal(city.File.traffic!.pedestrians, SmallCity.Combat.PeoplePopulation.Instance!.pedestrianCap);
         Assert.All(Entity.FindAllWithTag(CityBuilder.MoverTag), m => Assert.True(m.GetComponent<Rigidbody>()!.IsKinematic));
         Assert.Equal(city.File.coins.Count, All<MakeMoney>().Count);
         foreach (var tag in (string[])["showBoatButton", "hideBoatButton"])
