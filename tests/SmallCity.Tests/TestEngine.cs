@@ -33,6 +33,17 @@ public sealed class TestEngine : IDisposable
 
     public void StepSeconds(float seconds, float delta = 1f / 60f) => Engine.StepSeconds(seconds, delta);
 
+    /// <summary>
+    /// Runs frames of 1/60 s until <paramref name="done"/> or <paramref name="gameSeconds"/> of game time; false when
+    /// the time ran out. For the simulation: a limit in real time would run more frames on an idle machine than on a
+    /// loaded one, and a case that waits out its limit would end somewhere else each time.
+    /// </summary>
+    public bool StepUntilGame(Func<bool> done, float gameSeconds)
+    {
+        for (int i = 0; i < gameSeconds * 60f && !done(); i++) Step();
+        return done();
+    }
+
     /// <summary>Runs frames with real time passing (for network answers) until <paramref name="done"/>; false when the time ran out.</summary>
     public bool StepUntil(Func<bool> done, double maxSeconds = 10) => StepUntil(Engine, done, maxSeconds);
 

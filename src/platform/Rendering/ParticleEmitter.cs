@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SmallCity.Platform;
 
@@ -19,7 +20,11 @@ public sealed class ParticleEmitter : Behaviour, IRenderSlot
     int alive;
     float owed;
     uint seed = NextSeed();
-    static uint seeds = 0x9E3779B9u;
+    // Each engine numbers its emitters from the same start, so a game run after another in one process
+    // (a test after a test) scatters its particles exactly as a fresh process does.
+    sealed class SeedCounter { public uint Next = 0x9E3779B9u; }
+    static readonly ConditionalWeakTable<Engine, SeedCounter> seeds = new();
+    static readonly SeedCounter detached = new();
 
     /// <summary>Pool size; setting it drops the living particles.</summary>
     public int MaxParticles
@@ -184,7 +189,8 @@ public sealed class ParticleEmitter : Behaviour, IRenderSlot
 
     static uint NextSeed()
     {
-        uint s = seeds += 0x6D2B79F5u;
+        var counter = Engine.HasCurrent ? seeds.GetValue(Engine.Current, static _ => new SeedCounter()) : detached;
+        uint s = counter.Next += 0x6D2B79F5u;
         return s == 0 ? 1u : s;
     }
 }

@@ -132,7 +132,7 @@ public class PeopleTests
         Assert.True(chase.Enabled && chase.Chasing);
         Assert.Equal(0.5f, chase.Speed);
         // The player faces +Z, so the chase runs straight at it; once within reach the officer slows.
-        t.StepUntil(() => chase.Slowing, 10);
+        t.StepUntilGame(() => chase.Slowing, 10);
         Assert.True(chase.Slowing);
         var speeds = new List<float>();
         for (int step = 0; step < 5; step++)

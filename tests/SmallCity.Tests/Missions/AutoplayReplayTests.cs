@@ -39,6 +39,7 @@ public sealed class AutoplayReplayTests
     // Shooting joins this table once the player's weapons are in: a script with aim-at and fire.
     [Theory]
     [InlineData("mission02.txt", 2, "driving")]
+    [InlineData("mission04.txt", 4, "riding the bike", Skip = "the physics solves new contacts in an order seeded afresh in every process")]
     [InlineData("mission05.txt", 5, "shooting", Skip = "needs the player's weapons and the people")]
     public async Task An_autoplayed_run_from_the_menu_replays_twice_to_the_same_ending(string script, int mission, string what)
     {

@@ -70,6 +70,26 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.True(StoreManager.SHOWCOINS() - coinsBefore >= result.CoinsPaid, $"{StoreManager.SHOWCOINS() - coinsBefore} coins gained, {result.CoinsPaid} paid");
         Assert.Equal(mission + 1, SaveStore.GetInt(StoreManager.LevelsUnlock, 0));
     }
+
+    // A game that ran before in this process (an earlier test, an earlier visit) must leave nothing behind that
+    // changes the next: the second run ends on the same frame at the same spot to the millimetre.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_same_mission_played_again_in_the_same_process_ends_the_same(int mission)
+    {
+        var endings = new List<string>();
+        foreach (int round in new[] { 1, 2 })
+        {
+            using var t = new TestEngine();
+            var (result, _) = Play(t, Script(mission));
+            Assert.True(result is { Completed: true }, $"round {round}: {result?.Failure}");
+            endings.Add(result!.Line() + "; " + RunRecording.Ending(t.Engine, 0));
+            output.WriteLine($"round {round}: {endings[^1]}");
+        }
+        Assert.Equal(endings[0], endings[1]);
+    }
 }
 
 /// <summary>The mission script format: what it reads, and a readable refusal naming the line for what it cannot.</summary>

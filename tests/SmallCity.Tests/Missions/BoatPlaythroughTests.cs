@@ -44,7 +44,7 @@ public class BoatPlaythroughTests(ITestOutputHelper output)
         var pierFoot = new Vector3(door.Position.X, 0.6f, CityData.BuiltIn().File.piers.Single(p => p.id == "Boat Dock").max[1] + 4f);
         Assert.True(walk.WalkTo(pierFoot, () => Vector2.Distance(Flat(Player().Transform.Position), Flat(pierFoot)) < 1.2f, limit),
             $"the pier's foot at {pierFoot} was not reached; the player stands at {Player().Transform.Position}");
-        Assert.True(t.StepUntil(() =>
+        Assert.True(t.StepUntilGame(() =>
         {
             var to = Flat(door.Position) - Flat(Player().Transform.Position);
             if (to.Length() < 0.4f) return true;
@@ -54,7 +54,7 @@ public class BoatPlaythroughTests(ITestOutputHelper output)
         walk.Release();
         var hand = Player().GetComponent<DriveVehicle>()!;
         t.Engine.Input.SetKey(Key.F, true);
-        Assert.True(t.StepUntil(() => hand.playerBikeStatus == PlayerBikeStatus.Sit, 8),
+        Assert.True(t.StepUntilGame(() => hand.playerBikeStatus == PlayerBikeStatus.Sit, 8),
             $"not aboard: {hand.playerBikeStatus}, player at {Player().Transform.Position}");
         t.Engine.Input.SetKey(Key.F, false);
         output.WriteLine($"aboard after {GameTime.SinceSceneLoaded - started:F1} s");
@@ -67,12 +67,12 @@ public class BoatPlaythroughTests(ITestOutputHelper output)
         output.WriteLine($"at the island's quay after {GameTime.SinceSceneLoaded - started:F1} s, boat at {boat.Position}");
         t.StepSeconds(1.2f); // seated long enough for the sitting animation to have played
         t.Engine.Input.SetKey(Key.F, true);
-        Assert.True(t.StepUntil(() => !hand.gettingOnBike, 5), $"still aboard: {hand.playerBikeStatus}");
+        Assert.True(t.StepUntilGame(() => !hand.gettingOnBike, 5), $"still aboard: {hand.playerBikeStatus}");
         t.Engine.Input.SetKey(Key.F, false);
         var ashore = Player().Transform.Position;
         Assert.True(ashore.Y > CityBuilder.WaterSurface + 0.5f, $"the player got out into the water at {ashore}");
 
-        Assert.True(t.StepUntil(() =>
+        Assert.True(t.StepUntilGame(() =>
         {
             if (!person.IsAlive()) return true;
             var to = Flat(person.Transform.Position) - Flat(Player().Transform.Position);

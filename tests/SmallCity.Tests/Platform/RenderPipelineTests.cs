@@ -294,6 +294,32 @@ public sealed class RenderPipelineTests
         return p;
     }
 
+    // A game run after another in the same process (a test after a test) scatters its smoke as a fresh process does.
+    [Fact]
+    public void A_second_engine_in_the_process_scatters_its_particles_as_the_first_did()
+    {
+        static List<Bounds> Scatter()
+        {
+            using var t = new TestEngine();
+            var emitters = new List<ParticleEmitter>();
+            for (int i = 0; i < 3; i++)
+            {
+                var p = Emitter();
+                p.Spread = 45f;
+                p.SpeedMin = 1f;
+                p.SpeedMax = 4f;
+                emitters.Add(p);
+            }
+            t.Step(1);
+            foreach (var p in emitters) p.Burst(20);
+            t.Step(20);
+            return emitters.Select(p => p.Bounds).ToList();
+        }
+        var first = Scatter();
+        Assert.NotEqual(first[0], first[1]); // each emitter draws its own numbers
+        Assert.Equal(first, Scatter());
+    }
+
     [Fact]
     public void Particles_live_their_lifetime_move_and_change_size_and_colour_over_it()
     {

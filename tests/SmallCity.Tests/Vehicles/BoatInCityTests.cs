@@ -56,10 +56,10 @@ public sealed class BoatInCityTests
         // Lying at the Boat Dock, then out on the bay, then in at the island's quay.
         Assert.True(barrier.ActiveSelf && button.ActiveSelf);
         Helm(boat, 0.5f);
-        Assert.True(t.StepUntil(() => !button.ActiveSelf, 10), $"still shown with the boat at {boat.Position}");
+        Assert.True(t.StepUntilGame(() => !button.ActiveSelf, 10), $"still shown with the boat at {boat.Position}");
         Assert.False(barrier.ActiveSelf);
         Assert.Null(mooring.Nearest);
-        Assert.True(t.StepUntil(() => button.ActiveSelf && boat.Speed < 0.3f, 20), $"not shown again with the boat at {boat.Position}");
+        Assert.True(t.StepUntilGame(() => button.ActiveSelf && boat.Speed < 0.3f, 20), $"not shown again with the boat at {boat.Position}");
         Assert.True(barrier.ActiveSelf);
         Assert.NotNull(mooring.Nearest);
         Assert.NotEqual(dockBerth, mooring.Nearest);
@@ -119,13 +119,13 @@ public sealed class BoatInCityTests
         if (!button)
         {
             t.Engine.Input.SetKey(Key.F, true);
-            t.StepUntil(done, 8);
+            t.StepUntilGame(done, 8);
             t.Engine.Input.SetKey(Key.F, false);
             t.Step();
             return;
         }
         MissionsTestKitClick(t, "GameUI/BoatDriveButton");
-        t.StepUntil(done, 8);
+        t.StepUntilGame(done, 8);
     }
 
     static void MissionsTestKitClick(TestEngine t, string path)
@@ -163,10 +163,10 @@ public sealed class BoatInCityTests
 
         // Out on the bay, away from every quay, a request to get out is refused.
         t.Engine.Input.SetKey(Key.W, true);
-        Assert.True(t.StepUntil(() => mooring.Nearest is null, 10), $"never left the berth: {boat.Position}");
+        Assert.True(t.StepUntilGame(() => mooring.Nearest is null, 10), $"never left the berth: {boat.Position}");
         t.Engine.Input.SetKey(Key.W, false);
         t.Engine.Input.SetKey(Key.S, true);
-        t.StepUntil(() => boat.ForwardSpeed < 0.5f, 10);
+        t.StepUntilGame(() => boat.ForwardSpeed < 0.5f, 10);
         t.Engine.Input.SetKey(Key.S, false);
         t.StepSeconds(1.5f);
         Assert.Null(mooring.Nearest);
@@ -177,7 +177,7 @@ public sealed class BoatInCityTests
 
         // On to the island's quay, and ashore there.
         t.Engine.Input.SetKey(Key.W, true);
-        Assert.True(t.StepUntil(() => mooring.Nearest is not null && boat.Speed < 0.3f, 20), $"never came in: {boat.Position}");
+        Assert.True(t.StepUntilGame(() => mooring.Nearest is not null && boat.Speed < 0.3f, 20), $"never came in: {boat.Position}");
         t.Engine.Input.SetKey(Key.W, false);
         t.StepSeconds(1f);
         Request(t, button, () => !drive.gettingOnBike);
@@ -234,7 +234,7 @@ public sealed class BoatInCityTests
         };
         hull.Drive(new VehicleInput { Throttle = 0.6f, Steer = 0.3f });
         Assert.False(LevelFail.Instance!.IsShowing);
-        bool failed = t.StepUntil(() => LevelFail.Instance.IsShowing, 6);
+        bool failed = t.StepUntilGame(() => LevelFail.Instance.IsShowing, 6);
         Assert.Equal(fails, failed);
         if (hull is BoatPhysics boat) Assert.True(boat.InWater && boat.Speed > 2f, $"the boat lies at {boat.Position}, {boat.Speed} m/s");
     }

@@ -58,7 +58,7 @@ public class DriveSequenceTests
     static List<Frame> Run(TestEngine t, DriveVehicle d, CarComponents car, Func<bool> until, float seconds)
     {
         var frames = new List<Frame>();
-        t.StepUntil(() =>
+        t.StepUntilGame(() =>
         {
             frames.Add(new Frame(d.playerCarStatus, d.m_Animator!.NormalizedTime, Yaw(car.door!), d.Transform.Position));
             return until();

@@ -77,7 +77,7 @@ public class DriveVehicleTests(ITestOutputHelper output)
         var seen = new List<PlayerCarStatus>();
         float widestDoor = 0;
         t.Engine.Input.SetKey(Key.F, true);
-        Assert.True(t.StepUntil(() =>
+        Assert.True(t.StepUntilGame(() =>
         {
             if (seen.Count == 0 || seen[^1] != drive.playerCarStatus) seen.Add(drive.playerCarStatus);
             widestDoor = MathF.Max(widestDoor, Yaw(car.door!.LocalRotation));
@@ -113,7 +113,7 @@ public class DriveVehicleTests(ITestOutputHelper output)
         t.Engine.Input.SetKey(Key.F, true);
         t.Step(3);
         t.Engine.Input.SetKey(Key.F, false);
-        Assert.True(t.StepUntil(() =>
+        Assert.True(t.StepUntilGame(() =>
         {
             if (seen.Count == 0 || seen[^1] != drive.playerCarStatus) seen.Add(drive.playerCarStatus);
             return !drive.gettingOnCar;
@@ -147,7 +147,7 @@ public class DriveVehicleTests(ITestOutputHelper output)
         t.Engine.Input.SetKey(Key.F, false);
         Assert.True(drive.gettingOnBike);
         Assert.False(drive.gettingOnCar);
-        Assert.True(t.StepUntil(() =>
+        Assert.True(t.StepUntilGame(() =>
         {
             if (seen.Count == 0 || seen[^1] != drive.playerBikeStatus) seen.Add(drive.playerBikeStatus);
             return drive.playerBikeStatus == PlayerBikeStatus.Sit;

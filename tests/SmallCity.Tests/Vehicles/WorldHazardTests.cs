@@ -179,7 +179,7 @@ public sealed class WorldHazardTests
         if (car) VehicleFactory.Car(drop);
         else VehicleFactory.Bike(drop);
         Assert.False(LevelFail.Instance!.IsShowing);
-        Assert.True(t.StepUntil(() => LevelFail.Instance.IsShowing, 3));
+        Assert.True(t.StepUntilGame(() => LevelFail.Instance.IsShowing, 3));
         Assert.Equal("You Died", LevelFail.Instance.failReson!.Text);
     }
 
