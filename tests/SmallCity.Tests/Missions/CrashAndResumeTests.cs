@@ -179,10 +179,15 @@ public class CrashAndResumeTests(ITestOutputHelper output)
         Assert.True(car.Enabled);
         Assert.False(OutcomePages.AnyShowing);
 
-        // It drives on: back off the wall and away.
+        // It drives on: back off the wall and away, or, with someone standing behind it, forward and round.
         var from = car.Position;
         Keys(t, w: false, s: true, a: false, d: false);
         t.StepSeconds(2.5f);
+        if (Vector2.Distance(Flat(from), Flat(car.Position)) < 3f)
+        {
+            Keys(t, w: true, s: false, a: true, d: false);
+            t.StepSeconds(2.5f);
+        }
         Keys(t, false, false, false, false);
         t.StepSeconds(1f);
         float moved = Vector2.Distance(Flat(from), Flat(car.Position));
