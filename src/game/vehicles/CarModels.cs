@@ -32,7 +32,8 @@ public sealed class CarModels
     /// <summary>Where the ground is below a <see cref="CarPhysics"/> origin (its centre of mass) when it stands on its springs.</summary>
     public const float GroundBelowOrigin = 0.45f;
 
-    readonly Dictionary<(CarKind, uint), Mesh> bodies = new();
+    readonly Dictionary<(CarKind, uint, bool), Mesh> bodies = new();
+    readonly Dictionary<uint, Mesh> doors = new();
     readonly Dictionary<CarKind, Mesh> brakes = new();
     Mesh? wheelLeft, wheelRight;
     Material? glow, dim;
@@ -72,8 +73,20 @@ public sealed class CarModels
         dim ??= new Material(Rgba.FromHex(0x7A7A7A));
         lit.Material = dim;
 
+        // The driver's door on its front hinge: drawn only while it stands open, the body's own side stands for it shut.
+        var hinge = new Entity("Door", model.Transform);
+        hinge.Transform.LocalPosition = DoorHinge(kind);
+        var panel = new Entity("Panel", hinge.Transform).AddComponent<MeshRenderer>();
+        panel.Mesh = Door(color);
+        panel.Material = paint;
+        panel.Enabled = false;
+
         var c = car.Entity.AddComponent<CarModel>();
         c.car = car;
+        c.owner = this;
+        c.body = body;
+        c.door = hinge.Transform;
+        c.doorPanel = panel;
         c.model = model;
         c.brakeLights = lit;
         c.glow = glow;
@@ -97,11 +110,47 @@ public sealed class CarModels
         return c;
     }
 
-    /// <summary>The body mesh of a kind and colour (shared).</summary>
-    public Mesh Body(CarKind kind, Rgba color)
+    /// <summary>The body mesh of a kind and colour (shared), with the driver at the wheel or the seat empty.</summary>
+    public Mesh Body(CarKind kind, Rgba color, bool driver = true)
     {
-        var key = (kind, Pack(color));
-        if (!bodies.TryGetValue(key, out var mesh)) bodies[key] = mesh = BuildBody(kind, color).ToMesh();
+        var key = (kind, Pack(color), driver);
+        if (!bodies.TryGetValue(key, out var mesh)) bodies[key] = mesh = BuildBody(kind, color, driver).ToMesh();
+        return mesh;
+    }
+
+    /// <summary>Where the driver's door hangs, in the model's axes (origin on the ground): the front edge of the cabin's left side.</summary>
+    public static Vector3 DoorHinge(CarKind kind) => new(-0.92f, 0f, CabinSpan(kind).Front - 0.05f);
+
+    /// <summary>Where the driver sits, in the model's axes, beside the wheel.</summary>
+    public static Vector3 DriverSeat(CarKind kind)
+    {
+        var (front, back, _) = CabinSpan(kind);
+        return new Vector3(-0.4f, 0.1f, (front + back) * 0.5f + 0.15f);
+    }
+
+    // The cabin's front and back along the car and its roof's height.
+    static (float Front, float Back, float Roof) CabinSpan(CarKind kind)
+    {
+        float half = Length(kind) * 0.5f;
+        return kind switch
+        {
+            CarKind.Hatchback => (0.55f, -half + 0.25f, 1.5f),
+            CarKind.Van => (half - 0.95f, -half + 0.15f, 1.95f),
+            _ => (0.75f, -1.25f, 1.45f),
+        };
+    }
+
+    // The door panel behind its hinge: paint below the beltline, the open window's frame above.
+    Mesh Door(Rgba color)
+    {
+        var key = Pack(color);
+        if (doors.TryGetValue(key, out var mesh)) return mesh;
+        var m = new CityMesh();
+        var dark = CityMesh.ColorShade(color, 0.72f);
+        m.Box(new Vector3(-0.02f, 0.63f, -0.6f), new Vector3(0.06f, 0.6f, 1.15f), 0, color);
+        m.Box(new Vector3(-0.02f, 1.33f, -0.6f), new Vector3(0.05f, 0.06f, 1.1f), 0, dark);
+        m.Box(new Vector3(-0.02f, 1.14f, -1.12f), new Vector3(0.05f, 0.4f, 0.06f), 0, dark);
+        doors[key] = mesh = m.ToMesh();
         return mesh;
     }
 
@@ -118,7 +167,7 @@ public sealed class CarModels
         return mesh;
     }
 
-    static CityMesh BuildBody(CarKind kind, Rgba color)
+    static CityMesh BuildBody(CarKind kind, Rgba color, bool driver = true)
     {
         var m = new CityMesh();
         float len = Length(kind), half = len * 0.5f;
@@ -141,13 +190,7 @@ public sealed class CarModels
         }
 
         // The cabin: roof on four pillars over a dark interior, side windows open, screens front and back.
-        float cabinFront, cabinBack, roof;
-        switch (kind)
-        {
-            case CarKind.Hatchback: cabinFront = 0.55f; cabinBack = -half + 0.25f; roof = 1.5f; break;
-            case CarKind.Van: cabinFront = half - 0.95f; cabinBack = -half + 0.15f; roof = 1.95f; break;
-            default: cabinFront = 0.75f; cabinBack = -1.25f; roof = 1.45f; break;
-        }
+        var (cabinFront, cabinBack, roof) = CabinSpan(kind);
         float cabinW = width - 0.14f, cabinLen = cabinFront - cabinBack, mid = (cabinFront + cabinBack) * 0.5f;
         m.Box(new Vector3(0, beltline + 0.05f, mid), new Vector3(cabinW - 0.1f, 0.1f, cabinLen - 0.1f), 0, Cabin);
         m.Box(new Vector3(0, roof - 0.05f, mid), new Vector3(cabinW, 0.1f, cabinLen), 0, color, bottom: true);
@@ -160,8 +203,11 @@ public sealed class CarModels
         m.Box(new Vector3(0, beltline + pillarH * 0.5f, cabinBack + 0.05f), new Vector3(cabinW - 0.2f, pillarH, 0.04f), 0, Glass);
         // Seats and the driver on the left.
         m.Box(new Vector3(0, beltline + 0.25f, mid - 0.1f), new Vector3(cabinW - 0.3f, 0.4f, 0.25f), 0, Trim);
-        m.Box(new Vector3(-0.4f, beltline + 0.2f, mid + 0.25f), new Vector3(0.42f, 0.34f, 0.3f), 0, Shirt);
-        m.Ball(new Vector3(-0.4f, roof - 0.28f, mid + 0.28f), 0.13f, Skin);
+        if (driver)
+        {
+            m.Box(new Vector3(-0.4f, beltline + 0.2f, mid + 0.25f), new Vector3(0.42f, 0.34f, 0.3f), 0, Shirt);
+            m.Ball(new Vector3(-0.4f, roof - 0.28f, mid + 0.28f), 0.13f, Skin);
+        }
         m.Box(new Vector3(-0.4f, beltline + 0.3f, cabinFront - 0.3f), new Vector3(0.34f, 0.34f, 0.05f), 0, Trim); // the wheel
 
         // The van's load box behind the cab, the others' bonnet and boot shading.
@@ -238,7 +284,11 @@ public sealed class CarModels
 public sealed class CarModel : Behaviour
 {
     internal CarPhysics car = null!;
+    internal CarModels owner = null!;
     internal Entity model = null!;
+    internal MeshRenderer body = null!, doorPanel = null!;
+    internal Transform door = null!;
+    bool driverShown = true;
     internal MeshRenderer brakeLights = null!;
     internal Material glow = null!, dim = null!;
     internal readonly Transform?[] wheels = new Transform?[4];
@@ -248,6 +298,24 @@ public sealed class CarModel : Behaviour
 
     /// <summary>Whether the brake lamps show.</summary>
     public bool BrakeLightsOn => brakeLights.Material == glow;
+
+    /// <summary>The driver's door on its hinge (turned about its vertical axis to open).</summary>
+    public Transform Door => door;
+
+    /// <summary>Whether the door's own panel is drawn (it stands open).</summary>
+    public bool DoorShown => doorPanel.Enabled;
+
+    /// <summary>Whether someone sits at the wheel.</summary>
+    public bool DriverShown
+    {
+        get => driverShown;
+        set
+        {
+            if (driverShown == value) return;
+            driverShown = value;
+            body.Mesh = owner.Body(Kind, Color, value);
+        }
+    }
 
     /// <summary>The model's wheel <paramref name="i"/>, to read its pose.</summary>
     public Transform Wheel(int i) => wheels[i]!;
@@ -268,6 +336,8 @@ public sealed class CarModel : Behaviour
             float spin = w.SpinAngle * (MathF.PI / 180f);
             t.LocalRotation = steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
         }
+        bool open = MathF.Abs(door.LocalRotation.Y) > 1e-3f;
+        if (doorPanel.Enabled != open) doorPanel.Enabled = open;
         var want = car.BrakeLights ? glow : dim;
         if (brakeLights.Material != want) brakeLights.Material = want;
     }
