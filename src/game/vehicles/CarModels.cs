@@ -35,8 +35,6 @@ public sealed class CarModels
     readonly Dictionary<(CarKind, uint, bool), Mesh> bodies = new();
     readonly Dictionary<uint, Mesh> doors = new();
     readonly Dictionary<CarKind, Mesh> brakes = new();
-    Mesh? wheelLeft, wheelRight;
-    Material? glow, dim;
     readonly Material paint;
 
     /// <summary>Models drawn with <paramref name="material"/> (the city's scenery material: vertex colours, lit).</summary>
@@ -57,6 +55,9 @@ public sealed class CarModels
     /// Dresses <paramref name="car"/> (its wheels already made) as a car of <paramref name="kind"/> in <paramref name="color"/>:
     /// a "Model" child with the body, the wheels and the brake lamps, and the <see cref="CarModel"/> that moves them.
     /// </summary>
+    internal static Rgba TyreColour => Tyre;
+    internal static Rgba RimColour => Rim;
+
     public CarModel Dress(CarPhysics car, CarKind kind, Rgba color)
     {
         var model = new Entity("Model", car.Transform);
@@ -64,14 +65,6 @@ public sealed class CarModels
         var body = model.AddComponent<MeshRenderer>();
         body.Mesh = Body(kind, color);
         body.Material = paint;
-
-        // The brake lamps change material rather than show and hide: no renderer comes or goes while driving.
-        var lamps = new Entity("BrakeLights", model.Transform);
-        var lit = lamps.AddComponent<MeshRenderer>();
-        lit.Mesh = Brakes(kind);
-        glow ??= new Material(Rgba.White) { Unlit = true };
-        dim ??= new Material(Rgba.FromHex(0x7A7A7A));
-        lit.Material = dim;
 
         // The driver's door on its front hinge: drawn only while it stands open, the body's own side stands for it shut.
         var hinge = new Entity("Door", model.Transform);
@@ -88,24 +81,15 @@ public sealed class CarModels
         c.door = hinge.Transform;
         c.doorPanel = panel;
         c.model = model;
-        c.brakeLights = lit;
-        c.glow = glow;
-        c.dim = dim;
         c.Kind = kind;
         c.Color = color;
-        wheelLeft ??= WheelMesh(car.WheelRadius, -1f);
-        wheelRight ??= WheelMesh(car.WheelRadius, 1f);
         // The car's wheels go front left, front right, rear left, rear right (made when it is created, maybe after this).
-        for (int i = 0; i < c.wheels.Length; i++)
-        {
-            // Each wheel is placed every frame where the suspension holds it.
-            var w = new Entity("Wheel " + i, model.Transform);
-            var r = w.AddComponent<MeshRenderer>();
-            // Each side shows its hub outwards.
-            r.Mesh = i % 2 == 0 ? wheelLeft : wheelRight;
-            r.Material = paint;
-            c.wheels[i] = w.Transform;
-        }
+        // Each is placed every frame where the suspension holds it; wheels and brake lamps are drawn through the crowd
+        // batch with the people, so twenty cars' wheels and lamps cost a draw or two rather than five each.
+        for (int i = 0; i < c.wheels.Length; i++) c.wheels[i] = new Entity("Wheel " + i, model.Transform).Transform;
+        c.lampZ = -(Length(kind) * 0.5f + 0.015f);
+        c.lampY = kind == CarKind.Van ? 0.95f : 0.82f;
+        c.radius = car.WheelRadius;
         c.Pose();
         return c;
     }
@@ -155,17 +139,6 @@ public sealed class CarModels
     }
 
     static uint Pack(Rgba c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
-
-    Mesh Brakes(CarKind kind)
-    {
-        if (brakes.TryGetValue(kind, out var mesh)) return mesh;
-        var m = new CityMesh();
-        float half = Length(kind) * 0.5f + 0.015f;
-        float y = kind == CarKind.Van ? 0.95f : 0.82f;
-        foreach (var x in (ReadOnlySpan<float>)[-0.68f, 0.68f]) m.Box(new Vector3(x, y, -half), new Vector3(0.34f, 0.16f, 0.04f), 0, BrakeGlow);
-        brakes[kind] = mesh = m.ToMesh();
-        return mesh;
-    }
 
     static CityMesh BuildBody(CarKind kind, Rgba color, bool driver = true)
     {
@@ -229,14 +202,6 @@ public sealed class CarModels
         return m;
     }
 
-    /// <summary>A wheel about its own centre: a ten-sided tyre across X with a light hub and spokes on its outer face (+X or −X).</summary>
-    static Mesh WheelMesh(float radius, float outward)
-    {
-        var m = new CityMesh();
-        Wheel(m, Vector3.Zero, radius, outward);
-        return m.ToMesh();
-    }
-
     /// <summary>
     /// A car of <paramref name="kind"/> standing parked, its wheels in the one mesh with the body (nothing on it moves):
     /// the missions' cars that stand as targets. Its origin is on the ground.
@@ -289,15 +254,86 @@ public sealed class CarModel : Behaviour
     internal MeshRenderer body = null!, doorPanel = null!;
     internal Transform door = null!;
     bool driverShown = true;
-    internal MeshRenderer brakeLights = null!;
-    internal Material glow = null!, dim = null!;
+    internal float lampZ, lampY, radius;
+    bool lit;
+    readonly Axle front, rear;
+
+    public CarModel()
+    {
+        front = new Axle(this, 0);
+        rear = new Axle(this, 2);
+    }
     internal readonly Transform?[] wheels = new Transform?[4];
 
     public CarKind Kind { get; internal set; }
     public Rgba Color { get; internal set; }
 
     /// <summary>Whether the brake lamps show.</summary>
-    public bool BrakeLightsOn => brakeLights.Material == glow;
+    public bool BrakeLightsOn => lit;
+
+    protected override void OnEnabled()
+    {
+        var batch = CrowdBatch.Of(Engine.Current);
+        batch.Add(front);
+        batch.Add(rear);
+    }
+
+    protected override void OnDestroyed()
+    {
+        var batch = CrowdBatch.Of(Engine.Current);
+        batch.Remove(front);
+        batch.Remove(rear);
+    }
+
+    // A pair of wheels as the batch draws them (the rear pair with the brake lamps): each within the batch's reach of
+    // its centre, so a car at the picture's edge keeps its wheels.
+    sealed class Axle(CarModel car, int first) : ICrowdMember
+    {
+        const int TyreBoxes = 3, BoxesPerWheel = TyreBoxes + 2;
+        static readonly Matrix4x4[] Turns = [Matrix4x4.Identity, Matrix4x4.CreateRotationX(MathF.PI / 6f), Matrix4x4.CreateRotationX(MathF.PI / 3f)];
+        // Unlit, the lamps glow at full red; braking off they are the lens's dark red.
+        static readonly Rgba LampOn = Rgba.FromHex(0xFF2A1A), LampOff = Rgba.FromHex(0x7A1414);
+
+        bool Rear => first == 2;
+
+        public int BoxCount => 2 * BoxesPerWheel + (Rear ? 2 : 0);
+
+        public Vector3 Centre
+        {
+            get
+            {
+                var a = car.wheels[first]!.Position;
+                var b = car.wheels[first + 1]!.Position;
+                var mid = (a + b) * 0.5f;
+                if (!Rear) return mid;
+                // Halfway to the lamps, which stand out behind the axle.
+                var lamps = car.model.Transform.TransformPoint(new Vector3(0, car.lampY, car.lampZ));
+                return (mid + lamps) * 0.5f;
+            }
+        }
+
+        public bool Shown => car.Entity.ActiveInHierarchy && !car.Entity.IsDestroyed;
+
+        public void Write(CrowdWriter writer)
+        {
+            float r = car.radius, side = r * 1.36f;
+            for (int i = first; i < first + 2; i++)
+            {
+                var world = car.wheels[i]!.LocalToWorld;
+                float outward = i % 2 == 0 ? -1f : 1f;
+                // A twelve-pointed tyre of three turned squares, and a hub cross on its outer face that shows it roll.
+                foreach (var turn in Turns) writer.Box(turn * world, Vector3.Zero, new Vector3(0.26f, side, side), CarModels.TyreColour);
+                var face = new Vector3(outward * 0.14f, 0, 0);
+                writer.Box(world, face, new Vector3(0.02f, r * 1.5f, 0.08f), CarModels.RimColour);
+                writer.Box(world, face, new Vector3(0.02f, 0.08f, r * 1.5f), CarModels.RimColour);
+            }
+            if (!Rear) return;
+            var body = car.model.Transform.LocalToWorld;
+            var lamp = car.lit ? LampOn : LampOff;
+            writer.Box(body, new Vector3(-0.68f, car.lampY, car.lampZ), new Vector3(0.34f, 0.16f, 0.04f), lamp);
+            writer.Box(body, new Vector3(0.68f, car.lampY, car.lampZ), new Vector3(0.34f, 0.16f, 0.04f), lamp);
+        }
+    }
 
     /// <summary>The driver's door on its hinge (turned about its vertical axis to open).</summary>
     public Transform Door => door;
@@ -338,7 +374,6 @@ public sealed class CarModel : Behaviour
         }
         bool open = MathF.Abs(door.LocalRotation.Y) > 1e-3f;
         if (doorPanel.Enabled != open) doorPanel.Enabled = open;
-        var want = car.BrakeLights ? glow : dim;
-        if (brakeLights.Material != want) brakeLights.Material = want;
+        lit = car.BrakeLights;
     }
 }

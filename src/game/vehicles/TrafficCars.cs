@@ -187,7 +187,7 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         shadow.Darkness = 0.55f;
         shadow.Base = CarModels.GroundBelowOrigin;
         ctx.Report.Movers++;
-        ctx.Report.MovingRenderers += 6;
+        ctx.Report.MovingRenderers += 2;
         return car;
     }
 
