@@ -109,7 +109,8 @@ public sealed class CarModels
     public static Vector3 DriverSeat(CarKind kind)
     {
         var (front, back, _) = CabinSpan(kind);
-        return new Vector3(-0.4f, 0.1f, (front + back) * 0.5f + 0.15f);
+        // Low in the seat: the player's seated pose keeps its head under the roof.
+        return new Vector3(-0.4f, -0.22f, (front + back) * 0.5f + 0.15f);
     }
 
     // The cabin's front and back along the car and its roof's height.

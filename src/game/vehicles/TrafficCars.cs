@@ -382,6 +382,7 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         var slot = DriverOf(car);
         if (slot is null) return;
         var vd = car.Entity.GetComponent<VehicleDriver>()!;
+        vd.Enabled = true;
         if (vd.vehicleStatus == VehicleStatus.AI) vd.vehicleStatus = VehicleStatus.EmptyOff;
         slot.vehicleStatus = VehicleStatus.EmptyOn;
         TrafficSeats.Health(car.Entity.GetComponent<CarComponents>()!);

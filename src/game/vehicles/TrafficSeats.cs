@@ -45,6 +45,8 @@ public static class TrafficSeats
         model.Door.LocalRotation = Quaternion.Identity;
         if (parts.Entity.GetComponentInChildren<VehicleHealth>() is not null) parts.ResetVehicleHelth();
         else parts.CarHealth = VehicleHealth.Full;
+        // Asleep until the player takes it: traffic drives it, or it rests at the kerb without a touch on its controls.
+        if (parts.Entity.GetComponent<VehicleDriver>() is { } driverSlot) driverSlot.Enabled = false;
     }
 
     /// <summary>The car's health, once: walls and street furniture cost it only while the player drives.</summary>
