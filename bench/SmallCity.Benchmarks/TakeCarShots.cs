@@ -26,7 +26,7 @@ static class TakeCarShots
         {
             using var engine = new Engine(new EngineOptions { Seed = 1, EchoLog = false, LogFile = false, DataFolder = folder });
             GameScenes.Register(engine);
-            int[] at = [0, 40, 70, 100, 130, 170, 230, 300, 380, 460];
+            int[] at = [0, 40, 70, 105, 140, 170, 200, 240, 300, 380, 460];
             var shots = new List<(int, int, string)>();
             foreach (var f in at) shots.Add((0, f, Path.Combine(dir, $"take-{f:D3}.png")));
             ModeBenchmark.Run(engine, () =>
@@ -50,10 +50,13 @@ static class TakeCarShots
                 }
                 if (car is null) throw new InvalidOperationException("No car waited at a light.");
                 var parts = car.Entity.GetComponent<CarComponents>()!;
-                // A few steps back from the door, looking at it.
-                var door = parts.handleTrigger!;
-                player.Transform.Position = door.Position - door.Forward * 3f;
-                player.Transform.Rotation = door.Rotation;
+                // First behind the queue, beside the lane, looking up it to the light.
+                var last = Last(host, car);
+                var along = last.Forward with { Y = 0 };
+                along = System.Numerics.Vector3.Normalize(along);
+                var left = new System.Numerics.Vector3(-along.Z, 0, along.X);
+                player.Transform.Position = (last.Position - along * 9f - left * 2.6f) with { Y = player.Transform.Position.Y };
+                player.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(along.X, along.Z));
                 new Entity("Script").AddComponent<TakeScript>().Set(engine, player, parts);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"taking {car.Entity.Name} at {car.Position}"));
             }, [() => { }], 480, 1, TimeSpan.Zero, shots);
@@ -64,6 +67,21 @@ static class TakeCarShots
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
+    }
+
+    // The car at the back of the queue behind the first.
+    static CarPhysics Last(TrafficCars host, CarPhysics first)
+    {
+        var lead = host.DriverOf(first)!;
+        var back = first;
+        float least = lead.Distance;
+        foreach (var d in host.traffic.Drivers)
+            if (d.IsActive && d.Lane == lead.Lane && d.Distance < least && d.Car is CarPhysics c)
+            {
+                least = d.Distance;
+                back = c;
+            }
+        return back;
     }
 
     static bool Queued(TrafficCars host, TrafficDriver first)
@@ -95,7 +113,15 @@ sealed class TakeScript : Behaviour
     {
         frame++;
         var input = engine.Input;
-        if (frame < 40) input.SetKey(Key.W, true);
+        if (frame < 45) return;
+        if (frame == 45)
+        {
+            // A few steps back from the door, looking at it.
+            var door = parts.handleTrigger!;
+            player.Transform.Position = door.Position - door.Forward * 3f;
+            player.Transform.Rotation = door.Rotation;
+        }
+        if (frame < 75) input.SetKey(Key.W, true);
         else if (!hand.gettingOnCar && hand.playerCarStatus == PlayerCarStatus.Idle)
         {
             input.SetKey(Key.W, false);

@@ -290,8 +290,9 @@ public sealed class CarModel : Behaviour
     // its centre, so a car at the picture's edge keeps its wheels.
     sealed class Axle(CarModel car, int first) : ICrowdMember
     {
-        const int TyreBoxes = 3, BoxesPerWheel = TyreBoxes + 2;
-        static readonly Matrix4x4[] Turns = [Matrix4x4.Identity, Matrix4x4.CreateRotationX(MathF.PI / 6f), Matrix4x4.CreateRotationX(MathF.PI / 3f)];
+        // Six squares turned 15° apart read as a round tyre: their corners reach the rim, the notches between 0.89 of it.
+        const int TyreBoxes = 6, BoxesPerWheel = TyreBoxes + 2;
+        static readonly Matrix4x4[] Turns = [.. Enumerable.Range(0, TyreBoxes).Select(i => Matrix4x4.CreateRotationX(i * MathF.PI / 2f / TyreBoxes))];
         // Unlit, the lamps glow at full red; braking off they are the lens's dark red.
         static readonly Rgba LampOn = Rgba.FromHex(0xFF2A1A), LampOff = Rgba.FromHex(0x7A1414);
 
@@ -317,12 +318,12 @@ public sealed class CarModel : Behaviour
 
         public void Write(CrowdWriter writer)
         {
-            float r = car.radius, side = r * 1.36f;
+            float r = car.radius, side = r * 1.414f;
             for (int i = first; i < first + 2; i++)
             {
                 var world = car.wheels[i]!.LocalToWorld;
                 float outward = i % 2 == 0 ? -1f : 1f;
-                // A twelve-pointed tyre of three turned squares, and a hub cross on its outer face that shows it roll.
+                // The tyre, and a hub cross on its outer face that shows it roll.
                 foreach (var turn in Turns) writer.Box(turn * world, Vector3.Zero, new Vector3(0.26f, side, side), CarModels.TyreColour);
                 var face = new Vector3(outward * 0.14f, 0, 0);
                 writer.Box(world, face, new Vector3(0.02f, r * 1.5f, 0.08f), CarModels.RimColour);
