@@ -69,7 +69,7 @@ public sealed class CarModels
         // The driver's door on its front hinge: drawn only while it stands open, the body's own side stands for it shut.
         var hinge = new Entity("Door", model.Transform);
         hinge.Transform.LocalPosition = DoorHinge(kind);
-        var panel = new Entity("Panel", hinge.Transform).AddComponent<MeshRenderer>();
+        var panel = hinge.AddComponent<MeshRenderer>();
         panel.Mesh = Door(color);
         panel.Material = paint;
         panel.Enabled = false;
@@ -84,9 +84,9 @@ public sealed class CarModels
         c.Kind = kind;
         c.Color = color;
         // The car's wheels go front left, front right, rear left, rear right (made when it is created, maybe after this).
-        // Each is placed every frame where the suspension holds it; wheels and brake lamps are drawn through the crowd
-        // batch with the people, so twenty cars' wheels and lamps cost a draw or two rather than five each.
-        for (int i = 0; i < c.wheels.Length; i++) c.wheels[i] = new Entity("Wheel " + i, model.Transform).Transform;
+        // Each is posed every frame where the suspension holds it; wheels and brake lamps are drawn through the crowd
+        // batch with the people, so twenty cars' wheels and lamps cost a draw or two rather than five each, and no
+        // entity stands for a wheel.
         c.lampZ = -(Length(kind) * 0.5f + 0.015f);
         c.lampY = kind == CarKind.Van ? 0.95f : 0.82f;
         c.radius = car.WheelRadius;
@@ -264,7 +264,8 @@ public sealed class CarModel : Behaviour
         front = new Axle(this, 0);
         rear = new Axle(this, 2);
     }
-    internal readonly Transform?[] wheels = new Transform?[4];
+    readonly Vector3[] wheelAt = new Vector3[4];
+    readonly Quaternion[] wheelTurn = new Quaternion[4];
 
     public CarKind Kind { get; internal set; }
     public Rgba Color { get; internal set; }
@@ -304,8 +305,8 @@ public sealed class CarModel : Behaviour
         {
             get
             {
-                var a = car.wheels[first]!.Position;
-                var b = car.wheels[first + 1]!.Position;
+                var a = car.WheelPosition(first);
+                var b = car.WheelPosition(first + 1);
                 var mid = (a + b) * 0.5f;
                 if (!Rear) return mid;
                 // Halfway to the lamps, which stand out behind the axle.
@@ -321,7 +322,7 @@ public sealed class CarModel : Behaviour
             float r = car.radius, side = r * 1.414f;
             for (int i = first; i < first + 2; i++)
             {
-                var world = car.wheels[i]!.LocalToWorld;
+                var world = car.WheelLocal(i) * car.model.Transform.LocalToWorld;
                 float outward = i % 2 == 0 ? -1f : 1f;
                 // The tyre, and a hub cross on its outer face that shows it roll.
                 foreach (var turn in Turns) writer.Box(turn * world, Vector3.Zero, new Vector3(0.26f, side, side), CarModels.TyreColour);
@@ -355,8 +356,13 @@ public sealed class CarModel : Behaviour
         }
     }
 
-    /// <summary>The model's wheel <paramref name="i"/>, to read its pose.</summary>
-    public Transform Wheel(int i) => wheels[i]!;
+    /// <summary>Where the model's wheel <paramref name="i"/> is drawn, in the world.</summary>
+    public Vector3 WheelPosition(int i) => model.Transform.TransformPoint(wheelAt[i]);
+
+    /// <summary>How the model's wheel <paramref name="i"/> is turned in the model's axes (steering, then rolling).</summary>
+    public Quaternion WheelRotation(int i) => wheelTurn[i];
+
+    Matrix4x4 WheelLocal(int i) => Matrix4x4.CreateFromQuaternion(wheelTurn[i]) * Matrix4x4.CreateTranslation(wheelAt[i]);
 
     protected override void OnLateFrame() => Pose();
 
@@ -364,15 +370,14 @@ public sealed class CarModel : Behaviour
     {
         if (car is null) return;
         var ws = car.Wheels;
-        for (int i = 0; i < wheels.Length && i < ws.Count; i++)
+        for (int i = 0; i < wheelAt.Length && i < ws.Count; i++)
         {
-            var t = wheels[i]!;
             var w = ws[i];
             // The wheel's centre in the body's axes; the model hangs below the origin by the ground offset.
-            t.LocalPosition = w.LocalCentre + new Vector3(0, CarModels.GroundBelowOrigin, 0);
+            wheelAt[i] = w.LocalCentre + new Vector3(0, CarModels.GroundBelowOrigin, 0);
             var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * (MathF.PI / 180f));
             float spin = w.SpinAngle * (MathF.PI / 180f);
-            t.LocalRotation = steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
+            wheelTurn[i] = steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
         }
         bool open = MathF.Abs(door.LocalRotation.Y) > 1e-3f;
         if (doorPanel.Enabled != open) doorPanel.Enabled = open;

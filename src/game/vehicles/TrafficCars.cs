@@ -385,7 +385,7 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         vd.Enabled = true;
         if (vd.vehicleStatus == VehicleStatus.AI) vd.vehicleStatus = VehicleStatus.EmptyOff;
         slot.vehicleStatus = VehicleStatus.EmptyOn;
-        TrafficSeats.Health(car.Entity.GetComponent<CarComponents>()!);
+        TrafficSeats.Taken(car.Entity.GetComponent<CarComponents>()!);
         taken.Add((car, vd, slot));
     }
 

@@ -27,10 +27,8 @@ public static class TrafficSeats
         parts.cameraViewSetting.distance = 6f;
         parts.cameraViewSetting.height = 1.6f;
         parts.cameraViewSetting.Angle = 12f;
-        parts.cameraViewSetting.cameraViews.Add(PlayerVehicles.Child(e, "HoodView", new Vector3(0, 0.95f, 0.9f)).Transform);
         parts.deathSoundClips = DeathCries.Pedestrians;
         parts.ragdoll = Fall;
-        PlayerVehicles.SeatVolume(e);
         Seat(parts, model, driver);
         return parts;
     }
@@ -49,11 +47,18 @@ public static class TrafficSeats
         if (parts.Entity.GetComponent<VehicleDriver>() is { } driverSlot) driverSlot.Enabled = false;
     }
 
-    /// <summary>The car's health, once: walls and street furniture cost it only while the player drives.</summary>
-    public static VehicleHealth Health(CarComponents parts)
+    /// <summary>
+    /// What a car needs once the player takes it, made the first time (the city's fifty cars do without until then):
+    /// its health, which walls and street furniture cost only while the player drives, the bonnet view and the seat
+    /// volume that stands for the player in the missions.
+    /// </summary>
+    public static VehicleHealth Taken(CarComponents parts)
     {
         if (parts.Entity.GetComponentInChildren<VehicleHealth>(includeInactive: true) is { } health) return health;
-        var driver = parts.Entity.GetComponent<VehicleDriver>()!;
+        var e = parts.Entity;
+        parts.cameraViewSetting.cameraViews.Add(PlayerVehicles.Child(e, "HoodView", new Vector3(0, 0.95f, 0.9f)).Transform);
+        PlayerVehicles.SeatVolume(e);
+        var driver = e.GetComponent<VehicleDriver>()!;
         return VehicleHealth.Fit(parts.Entity, driver, car: true, parts, new Vector3(2.1f, 1f, 4.6f), new Vector3(0, 0.42f, 0), new Vector3(0, 0.6f, 1.5f));
     }
 

@@ -120,11 +120,11 @@ public class TrafficCarsTests
         for (int i = 0; i < 4; i++)
         {
             var w = car.Wheels[i];
-            var drawn = model.Wheel(i);
+            var drawn = model.WheelPosition(i);
             var centre = car.Transform.TransformPoint(w.LocalCentre);
-            Assert.True(Vector3.Distance(centre, drawn.Position) < 0.05f, $"wheel {i} drawn {Vector3.Distance(centre, drawn.Position):F2} m off");
+            Assert.True(Vector3.Distance(centre, drawn) < 0.05f, $"wheel {i} drawn {Vector3.Distance(centre, drawn):F2} m off");
             // The wheel's axle (its X) turned by the steering about the car's up.
-            var axle = Vector3.Transform(Vector3.UnitX, drawn.LocalRotation);
+            var axle = Vector3.Transform(Vector3.UnitX, model.WheelRotation(i));
             float yaw = MathF.Atan2(-axle.Z, axle.X) * 180f / MathF.PI;
             Assert.Equal(w.SteerAngle, yaw, 1f);
         }
@@ -168,7 +168,7 @@ public class TrafficCarsTests
             for (int v = 0; v < batch.WrittenVertices; v++)
             {
                 var p = mesh.Positions[v];
-                bool onWheel = Enumerable.Range(0, 4).Any(w => Vector3.Distance(model.Wheel(w).Position, p) < car.WheelRadius + 0.25f);
+                bool onWheel = Enumerable.Range(0, 4).Any(w => Vector3.Distance(model.WheelPosition(w), p) < car.WheelRadius + 0.25f);
                 var local = car.Transform.InverseTransformPoint(p);
                 bool onLamp = local.Z < -CarModels.Length(kind) * 0.5f + 0.05f;
                 Assert.True(onWheel || onLamp, $"corner {v} at {local} in the car's axes is on neither a wheel nor a lamp");
