@@ -20,6 +20,8 @@ if (args.Length > 0 && args[0] == "scenecycle") return SceneCycleBenchmark.Run(a
 // The game's drawing against plain raylib drawing the same street view (needs a display): -- window
 if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
 if (args.Length > 0 && args[0] == "traffic-window") return TrafficWindowBenchmark.Run(args[1..]);
+// Pictures of the player taking a car waiting at a red light (needs a display): -- take-car-shots DIR
+if (args.Length > 0 && args[0] == "take-car-shots") return TakeCarShots.Run(args[1..]);
 // The city's HUD with and without its map textures (needs a display): -- hud
 if (args.Length > 0 && args[0] == "hud") return HudBenchmark.Run(args[1..]);
 // The traffic AI for 20 cars on the city's lanes: -- traffic

@@ -131,8 +131,10 @@ public sealed class PlayerView
             if (seat is not null) seated = Sight(seat);
         }
         var vehicles = new List<VehicleInSight>();
+        // The missions' vehicles, the ones the tasks are about; traffic drives past and is not looked for.
         foreach (var seat in Entity.FindAll<SeatComponents>())
-            if (seat.Entity.ActiveInHierarchy && seat.handleTrigger is not null && (seated is null || seat.Entity.Name != seated.Value.Name))
+            if (seat.Entity.ActiveInHierarchy && seat.handleTrigger is not null && !seat.Entity.CompareTag(TrafficCars.AiVehicleTag)
+                && (seated is null || seat.Entity.Name != seated.Value.Name))
                 vehicles.Add(Sight(seat));
 
         int speed = 0;

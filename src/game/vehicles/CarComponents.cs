@@ -31,6 +31,15 @@ public abstract class SeatComponents : Behaviour
     public CameraViewSetting cameraViewSetting = new();
     public bool driving = true;
 
+    /// <summary>
+    /// A driver drawn as part of the vehicle's model rather than held in the seat: made as one who can fall when the
+    /// player takes the seat. Cleared once made.
+    /// </summary>
+    public Func<Transform?>? seatedInModel;
+
+    /// <summary>How the thrown-out driver falls; without it every body under the driver just goes loose.</summary>
+    public Action<Transform>? ragdoll;
+
     /// <summary>Seconds the thrown-out driver lies before it is taken away.</summary>
     public const float DriverLifetime = 10f;
 
@@ -42,7 +51,14 @@ public abstract class SeatComponents : Behaviour
 
     protected override void OnFrame()
     {
-        if (driver is null || !driver.Entity.IsAlive()) { driver = null; return; }
+        if (driver is not null && !driver.Entity.IsAlive()) driver = null;
+        if (driver is null)
+        {
+            if (driving || seatedInModel is not { } make) return;
+            seatedInModel = null;
+            driver = make();
+            if (driver is null) return;
+        }
         if (driving)
         {
             if (sitPoint is not null)
@@ -63,6 +79,7 @@ public abstract class SeatComponents : Behaviour
             d.Position = handleTrigger.Position;
             d.Rotation = handleTrigger.Rotation;
         }
+        ragdoll?.Invoke(d);
         foreach (var rb in d.Entity.GetComponentsInChildren<Rigidbody>(includeInactive: true)) rb.IsKinematic = false;
         foreach (var c in d.Entity.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = true;
         if (deathSoundClips.Count > 0 && d.Entity.GetComponent<AudioSource>() is { } cry)

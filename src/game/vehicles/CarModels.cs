@@ -32,10 +32,9 @@ public sealed class CarModels
     /// <summary>Where the ground is below a <see cref="CarPhysics"/> origin (its centre of mass) when it stands on its springs.</summary>
     public const float GroundBelowOrigin = 0.45f;
 
-    readonly Dictionary<(CarKind, uint), Mesh> bodies = new();
+    readonly Dictionary<(CarKind, uint, bool), Mesh> bodies = new();
+    readonly Dictionary<uint, Mesh> doors = new();
     readonly Dictionary<CarKind, Mesh> brakes = new();
-    Mesh? wheelLeft, wheelRight;
-    Material? glow, dim;
     readonly Material paint;
 
     /// <summary>Models drawn with <paramref name="material"/> (the city's scenery material: vertex colours, lit).</summary>
@@ -56,6 +55,9 @@ public sealed class CarModels
     /// Dresses <paramref name="car"/> (its wheels already made) as a car of <paramref name="kind"/> in <paramref name="color"/>:
     /// a "Model" child with the body, the wheels and the brake lamps, and the <see cref="CarModel"/> that moves them.
     /// </summary>
+    internal static Rgba TyreColour => Tyre;
+    internal static Rgba RimColour => Rim;
+
     public CarModel Dress(CarPhysics car, CarKind kind, Rgba color)
     {
         var model = new Entity("Model", car.Transform);
@@ -64,61 +66,82 @@ public sealed class CarModels
         body.Mesh = Body(kind, color);
         body.Material = paint;
 
-        // The brake lamps change material rather than show and hide: no renderer comes or goes while driving.
-        var lamps = new Entity("BrakeLights", model.Transform);
-        var lit = lamps.AddComponent<MeshRenderer>();
-        lit.Mesh = Brakes(kind);
-        glow ??= new Material(Rgba.White) { Unlit = true };
-        dim ??= new Material(Rgba.FromHex(0x7A7A7A));
-        lit.Material = dim;
+        // The driver's door on its front hinge: drawn only while it stands open, the body's own side stands for it shut.
+        var hinge = new Entity("Door", model.Transform);
+        hinge.Transform.LocalPosition = DoorHinge(kind);
+        var panel = hinge.AddComponent<MeshRenderer>();
+        panel.Mesh = Door(color);
+        panel.Material = paint;
+        panel.Enabled = false;
 
         var c = car.Entity.AddComponent<CarModel>();
         c.car = car;
+        c.owner = this;
+        c.body = body;
+        c.door = hinge.Transform;
+        c.doorPanel = panel;
         c.model = model;
-        c.brakeLights = lit;
-        c.glow = glow;
-        c.dim = dim;
         c.Kind = kind;
         c.Color = color;
-        wheelLeft ??= WheelMesh(car.WheelRadius, -1f);
-        wheelRight ??= WheelMesh(car.WheelRadius, 1f);
         // The car's wheels go front left, front right, rear left, rear right (made when it is created, maybe after this).
-        for (int i = 0; i < c.wheels.Length; i++)
-        {
-            // Each wheel is placed every frame where the suspension holds it.
-            var w = new Entity("Wheel " + i, model.Transform);
-            var r = w.AddComponent<MeshRenderer>();
-            // Each side shows its hub outwards.
-            r.Mesh = i % 2 == 0 ? wheelLeft : wheelRight;
-            r.Material = paint;
-            c.wheels[i] = w.Transform;
-        }
+        // Each is posed every frame where the suspension holds it; wheels and brake lamps are drawn through the crowd
+        // batch with the people, so twenty cars' wheels and lamps cost a draw or two rather than five each, and no
+        // entity stands for a wheel.
+        c.lampZ = -(Length(kind) * 0.5f + 0.015f);
+        c.lampY = kind == CarKind.Van ? 0.95f : 0.82f;
+        c.radius = car.WheelRadius;
         c.Pose();
         return c;
     }
 
-    /// <summary>The body mesh of a kind and colour (shared).</summary>
-    public Mesh Body(CarKind kind, Rgba color)
+    /// <summary>The body mesh of a kind and colour (shared), with the driver at the wheel or the seat empty.</summary>
+    public Mesh Body(CarKind kind, Rgba color, bool driver = true)
     {
-        var key = (kind, Pack(color));
-        if (!bodies.TryGetValue(key, out var mesh)) bodies[key] = mesh = BuildBody(kind, color).ToMesh();
+        var key = (kind, Pack(color), driver);
+        if (!bodies.TryGetValue(key, out var mesh)) bodies[key] = mesh = BuildBody(kind, color, driver).ToMesh();
+        return mesh;
+    }
+
+    /// <summary>Where the driver's door hangs, in the model's axes (origin on the ground): the front edge of the cabin's left side.</summary>
+    public static Vector3 DoorHinge(CarKind kind) => new(-0.92f, 0f, CabinSpan(kind).Front - 0.05f);
+
+    /// <summary>Where the driver sits, in the model's axes, beside the wheel.</summary>
+    public static Vector3 DriverSeat(CarKind kind)
+    {
+        var (front, back, _) = CabinSpan(kind);
+        // Low in the seat: the player's seated pose keeps its head under the roof.
+        return new Vector3(-0.4f, -0.22f, (front + back) * 0.5f + 0.15f);
+    }
+
+    // The cabin's front and back along the car and its roof's height.
+    static (float Front, float Back, float Roof) CabinSpan(CarKind kind)
+    {
+        float half = Length(kind) * 0.5f;
+        return kind switch
+        {
+            CarKind.Hatchback => (0.55f, -half + 0.25f, 1.5f),
+            CarKind.Van => (half - 0.95f, -half + 0.15f, 1.95f),
+            _ => (0.75f, -1.25f, 1.45f),
+        };
+    }
+
+    // The door panel behind its hinge: paint below the beltline, the open window's frame above.
+    Mesh Door(Rgba color)
+    {
+        var key = Pack(color);
+        if (doors.TryGetValue(key, out var mesh)) return mesh;
+        var m = new CityMesh();
+        var dark = CityMesh.ColorShade(color, 0.72f);
+        m.Box(new Vector3(-0.02f, 0.63f, -0.6f), new Vector3(0.06f, 0.6f, 1.15f), 0, color);
+        m.Box(new Vector3(-0.02f, 1.33f, -0.6f), new Vector3(0.05f, 0.06f, 1.1f), 0, dark);
+        m.Box(new Vector3(-0.02f, 1.14f, -1.12f), new Vector3(0.05f, 0.4f, 0.06f), 0, dark);
+        doors[key] = mesh = m.ToMesh();
         return mesh;
     }
 
     static uint Pack(Rgba c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
 
-    Mesh Brakes(CarKind kind)
-    {
-        if (brakes.TryGetValue(kind, out var mesh)) return mesh;
-        var m = new CityMesh();
-        float half = Length(kind) * 0.5f + 0.015f;
-        float y = kind == CarKind.Van ? 0.95f : 0.82f;
-        foreach (var x in (ReadOnlySpan<float>)[-0.68f, 0.68f]) m.Box(new Vector3(x, y, -half), new Vector3(0.34f, 0.16f, 0.04f), 0, BrakeGlow);
-        brakes[kind] = mesh = m.ToMesh();
-        return mesh;
-    }
-
-    static CityMesh BuildBody(CarKind kind, Rgba color)
+    static CityMesh BuildBody(CarKind kind, Rgba color, bool driver = true)
     {
         var m = new CityMesh();
         float len = Length(kind), half = len * 0.5f;
@@ -141,13 +164,7 @@ public sealed class CarModels
         }
 
         // The cabin: roof on four pillars over a dark interior, side windows open, screens front and back.
-        float cabinFront, cabinBack, roof;
-        switch (kind)
-        {
-            case CarKind.Hatchback: cabinFront = 0.55f; cabinBack = -half + 0.25f; roof = 1.5f; break;
-            case CarKind.Van: cabinFront = half - 0.95f; cabinBack = -half + 0.15f; roof = 1.95f; break;
-            default: cabinFront = 0.75f; cabinBack = -1.25f; roof = 1.45f; break;
-        }
+        var (cabinFront, cabinBack, roof) = CabinSpan(kind);
         float cabinW = width - 0.14f, cabinLen = cabinFront - cabinBack, mid = (cabinFront + cabinBack) * 0.5f;
         m.Box(new Vector3(0, beltline + 0.05f, mid), new Vector3(cabinW - 0.1f, 0.1f, cabinLen - 0.1f), 0, Cabin);
         m.Box(new Vector3(0, roof - 0.05f, mid), new Vector3(cabinW, 0.1f, cabinLen), 0, color, bottom: true);
@@ -160,8 +177,11 @@ public sealed class CarModels
         m.Box(new Vector3(0, beltline + pillarH * 0.5f, cabinBack + 0.05f), new Vector3(cabinW - 0.2f, pillarH, 0.04f), 0, Glass);
         // Seats and the driver on the left.
         m.Box(new Vector3(0, beltline + 0.25f, mid - 0.1f), new Vector3(cabinW - 0.3f, 0.4f, 0.25f), 0, Trim);
-        m.Box(new Vector3(-0.4f, beltline + 0.2f, mid + 0.25f), new Vector3(0.42f, 0.34f, 0.3f), 0, Shirt);
-        m.Ball(new Vector3(-0.4f, roof - 0.28f, mid + 0.28f), 0.13f, Skin);
+        if (driver)
+        {
+            m.Box(new Vector3(-0.4f, beltline + 0.2f, mid + 0.25f), new Vector3(0.42f, 0.34f, 0.3f), 0, Shirt);
+            m.Ball(new Vector3(-0.4f, roof - 0.28f, mid + 0.28f), 0.13f, Skin);
+        }
         m.Box(new Vector3(-0.4f, beltline + 0.3f, cabinFront - 0.3f), new Vector3(0.34f, 0.34f, 0.05f), 0, Trim); // the wheel
 
         // The van's load box behind the cab, the others' bonnet and boot shading.
@@ -181,14 +201,6 @@ public sealed class CarModels
             m.Box(new Vector3(0.3f, roof + 0.08f, mid), new Vector3(0.55f, 0.16f, 0.3f), 0, Rgba.FromHex(0x2050E8));
         }
         return m;
-    }
-
-    /// <summary>A wheel about its own centre: a ten-sided tyre across X with a light hub and spokes on its outer face (+X or −X).</summary>
-    static Mesh WheelMesh(float radius, float outward)
-    {
-        var m = new CityMesh();
-        Wheel(m, Vector3.Zero, radius, outward);
-        return m.ToMesh();
     }
 
     /// <summary>
@@ -238,19 +250,119 @@ public sealed class CarModels
 public sealed class CarModel : Behaviour
 {
     internal CarPhysics car = null!;
+    internal CarModels owner = null!;
     internal Entity model = null!;
-    internal MeshRenderer brakeLights = null!;
-    internal Material glow = null!, dim = null!;
-    internal readonly Transform?[] wheels = new Transform?[4];
+    internal MeshRenderer body = null!, doorPanel = null!;
+    internal Transform door = null!;
+    bool driverShown = true;
+    internal float lampZ, lampY, radius;
+    bool lit;
+    readonly Axle front, rear;
+
+    public CarModel()
+    {
+        front = new Axle(this, 0);
+        rear = new Axle(this, 2);
+    }
+    readonly Vector3[] wheelAt = new Vector3[4];
+    readonly Quaternion[] wheelTurn = new Quaternion[4];
 
     public CarKind Kind { get; internal set; }
     public Rgba Color { get; internal set; }
 
     /// <summary>Whether the brake lamps show.</summary>
-    public bool BrakeLightsOn => brakeLights.Material == glow;
+    public bool BrakeLightsOn => lit;
 
-    /// <summary>The model's wheel <paramref name="i"/>, to read its pose.</summary>
-    public Transform Wheel(int i) => wheels[i]!;
+    protected override void OnEnabled()
+    {
+        var batch = CrowdBatch.Of(Engine.Current);
+        batch.Add(front);
+        batch.Add(rear);
+    }
+
+    protected override void OnDestroyed()
+    {
+        var batch = CrowdBatch.Of(Engine.Current);
+        batch.Remove(front);
+        batch.Remove(rear);
+    }
+
+    // A pair of wheels as the batch draws them (the rear pair with the brake lamps): each within the batch's reach of
+    // its centre, so a car at the picture's edge keeps its wheels.
+    sealed class Axle(CarModel car, int first) : ICrowdMember
+    {
+        // Six squares turned 15° apart read as a round tyre: their corners reach the rim, the notches between 0.89 of it.
+        const int TyreBoxes = 6, BoxesPerWheel = TyreBoxes + 2;
+        static readonly Matrix4x4[] Turns = [.. Enumerable.Range(0, TyreBoxes).Select(i => Matrix4x4.CreateRotationX(i * MathF.PI / 2f / TyreBoxes))];
+        // Unlit, the lamps glow at full red; braking off they are the lens's dark red.
+        static readonly Rgba LampOn = Rgba.FromHex(0xFF2A1A), LampOff = Rgba.FromHex(0x7A1414);
+
+        bool Rear => first == 2;
+
+        public int BoxCount => 2 * BoxesPerWheel + (Rear ? 2 : 0);
+
+        public Vector3 Centre
+        {
+            get
+            {
+                var a = car.WheelPosition(first);
+                var b = car.WheelPosition(first + 1);
+                var mid = (a + b) * 0.5f;
+                if (!Rear) return mid;
+                // Halfway to the lamps, which stand out behind the axle.
+                var lamps = car.model.Transform.TransformPoint(new Vector3(0, car.lampY, car.lampZ));
+                return (mid + lamps) * 0.5f;
+            }
+        }
+
+        public bool Shown => car.Entity.ActiveInHierarchy && !car.Entity.IsDestroyed;
+
+        public void Write(CrowdWriter writer)
+        {
+            float r = car.radius, side = r * 1.414f;
+            for (int i = first; i < first + 2; i++)
+            {
+                var world = car.WheelLocal(i) * car.model.Transform.LocalToWorld;
+                float outward = i % 2 == 0 ? -1f : 1f;
+                // The tyre, and a hub cross on its outer face that shows it roll.
+                foreach (var turn in Turns) writer.Box(turn * world, Vector3.Zero, new Vector3(0.26f, side, side), CarModels.TyreColour);
+                var face = new Vector3(outward * 0.14f, 0, 0);
+                writer.Box(world, face, new Vector3(0.02f, r * 1.5f, 0.08f), CarModels.RimColour);
+                writer.Box(world, face, new Vector3(0.02f, 0.08f, r * 1.5f), CarModels.RimColour);
+            }
+            if (!Rear) return;
+            var body = car.model.Transform.LocalToWorld;
+            var lamp = car.lit ? LampOn : LampOff;
+            writer.Box(body, new Vector3(-0.68f, car.lampY, car.lampZ), new Vector3(0.34f, 0.16f, 0.04f), lamp);
+            writer.Box(body, new Vector3(0.68f, car.lampY, car.lampZ), new Vector3(0.34f, 0.16f, 0.04f), lamp);
+        }
+    }
+
+    /// <summary>The driver's door on its hinge (turned about its vertical axis to open).</summary>
+    public Transform Door => door;
+
+    /// <summary>Whether the door's own panel is drawn (it stands open).</summary>
+    public bool DoorShown => doorPanel.Enabled;
+
+    /// <summary>Whether someone sits at the wheel.</summary>
+    public bool DriverShown
+    {
+        get => driverShown;
+        set
+        {
+            if (driverShown == value) return;
+            driverShown = value;
+            body.Mesh = owner.Body(Kind, Color, value);
+        }
+    }
+
+    /// <summary>Where the model's wheel <paramref name="i"/> is drawn, in the world.</summary>
+    public Vector3 WheelPosition(int i) => model.Transform.TransformPoint(wheelAt[i]);
+
+    /// <summary>How the model's wheel <paramref name="i"/> is turned in the model's axes (steering, then rolling).</summary>
+    public Quaternion WheelRotation(int i) => wheelTurn[i];
+
+    Matrix4x4 WheelLocal(int i) => Matrix4x4.CreateFromQuaternion(wheelTurn[i]) * Matrix4x4.CreateTranslation(wheelAt[i]);
 
     protected override void OnLateFrame() => Pose();
 
@@ -258,17 +370,17 @@ public sealed class CarModel : Behaviour
     {
         if (car is null) return;
         var ws = car.Wheels;
-        for (int i = 0; i < wheels.Length && i < ws.Count; i++)
+        for (int i = 0; i < wheelAt.Length && i < ws.Count; i++)
         {
-            var t = wheels[i]!;
             var w = ws[i];
             // The wheel's centre in the body's axes; the model hangs below the origin by the ground offset.
-            t.LocalPosition = w.LocalCentre + new Vector3(0, CarModels.GroundBelowOrigin, 0);
+            wheelAt[i] = w.LocalCentre + new Vector3(0, CarModels.GroundBelowOrigin, 0);
             var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * (MathF.PI / 180f));
             float spin = w.SpinAngle * (MathF.PI / 180f);
-            t.LocalRotation = steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
+            wheelTurn[i] = steer * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spin);
         }
-        var want = car.BrakeLights ? glow : dim;
-        if (brakeLights.Material != want) brakeLights.Material = want;
+        bool open = MathF.Abs(door.LocalRotation.Y) > 1e-3f;
+        if (doorPanel.Enabled != open) doorPanel.Enabled = open;
+        lit = car.BrakeLights;
     }
 }

@@ -269,7 +269,8 @@ public sealed class DriveVehicle : Behaviour
         }
         Transform.SetParent(seat);
         Approach(handleTrigger, dt);
-        return Vector3.DistanceSquared(Transform.Position, handleTrigger.Position) < 1e-10f &&
+        // Within a millimetre: held under the seat, a pose far from the city's origin comes back a few float steps off.
+        return Vector3.DistanceSquared(Transform.Position, handleTrigger.Position) < 1e-6f &&
                MathF.Abs(Quaternion.Dot(Transform.Rotation, handleTrigger.Rotation)) > 1f - 1e-6f;
     }
 

@@ -98,7 +98,7 @@ public static class PlayerVehicles
         return foot.Transform;
     }
 
-    static Entity Child(Entity parent, string name, Vector3 local)
+    internal static Entity Child(Entity parent, string name, Vector3 local)
     {
         var c = new Entity(name, parent.Transform);
         c.Transform.LocalPosition = local;
@@ -106,7 +106,7 @@ public static class PlayerVehicles
     }
 
     // Where the player stands to get in: on the left, facing the vehicle.
-    static Transform Handle(Entity e, Vector3 local, Vector3 size)
+    internal static Transform Handle(Entity e, Vector3 local, Vector3 size)
     {
         var h = Child(e, "HandleTrigger", local);
         h.Tag = "HandleTrigger";
@@ -118,7 +118,7 @@ public static class PlayerVehicles
         return h.Transform;
     }
 
-    static void SeatVolume(Entity e)
+    internal static void SeatVolume(Entity e)
     {
         var seat = Child(e, DriveVehicle.SeatVolume, new Vector3(0, 0.2f, 0));
         var box = seat.AddComponent<BoxCollider>();

@@ -51,8 +51,13 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
     internal VehicleDriver[] others = [];
     TrafficDriver?[] otherSlots = [];
 
-    /// <summary>Whether the player sits in one of <see cref="others"/> now.</summary>
+    /// <summary>Whether the player sits in one of <see cref="others"/> or in a car taken from traffic now.</summary>
     public bool PlayerDriving { get; private set; }
+
+    // The traffic and parked cars the player has taken (or is getting into), each with its slot in traffic: traffic
+    // no longer drives them and keeps clear of them, as of the missions' cars.
+    readonly List<(CarPhysics Car, VehicleDriver Driver, TrafficDriver Slot)> taken = new();
+    DriveVehicle? hand;
 
     /// <summary>Something standing across lanes (the roadworks barriers): its lanes close while it is there.</summary>
     internal sealed class Roadblock
@@ -103,6 +108,8 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
             if (Near(keepClear, s.Position, ParkedClearance)) continue;
             float yaw = MathF.Atan2(s.Forward.X, s.Forward.Z) * 180f / MathF.PI;
             var car = NewCar(ctx, models, root, s.Position, yaw, "ParkedCar " + host.parked.Count, kind, paint);
+            // Now and then someone waits at the wheel of a parked car.
+            TrafficSeats.Seat(car.Entity.GetComponent<CarComponents>()!, car.Entity.GetComponent<CarModel>()!, driver: host.parked.Count % 3 == 0);
             host.parked.Add(car);
             // Parked cars stand in traffic's way like any other: it keeps clear of them.
             host.traffic.Add(car, VehicleStatus.EmptyOff);
@@ -170,14 +177,17 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         car.Entity.Tag = AiVehicleTag;
         // Traffic keeps to city speeds, where the sweep is never needed.
         car.UseCcd = false;
-        models.Dress(car, kind, paint);
+        var model = models.Dress(car, kind, paint);
+        // The player takes it like the missions' cars: its driver, its door, its seat.
+        car.Entity.AddComponent<VehicleDriver>();
+        TrafficSeats.Fit(car, model, driver: true);
         car.Entity.AddComponent<TrafficCarKnock>();
         var shadow = car.Entity.AddComponent<BlobShadow>();
         shadow.Radius = new Vector2(1.1f, CarModels.Length(kind) * 0.55f);
         shadow.Darkness = 0.55f;
         shadow.Base = CarModels.GroundBelowOrigin;
         ctx.Report.Movers++;
-        ctx.Report.MovingRenderers += 6;
+        ctx.Report.MovingRenderers += 2;
         return car;
     }
 
@@ -204,6 +214,7 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         foreach (var v in Entity.FindAll<VehicleDriver>(includeInactive: true))
             if (v.Entity.GetComponent<CarModel>() is null && v.Vehicle is not null) drivers.Add(v);
         others = drivers.ToArray();
+        hand = player?.Entity.GetComponent<DriveVehicle>();
         otherSlots = new TrafficDriver?[others.Length];
         // The player's camera (on foot and at the wheel it is one camera) is what must not see a car appear.
         if (viewCamera is null && TrafficManager.Instance?.vehicleCamera is { } chase) viewCamera = chase.Entity.GetComponent<Camera>();
@@ -338,7 +349,44 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
             if (slot is null || !slot.IsActive || !ReferenceEquals(slot.Car, v.Vehicle)) otherSlots[i] = slot = traffic.Add(v.Vehicle!, status);
             slot.vehicleStatus = status;
         }
-        PlayerDriving = driving;
+        PlayerDriving = driving | TrackTaken();
+    }
+
+    // The car the player is getting into stops where it is (its driver's foot off, the handbrake on); while the player
+    // sits in it, it is the player's car for traffic, and once left it stands empty until taken away out of view.
+    bool TrackTaken()
+    {
+        if (hand is not null && hand.gettingOnCar && hand.m_VehicleControl is { } entering && IsTraffic(entering)) Take(entering);
+        bool driving = false;
+        for (int i = taken.Count - 1; i >= 0; i--)
+        {
+            var (car, vd, slot) = taken[i];
+            if (!slot.IsActive || !ReferenceEquals(slot.Car, car))
+            {
+                taken.RemoveAt(i);
+                continue;
+            }
+            bool player = vd.vehicleStatus == VehicleStatus.Player;
+            slot.vehicleStatus = player ? VehicleStatus.Player : VehicleStatus.EmptyOn;
+            driving |= player;
+        }
+        return driving;
+    }
+
+    bool IsTraffic(CarPhysics car) => car.Entity.GetComponent<CarModel>() is not null && car.Transform.Parent == Transform;
+
+    void Take(CarPhysics car)
+    {
+        foreach (var t in taken)
+            if (ReferenceEquals(t.Car, car)) return;
+        var slot = DriverOf(car);
+        if (slot is null) return;
+        var vd = car.Entity.GetComponent<VehicleDriver>()!;
+        vd.Enabled = true;
+        if (vd.vehicleStatus == VehicleStatus.AI) vd.vehicleStatus = VehicleStatus.EmptyOff;
+        slot.vehicleStatus = VehicleStatus.EmptyOn;
+        TrafficSeats.Taken(car.Entity.GetComponent<CarComponents>()!);
+        taken.Add((car, vd, slot));
     }
 
     /// <summary>
@@ -382,6 +430,7 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         rb.Velocity = Vector3.Zero;
         rb.AngularVelocity = Vector3.Zero;
         car.Drive(default);
+        car.Entity.GetComponent<VehicleDriver>()!.vehicleStatus = VehicleStatus.AI;
         onStreet.Add(car);
         return car;
     }
@@ -396,6 +445,9 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         rb.IsKinematic = true;
         car.Transform.Position = Depot + new Vector3(pool.IndexOf(car) * 6f, 0, 0);
         car.Transform.Rotation = Quaternion.Identity;
+        // Back in the pool as good as new: a driver at the wheel, the door shut, its health whole.
+        car.Entity.GetComponent<VehicleDriver>()!.vehicleStatus = VehicleStatus.EmptyOff;
+        TrafficSeats.Seat(car.Entity.GetComponent<CarComponents>()!, car.Entity.GetComponent<CarModel>()!, driver: true);
         free.Push(car);
     }
 

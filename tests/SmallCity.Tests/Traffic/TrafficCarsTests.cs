@@ -120,11 +120,11 @@ public class TrafficCarsTests
         for (int i = 0; i < 4; i++)
         {
             var w = car.Wheels[i];
-            var drawn = model.Wheel(i);
+            var drawn = model.WheelPosition(i);
             var centre = car.Transform.TransformPoint(w.LocalCentre);
-            Assert.True(Vector3.Distance(centre, drawn.Position) < 0.05f, $"wheel {i} drawn {Vector3.Distance(centre, drawn.Position):F2} m off");
+            Assert.True(Vector3.Distance(centre, drawn) < 0.05f, $"wheel {i} drawn {Vector3.Distance(centre, drawn):F2} m off");
             // The wheel's axle (its X) turned by the steering about the car's up.
-            var axle = Vector3.Transform(Vector3.UnitX, drawn.LocalRotation);
+            var axle = Vector3.Transform(Vector3.UnitX, model.WheelRotation(i));
             float yaw = MathF.Atan2(-axle.Z, axle.X) * 180f / MathF.PI;
             Assert.Equal(w.SteerAngle, yaw, 1f);
         }
@@ -139,5 +139,59 @@ public class TrafficCarsTests
         SmallCity.Tests.Vehicles.DriveScene.Run(t, 0.2f);
         t.Step(1);
         Assert.False(model.BrakeLightsOn);
+    }
+
+    // Wheels and brake lamps are drawn with the people: every corner written for a car lies on one of its wheels or
+    // lamps and within the batch's reach of where the car is seen from, so a car at the picture's edge keeps its
+    // wheels; the lamps are written bright only while the car brakes.
+    [Theory]
+    [InlineData(CarKind.Saloon)]
+    [InlineData(CarKind.Hatchback)]
+    [InlineData(CarKind.Van)]
+    public void A_models_wheels_and_lamps_are_written_into_the_crowd_batch(CarKind kind)
+    {
+        using var t = new TestEngine();
+        SmallCity.Tests.Vehicles.DriveScene.Ground();
+        var car = VehicleFactory.Car(Vector3.Zero);
+        var model = new CarModels(new Material(Rgba.White)).Dress(car, kind, CarModels.PaintFor(kind, 2));
+        var cam = new Entity("Eye").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(4f, 3f, -10f);
+        cam.Transform.LookAt(Vector3.Zero);
+        var batch = CrowdBatch.Of(t.Engine);
+        (int Bright, int Dim) Lamps()
+        {
+            t.Step(1);
+            batch.Write(cam.FrustumFor(16f / 9f));
+            Assert.Equal(2, batch.Drawn);
+            var mesh = batch.Meshes[0];
+            int bright = 0, dim = 0;
+            for (int v = 0; v < batch.WrittenVertices; v++)
+            {
+                var p = mesh.Positions[v];
+                bool onWheel = Enumerable.Range(0, 4).Any(w => Vector3.Distance(model.WheelPosition(w), p) < car.WheelRadius + 0.25f);
+                var local = car.Transform.InverseTransformPoint(p);
+                bool onLamp = local.Z < -CarModels.Length(kind) * 0.5f + 0.05f;
+                Assert.True(onWheel || onLamp, $"corner {v} at {local} in the car's axes is on neither a wheel nor a lamp");
+                var c = mesh.Colors![v];
+                if (onLamp && !onWheel)
+                {
+                    if (c.R > 200) bright++;
+                    else dim++;
+                }
+            }
+            return (bright, dim);
+        }
+        SmallCity.Tests.Vehicles.DriveScene.Run(t, 1f);
+        car.Drive(new VehicleInput { Throttle = 1f });
+        SmallCity.Tests.Vehicles.DriveScene.Run(t, 0.5f);
+        var (bright, dim) = Lamps();
+        Assert.Equal(0, bright);
+        Assert.True(dim > 0, "no lamps written");
+        car.Drive(new VehicleInput { Brake = 1f });
+        SmallCity.Tests.Vehicles.DriveScene.Run(t, 0.2f);
+        (bright, dim) = Lamps();
+        Assert.True(model.BrakeLightsOn);
+        Assert.Equal(0, dim);
+        Assert.True(bright > 0, "braking lit no lamp");
     }
 }
