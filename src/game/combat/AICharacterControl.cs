@@ -1,7 +1,6 @@
 using System.Numerics;
 using SmallCity.Missions;
 using SmallCity.Platform;
-using SmallCity.Vehicles;
 
 namespace SmallCity.Combat;
 
@@ -62,47 +61,7 @@ public class AICharacterControl : Behaviour, IWanderBrain
         if (fleeing > 0 && (fleeing -= GameTime.Delta) <= 0) agent.speed = walkAgentSpeed;
         MuckAbout();
         var move = agent.remainingDistance > agent.stoppingDistance ? agent.desiredVelocity / 2f : Vector3.Zero;
-        if (fleeing <= 0 && move != Vector3.Zero && WaitsAtKerb(agent.desiredVelocity)) move = Vector3.Zero;
         character?.Move(move, false, false);
-    }
-
-    /// <summary>Above this a person stands on a sidewalk; below it, on the road or a crossing.</summary>
-    public float kerbTop = 0.08f;
-    /// <summary>How far ahead of a car, and how far to its side (the whole road across), a person about to step off the kerb waits for it.</summary>
-    public float carWaitAhead = 16f, carWaitSide = 15f;
-
-    /// <summary>
-    /// True while this person, still on the sidewalk and about to step down onto the road along
-    /// <paramref name="walking"/>, has a moving car coming: it waits at the kerb (traffic brakes only for the
-    /// people already crossing). Waiting too long, its agent gives up the path and it picks another goal.
-    /// </summary>
-    public bool WaitsAtKerb(Vector3 walking)
-    {
-        var at = Transform.Position;
-        if (at.Y <= kerbTop || TrafficCars.Instance?.traffic is not { } traffic) return false;
-        var drivers = traffic.Drivers;
-        bool coming = false;
-        for (int i = 0; i < drivers.Count && !coming; i++) coming = drivers[i] is { IsActive: true, Car: { } car } && CarComing(car, at, carWaitAhead, carWaitSide);
-        if (!coming) return false;
-        walking.Y = 0;
-        if (walking.LengthSquared() < 1e-4f || NavMesh.Active is not { } mesh) return false;
-        var ahead = at + Vector3.Normalize(walking) * 1.2f;
-        return mesh.SamplePosition(ahead, out var hit, 1f, 1) && hit.position.Y <= kerbTop;
-    }
-
-    /// <summary>
-    /// Whether <paramref name="car"/> is driving towards <paramref name="at"/>: moving forwards, the place no further
-    /// ahead than <paramref name="ahead"/> (or three seconds of its speed, if more) and than
-    /// <paramref name="side"/> to either side, and not behind its front.
-    /// </summary>
-    public static bool CarComing(IDrivable car, Vector3 at, float ahead, float side)
-    {
-        if (car.ForwardSpeed < 1f) return false;
-        var rel = at - car.Position;
-        var fwd = car.Forward;
-        float along = rel.X * fwd.X + rel.Z * fwd.Z;
-        if (along < -2f || along > MathF.Max(ahead, car.ForwardSpeed * 3f)) return false;
-        return MathF.Abs(rel.X * fwd.Z - rel.Z * fwd.X) < side;
     }
 
     /// <summary>A new destination once the agent has (nearly) stopped.</summary>
