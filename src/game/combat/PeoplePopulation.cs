@@ -93,9 +93,18 @@ public sealed class PeoplePopulation : Behaviour
     /// <summary>Pedestrians near <paramref name="position"/> run from it; officers on patrol too, until they chase.</summary>
     public void Scatter(Vector3 position, float radius)
     {
-        foreach (var list in (List<AICharacterControl>[])[pedestrians, police])
-            foreach (var ai in list)
-                if (ai.IsAlive() && ai.Enabled && Vector3.Distance(ai.Transform.Position, position) <= radius) ai.Flee(position);
+        Scatter(pedestrians, position, radius);
+        Scatter(police, position, radius);
+    }
+
+    // Every shot calls it: no array of the two lists, no enumerator.
+    static void Scatter(List<AICharacterControl> list, Vector3 position, float radius)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ai = list[i];
+            if (ai.IsAlive() && ai.Enabled && Vector3.Distance(ai.Transform.Position, position) <= radius) ai.Flee(position);
+        }
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

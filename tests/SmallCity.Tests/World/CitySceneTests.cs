@@ -21,7 +21,9 @@ public class CitySceneTests
         var report = CityScene.LastReport!;
 
         Assert.False(PlayerCharacter.isCriminal);
-        Assert.InRange(t.Engine.LiveEntityCount, 400, 1700);
+        // About 1,620 for the city, its traffic, missions and pages; the armoury's weapons waiting to be handed out
+        // add about 80; the people fill in over the first frames (two entities each, the caps' 48 in all).
+        Assert.InRange(t.Engine.LiveEntityCount, 400, 1800);
 
         var renderers = All<MeshRenderer>();
         int statics = renderers.Count(r => r.IsStatic);
