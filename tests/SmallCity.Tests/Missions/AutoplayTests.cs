@@ -50,7 +50,7 @@ public class AutoplayTests(ITestOutputHelper output)
     [InlineData(11, Skip = "needs the player's weapons and the helicopters")]
     [InlineData(13, Skip = "needs the player's weapons and the people")]
     [InlineData(14, Skip = "needs the player's weapons and the police")]
-    [InlineData(15, Skip = "needs the boat")]
+    [InlineData(15)]
     public void The_mission_script_wins_its_mission_within_the_limit(int mission)
     {
         var script = Script(mission);
