@@ -36,10 +36,10 @@ public sealed class AutoplayReplayTests
     static IEnumerable<string> Scenes(string printed) =>
         printed.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("scene: ", StringComparison.Ordinal));
 
-    // Shooting joins this table once the player's weapons are in: a script with aim-at and fire.
+    // Driving, and shooting (aim-at and fire) with its scene change from the menu.
     [Theory]
     [InlineData("mission02.txt", 2, "driving")]
-    [InlineData("mission05.txt", 5, "shooting", Skip = "needs the player's weapons and the people")]
+    [InlineData("mission05.txt", 5, "shooting")]
     public async Task An_autoplayed_run_from_the_menu_replays_twice_to_the_same_ending(string script, int mission, string what)
     {
         string root = Directory.CreateTempSubdirectory("smallcity-autoplay").FullName;
