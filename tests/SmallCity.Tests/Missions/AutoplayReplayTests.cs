@@ -98,7 +98,7 @@ public sealed class BalanceReportTests
         try
         {
             var scripts = Path.Combine(AutoplayTests.Repository(), "docs", "scripts", "missions");
-            foreach (var name in new[] { "mission01.txt", "mission09.txt" })
+            foreach (var name in new[] { "mission01.txt", "mission07.txt" })
                 File.Copy(Path.Combine(scripts, name), Path.Combine(folder, name));
             using var child = Process.Start(GameProcess.StartInfo(["--balance", folder], workingDirectory: AutoplayTests.Repository()))!;
             string printed = await child.StandardOutput.ReadToEndAsync();
@@ -118,7 +118,7 @@ public sealed class BalanceReportTests
                 string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"      1   60 s  {won.SecondsTaken,3:0} s  {won.Margin * 100,5:0}%  {won.CoinsPaid,5}"),
                 rows[1]);
-            Assert.Equal("      9  280 s      -       -      -  not playable yet: the boat", rows[2]);
+            Assert.Equal("      7  600 s      -       -      -  not playable yet: " + AutoplayTests.Script(7).Needs, rows[2]);
         }
         finally
         {
