@@ -128,6 +128,12 @@ public sealed class HelpHandler : Behaviour
 
     static string[] SlideTexts => ControlMode.Current == ControlMode.Touch ? TouchSlideTexts : KeyboardSlideTexts;
 
+    /// <summary>
+    /// How far above the middle the slides sit: under the mission's task alerts, which come in below the countdown,
+    /// and over the player's head, so neither an alert nor the player is covered.
+    /// </summary>
+    const float SlideRise = 25f;
+
     /// <summary>Builds the handler with its fade panel and ten slides on <paramref name="canvas"/>.</summary>
     public static HelpHandler Build(Entity canvas)
     {
@@ -139,17 +145,17 @@ public sealed class HelpHandler : Behaviour
         var slides = new Entity?[texts.Length];
         for (int i = 0; i < slides.Length; i++)
         {
-            var slide = UiBuild.Element(root, "HelpSlide" + i, new Vector2(0.5f, 0.5f), new Vector2(640, 140), new Vector2(0, 150));
+            var slide = UiBuild.Element(root, "HelpSlide" + i, new Vector2(0.5f, 0.5f), new Vector2(640, 100), new Vector2(0, SlideRise));
             UiBuild.Image(slide, Theme.Panel, 20).Border = Theme.PanelBorder;
-            UiBuild.Text(UiBuild.Stretch(slide, "Text"), texts[i], 32, Theme.Text, bold: true);
+            UiBuild.Text(UiBuild.Stretch(slide, "Text"), texts[i], 28, Theme.Text, bold: true);
             slides[i] = slide;
         }
         var handler = root.AddComponent<HelpHandler>();
         handler.fade = fade;
         handler.helpSlides = slides;
         // Inside the fade panel, so it only shows with a slide.
-        // Under the right end of the slides (640 wide, 150 above the middle), clear of the HUD's corners and bottom strip.
-        UiKit.Button(fade, "SkipHelp", "SKIP", new Vector2(0.5f, 0.5f), new Vector2(150, 56), primary: false, new Vector2(320 - 75, 150 - 70 - 12 - 28))
+        // Beside the right end of the slides, clear of the HUD's corners.
+        UiKit.Button(fade, "SkipHelp", "SKIP", new Vector2(0.5f, 0.5f), new Vector2(150, 56), primary: false, new Vector2(320 + 12 + 75, SlideRise))
             .Clicked += handler.SkipHelps;
         return handler;
     }

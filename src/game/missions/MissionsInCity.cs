@@ -66,7 +66,8 @@ public static class MissionsInCity
     /// <summary>The task alert line below the countdown, hidden until an alert shows.</summary>
     static Label TaskAlert(Entity canvas)
     {
-        var label = UiKit.Text(canvas, "TaskText", "", new Vector2(0.5f, 1), new Vector2(1000, 50), 34, Theme.Primary, bold: true, new Vector2(0, -125));
+        // Under the countdown: the alert rises 50 as it goes, so its highest place still clears the countdown's pill.
+        var label = UiKit.Text(canvas, "TaskText", "", new Vector2(0.5f, 1), new Vector2(1000, 50), 34, Theme.Primary, bold: true, new Vector2(0, -150));
         label.Enabled = false;
         return label;
     }

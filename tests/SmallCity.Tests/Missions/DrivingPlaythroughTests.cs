@@ -40,7 +40,8 @@ public class DrivingPlaythroughTests(ITestOutputHelper output)
         var door = seat.handleTrigger!;
         // Vehicles stand facing their way out (the bike faces the garage's opening): come at it from the front.
         var front = vehicle.Transform.Position + vehicle.Transform.Forward * 5f;
-        var near = walk.Route(Flat(Player().Transform.Position), Flat(door.Position))[^2];
+        var way = walk.Route(Flat(Player().Transform.Position), Flat(door.Position));
+        var near = way.Count > 1 ? way[^2] : way[0];
         if (Physics.Linecast(new Vector3(near.X, 1f, near.Y), door.Position + Vector3.UnitY, out _, vehicle))
             Assert.True(walk.WalkTo(front, () => Vector2.Distance(Flat(Player().Transform.Position), Flat(front)) < 1.2f, limit));
         else

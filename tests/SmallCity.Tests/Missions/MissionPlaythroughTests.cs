@@ -60,6 +60,7 @@ public class MissionPlaythroughTests(ITestOutputHelper output)
 /// </summary>
 sealed class Steering(TestEngine t, CityData city)
 {
+    readonly SmallCity.Autoplay.StreetMap map = SmallCity.Autoplay.StreetMap.Of(city);
     readonly Key[] held = [Key.W, Key.A, Key.S, Key.D];
 
     public bool WalkTo(Vector3 goal, Func<bool> done, float maxSeconds)
@@ -116,40 +117,6 @@ sealed class Steering(TestEngine t, CityData city)
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    /// <summary>Way points from <paramref name="from"/> to <paramref name="to"/> along the street centres.</summary>
-    public List<Vector2> Route(Vector2 from, Vector2 to)
-    {
-        var a = Nearest(from);
-        var b = Nearest(to);
-        var route = new List<Vector2> { a.Point };
-        if (a.Street == b.Street) { }
-        else if (a.Street.axis != b.Street.axis)
-            route.Add(a.Street.axis == "x" ? new Vector2(b.Street.at, a.Street.at) : new Vector2(a.Street.at, b.Street.at));
-        else
-        {
-            // Two parallel streets: over the cross street that is the shortest way between them.
-            var cross = city.File.streets.Where(s => s.axis != a.Street.axis)
-                .OrderBy(s => a.Street.axis == "x" ? MathF.Abs(a.Point.X - s.at) + MathF.Abs(b.Point.X - s.at) : MathF.Abs(a.Point.Y - s.at) + MathF.Abs(b.Point.Y - s.at))
-                .First();
-            if (a.Street.axis == "x") { route.Add(new Vector2(cross.at, a.Street.at)); route.Add(new Vector2(cross.at, b.Street.at)); }
-            else { route.Add(new Vector2(a.Street.at, cross.at)); route.Add(new Vector2(b.Street.at, cross.at)); }
-        }
-        route.Add(b.Point);
-        route.Add(to);
-        return route;
-    }
-
-    (StreetData Street, Vector2 Point) Nearest(Vector2 p)
-    {
-        StreetData? best = null;
-        Vector2 point = default;
-        float distance = float.MaxValue;
-        foreach (var s in city.File.streets)
-        {
-            var q = s.axis == "x" ? new Vector2(Math.Clamp(p.X, s.from, s.to), s.at) : new Vector2(s.at, Math.Clamp(p.Y, s.from, s.to));
-            float d = Vector2.Distance(p, q);
-            if (d < distance) { distance = d; best = s; point = q; }
-        }
-        return (best!, point);
-    }
+    /// <summary>Way points from <paramref name="from"/> to <paramref name="to"/> along the streets, as the map shows them.</summary>
+    public List<Vector2> Route(Vector2 from, Vector2 to) => map.Route(from, to);
 }

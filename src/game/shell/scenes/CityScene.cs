@@ -123,7 +123,7 @@ internal static class CityScene
     static void Hud(Entity canvas, CityData city)
     {
         UiKit.CoinCounter(canvas);
-        UiKit.Hint(canvas, "WASD walk · Shift run · Space jump · click to look · M map · Esc pause", fadeAfter: 8f, besideMiniMap: true);
+        UiKit.Hint(canvas, "WASD walk · Shift run · click to look · M map · Esc pause", fadeAfter: 8f, besideMiniMap: true);
 
         var garage = Entity.FindFirst<Garage>(includeInactive: true);
         var place = city.Place("Garage");

@@ -199,17 +199,25 @@ public static class UiKit
     /// <summary>The left end of the free strip along the bottom of a scene with the corner map: its margin, side and a gap.</summary>
     public const float MiniMapStripLeft = 24 + CornerMapSide + 16;
 
+    /// <summary>The width of the panels in a scene's lower-right corner (the weapon in hand, the driving instruments).</summary>
+    public const float CornerPanelWidth = 300;
+
+    /// <summary>The right end of the free strip along the bottom, counted from the right edge: margin, panel and a gap.</summary>
+    public const float CornerPanelStripRight = 24 + CornerPanelWidth + 16;
+
     public static Entity Hint(Entity canvas, string text, bool top = false, bool besideMiniMap = false)
     {
         const float height = 44;
-        float width = text.Length * 12f + 60;
+        // Between the corner map and the corner panels the strip is narrow: a smaller letter keeps the line in it.
+        float letter = besideMiniMap ? 10f : 12f;
+        float width = text.Length * letter + 60;
         // Beside a map in the lower-left corner the hint is centred on what is left of the bottom edge.
-        float shift = besideMiniMap ? MiniMapStripLeft / 2 : 0;
+        float shift = besideMiniMap ? (MiniMapStripLeft - CornerPanelStripRight) / 2 : 0;
         var e = top
             ? UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 1), new Vector2(width, height), new Vector2(0, -(24 + 60 + 16 + height / 2)))
             : UiBuild.Element(canvas, "Hint", new Vector2(0.5f, 0), new Vector2(width, height), new Vector2(shift, 24 + height / 2));
         UiBuild.Image(e, Theme.Panel, 22);
-        UiBuild.Text(UiBuild.Stretch(e, "Text"), text, 24, Theme.TextDim);
+        UiBuild.Text(UiBuild.Stretch(e, "Text"), text, besideMiniMap ? 20 : 24, Theme.TextDim);
         return e;
     }
 }
