@@ -28,6 +28,11 @@ public class AutoplayTests(ITestOutputHelper output)
     internal static (AutoplayResult? Result, AutoPlayer Player) Play(TestEngine t, MissionScript script)
     {
         SaveStore.SetInt(StoreManager.LevelsUnlock, script.Mission);
+        if (script.Weapon is int weapon)
+        {
+            SaveStore.SetInt(StoreManager.weaponsUnlockSystem[weapon], 1);
+            SaveStore.SetInt(StoreManager.selectedWeaponIndex, weapon);
+        }
         t.LoadGameScene(SceneNames.LEVELSELECTION);
         var player = new AutoPlayer(script, StreetMap.Of(CityData.BuiltIn())) { QuitWhenDone = true };
         int frames = (MissionInfo.LimitOf(script.Mission) + 60) * 60;
@@ -49,7 +54,7 @@ public class AutoplayTests(ITestOutputHelper output)
     [InlineData(9)]
     [InlineData(10)]
     [InlineData(11, Skip = "needs the helicopters to fall to the starting pistol before they get away")]
-    [InlineData(13, Skip = "needs the second enemy by the Sport House to fall to the starting pistol")]
+    [InlineData(13)]
     [InlineData(14, Skip = "needs the police car to be destroyed and the museum's floppy disks reached")]
     [InlineData(15)]
     public void The_mission_script_wins_its_mission_within_the_limit(int mission)
@@ -131,11 +136,40 @@ public class MissionScriptFormatTests
     [InlineData("mission 1\nstart\nexpect failure", "line 3: expect knows only complete")]
     [InlineData("mission 1\nstart\nwalk-to task", "the last step should be \"expect complete\"")]
     [InlineData("# nothing\n", "there is no mission line")]
+    [InlineData("mission 1\nweapon\nstart\nexpect complete", "line 2: weapon needs its place on the weapon page")]
+    [InlineData("mission 1\nweapon AK\nstart\nexpect complete", "line 2: weapon needs its place on the weapon page")]
+    [InlineData("mission 1\nweapon 10\nstart\nexpect complete", "line 2: weapon needs its place on the weapon page")]
+    [InlineData("weapon 6\nmission 1\nstart\nexpect complete", "line 1: the mission line comes first")]
     public void A_wrong_line_is_refused_with_its_number_and_why(string text, string message)
     {
         var ex = Assert.Throws<FormatException>(() => MissionScript.Parse(text, "bad.txt"));
         Assert.Contains("bad.txt", ex.Message);
         Assert.Contains(message, ex.Message);
+    }
+
+    [Theory]
+    // the weapon line, the weapon equipped in the progress (none: the page's default, the first)
+    [InlineData("", null)]
+    [InlineData("weapon 0\n", 0)]
+    [InlineData("weapon 6\n", 6)]
+    public void The_progress_played_from_opens_the_mission_and_holds_the_scripts_weapon(string weaponLine, int? weapon)
+    {
+        var script = MissionScript.Parse("mission 11\n" + weaponLine + "start\nexpect complete", "w.txt");
+        Assert.Equal(weapon, script.Weapon);
+        string folder = Directory.CreateTempSubdirectory("smallcity-progress").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "progress.json"), script.Progress());
+            using var store = new KeyValueStore(folder, new EngineLog(new EngineOptions { EchoLog = false, LogFile = false }));
+            Assert.Equal(11, store.GetInt(StoreManager.LevelsUnlock, 0));
+            for (int w = 0; w < StoreManager.weaponsUnlockSystem.Length; w++)
+                Assert.Equal(w == weapon ? 1 : 0, store.GetInt(StoreManager.weaponsUnlockSystem[w], 0));
+            Assert.Equal(weapon ?? 0, store.GetInt(StoreManager.selectedWeaponIndex, 0));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
