@@ -53,7 +53,7 @@ public class AutoplayTests(ITestOutputHelper output)
     [InlineData(8, Skip = "needs the second enemy to fall within the time")]
     [InlineData(9)]
     [InlineData(10)]
-    [InlineData(11, Skip = "needs the helicopters to fall to the starting pistol before they get away")]
+    [InlineData(11)]
     [InlineData(13)]
     [InlineData(14, Skip = "needs the police car to be destroyed and the museum's floppy disks reached")]
     [InlineData(15)]
