@@ -226,6 +226,10 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
     }
 
     string? chosen;
+    Vector2 plannedFor;
+
+    /// <summary>How far a marker may move from where its way was found before the way is found again.</summary>
+    const float Replan = 12f;
 
     bool WalkTo(InputState input, ScriptStep step)
     {
@@ -234,8 +238,16 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
             if (Marker(step.Target!) is not { } marker) return true; // already done
             chosen = "task " + marker.Number.ToString(CultureInfo.InvariantCulture);
             route = streets.Route(view.Position, Flat(marker.Position));
+            plannedFor = Flat(marker.Position);
         }
         if (Marker(chosen!) is not { } goal) return true;
+        if (Vector2.Distance(plannedFor, Flat(goal.Position)) > Replan)
+        {
+            // A person on the move (running from the shots): the way is found again to where he is now.
+            route = streets.Route(view.Position, Flat(goal.Position));
+            next = 0;
+            plannedFor = Flat(goal.Position);
+        }
         route[^1] = Flat(goal.Position);
         if (step.Near > 0 && Vector2.Distance(view.Position, route[^1]) <= step.Near) return true;
         Follow(input, 1.2f);

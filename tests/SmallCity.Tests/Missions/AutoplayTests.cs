@@ -50,12 +50,12 @@ public class AutoplayTests(ITestOutputHelper output)
     [InlineData(12)]
     [InlineData(5)]
     [InlineData(7, Skip = "needs a way up to the Curtis Hotel's roof: its helicopter cannot be seen from the street")]
-    [InlineData(8, Skip = "needs the second enemy to fall within the time")]
+    [InlineData(8, Skip = "needs a way to the second enemy on the Lower East Side: the walk along the streets gets stuck 60 m short of him")]
     [InlineData(9)]
     [InlineData(10)]
     [InlineData(11)]
     [InlineData(13)]
-    [InlineData(14, Skip = "needs the police car to be destroyed and the museum's floppy disks reached")]
+    [InlineData(14, Skip = "needs the police car to fall to the player's fire: 4 s of the starting pistol leave it standing (the key and the floppy disks are reached)")]
     [InlineData(15)]
     public void The_mission_script_wins_its_mission_within_the_limit(int mission)
     {
