@@ -122,6 +122,7 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
         steady = 0;
         lastPosition = view.Position;
         fireLeft = script.Steps[step].Seconds;
+        if (script.Steps[step].Kind != StepKind.Fire) aimed = null;
     }
 
     bool Play(ScriptStep step, InputState input, float elapsed) => step.Kind switch
@@ -225,6 +226,10 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
     }
 
     string? chosen;
+    Vector2 plannedFor;
+
+    /// <summary>How far a marker may move from where its way was found before the way is found again.</summary>
+    const float Replan = 12f;
 
     bool WalkTo(InputState input, ScriptStep step)
     {
@@ -233,8 +238,16 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
             if (Marker(step.Target!) is not { } marker) return true; // already done
             chosen = "task " + marker.Number.ToString(CultureInfo.InvariantCulture);
             route = streets.Route(view.Position, Flat(marker.Position));
+            plannedFor = Flat(marker.Position);
         }
         if (Marker(chosen!) is not { } goal) return true;
+        if (Vector2.Distance(plannedFor, Flat(goal.Position)) > Replan)
+        {
+            // A person on the move (running from the shots): the way is found again to where he is now.
+            route = streets.Route(view.Position, Flat(goal.Position));
+            next = 0;
+            plannedFor = Flat(goal.Position);
+        }
         route[^1] = Flat(goal.Position);
         if (step.Near > 0 && Vector2.Distance(view.Position, route[^1]) <= step.Near) return true;
         Follow(input, 1.2f);
@@ -394,6 +407,16 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
     bool AimAt(InputState input, ScriptStep step)
     {
         if (Marker(step.Target!) is not { } target) return true; // gone already
+        // The shots that follow keep the sight on this very marker, even when a nearer one turns up.
+        aimed = "task " + target.Number.ToString(CultureInfo.InvariantCulture);
+        return Turn(input, target);
+    }
+
+    string? aimed;
+
+    /// <summary>The mouse turned towards <paramref name="target"/>; true once the view has stayed on it a moment.</summary>
+    bool Turn(InputState input, TaskMarker target)
+    {
         if (!view.CursorCaptured)
         {
             // The mouse turns the view once a click in the world has caught the cursor.
@@ -406,7 +429,7 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
         float across = Vector2.Dot(Vector2.Normalize(to), view.CameraRight), along = Vector2.Dot(Vector2.Normalize(to), view.CameraForward);
         float angle = MathF.Atan2(across, along) * 180f / MathF.PI;
         // Up or down to the marker from the eyes, as far as the view tilts.
-        float rise = MathF.Atan2(target.Position.Y - (view.Height + EyeHeight), to.Length()) * 180f / MathF.PI;
+        float rise = MathF.Atan2(target.Position.Y + BodyMiddle - (view.Height + EyeHeight), to.Length()) * 180f / MathF.PI;
         float tilt = Math.Clamp(rise, -MaxTilt, MaxTilt) - view.CameraPitch;
         // The view follows the mouse with a lag: on target only once it has stayed there a moment.
         if (MathF.Abs(angle) < 2f && MathF.Abs(tilt) < 3f)
@@ -424,12 +447,22 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
 
     const float EyeHeight = 1.6f, MaxTilt = 45f;
 
+    /// <summary>A marker stands at its thing's foot: the sight goes to the body above it (a person's chest, a helicopter's cabin).</summary>
+    const float BodyMiddle = 1.2f;
+
     bool Fire(InputState input)
     {
-        if (fireLeft <= 0)
+        // Until the time is up or what was aimed at is gone; the sight follows it as it moves.
+        bool gone = aimed is not null && Marker(aimed) is null;
+        if (fireLeft <= 0 || gone)
         {
             input.SetMouseButton(MouseButton.Left, false);
             return true;
+        }
+        if (aimed is not null && Marker(aimed) is { } target && view.CursorCaptured)
+        {
+            input.SetMouseButton(MouseButton.Right, true);
+            Turn(input, target);
         }
         input.SetMouseButton(MouseButton.Left, true);
         fireLeft -= Dt;

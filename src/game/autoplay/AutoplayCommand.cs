@@ -142,8 +142,7 @@ public static class AutoplayCommand
         Directory.CreateDirectory(data);
         try
         {
-            File.WriteAllText(Path.Combine(data, "progress.json"),
-                "{\"ints\":{\"LEVELSUNLOCK\":" + script.Mission.ToString(CultureInfo.InvariantCulture) + "}}");
+            File.WriteAllText(Path.Combine(data, "progress.json"), script.Progress());
             int frames = (MissionInfo.LimitOf(script.Mission) + 90) * 60;
             // From level selection, as the tests play them, so the table and the tests agree to the frame.
             var info = SelfStart(["--headless", "--seed", "1", "--data-dir", data, "--scene", SmallCity.Shell.SceneNames.LEVELSELECTION, Option, Path.GetFullPath(path),

@@ -1,4 +1,5 @@
 using System.Globalization;
+using SmallCity.Shell;
 
 namespace SmallCity.Autoplay;
 
@@ -16,6 +17,7 @@ public sealed record ScriptStep(StepKind Kind, int Line, string Text, string? Ta
 /// <code>
 /// mission 4                      which mission (the file's first step line)
 /// needs the boat                 not playable yet, and why (the steps still say how it will be played)
+/// weapon N                       the progress it is played from holds weapon N bought and equipped (from 0)
 /// start                          from the start-up advert, the menu or level selection through the brief
 /// walk-to task|task N|vehicle|NAME  on foot along the streets until that task is done (the vehicle: at its door)
 ///   ... near METRES              (walk-to, drive-to) stop that close to the marker instead, the task still standing
@@ -33,6 +35,21 @@ public sealed class MissionScript
 {
     public int Mission { get; private set; }
     public string? Needs { get; private set; }
+
+    /// <summary>The progress it is played from, as the data folder's file holds it: the mission open, the weapon bought.</summary>
+    public string Progress()
+    {
+        var ints = new List<string> { $"\"{StoreManager.LevelsUnlock}\":{Mission.ToString(CultureInfo.InvariantCulture)}" };
+        if (Weapon is int w)
+        {
+            ints.Add($"\"{StoreManager.weaponsUnlockSystem[w]}\":1");
+            ints.Add($"\"{StoreManager.selectedWeaponIndex}\":{w.ToString(CultureInfo.InvariantCulture)}");
+        }
+        return "{\"ints\":{" + string.Join(",", ints) + "}}";
+    }
+
+    /// <summary>The weapon (its place on the weapon page, from 0) already bought and equipped in the progress played from.</summary>
+    public int? Weapon { get; private set; }
     public IReadOnlyList<ScriptStep> Steps => steps;
     public string Name { get; private set; } = "";
 
@@ -76,6 +93,14 @@ public sealed class MissionScript
                 continue;
             }
             if (script.Mission == 0) throw Bad("the mission line comes first");
+            if (verb == "weapon")
+            {
+                if (words.Count != 2 || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                    || w >= StoreManager.weaponsUnlockSystem.Length)
+                    throw Bad("weapon needs its place on the weapon page");
+                script.Weapon = w;
+                continue;
+            }
 
             StepKind kind = verb switch
             {

@@ -36,11 +36,11 @@ public sealed class AutoplayReplayTests
     static IEnumerable<string> Scenes(string printed) =>
         printed.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("scene: ", StringComparison.Ordinal));
 
-    // Shooting joins this table once the player's weapons are in: a script with aim-at and fire.
+    // Driving, and shooting (aim-at and fire) with its scene change from the menu.
     [Theory]
     [InlineData("mission02.txt", 2, "driving")]
     [InlineData("mission04.txt", 4, "riding the bike", Skip = "the physics solves new contacts in an order seeded afresh in every process")]
-    [InlineData("mission05.txt", 5, "shooting", Skip = "needs the player's weapons and the people")]
+    [InlineData("mission05.txt", 5, "shooting")]
     public async Task An_autoplayed_run_from_the_menu_replays_twice_to_the_same_ending(string script, int mission, string what)
     {
         string root = Directory.CreateTempSubdirectory("smallcity-autoplay").FullName;
@@ -99,7 +99,7 @@ public sealed class BalanceReportTests
         try
         {
             var scripts = Path.Combine(AutoplayTests.Repository(), "docs", "scripts", "missions");
-            foreach (var name in new[] { "mission01.txt", "mission09.txt" })
+            foreach (var name in new[] { "mission01.txt", "mission07.txt" })
                 File.Copy(Path.Combine(scripts, name), Path.Combine(folder, name));
             using var child = Process.Start(GameProcess.StartInfo(["--balance", folder], workingDirectory: AutoplayTests.Repository()))!;
             string printed = await child.StandardOutput.ReadToEndAsync();
@@ -119,7 +119,7 @@ public sealed class BalanceReportTests
                 string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"      1   60 s  {won.SecondsTaken,3:0} s  {won.Margin * 100,5:0}%  {won.CoinsPaid,5}"),
                 rows[1]);
-            Assert.Equal("      9  280 s      -       -      -  not playable yet: the boat", rows[2]);
+            Assert.Equal("      7  600 s      -       -      -  not playable yet: " + AutoplayTests.Script(7).Needs, rows[2]);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SmallCity.Autoplay;
 using SmallCity.Missions;
 using SmallCity.Platform;
@@ -27,6 +28,11 @@ public class AutoplayTests(ITestOutputHelper output)
     internal static (AutoplayResult? Result, AutoPlayer Player) Play(TestEngine t, MissionScript script)
     {
         SaveStore.SetInt(StoreManager.LevelsUnlock, script.Mission);
+        if (script.Weapon is int weapon)
+        {
+            SaveStore.SetInt(StoreManager.weaponsUnlockSystem[weapon], 1);
+            SaveStore.SetInt(StoreManager.selectedWeaponIndex, weapon);
+        }
         t.LoadGameScene(SceneNames.LEVELSELECTION);
         var player = new AutoPlayer(script, StreetMap.Of(CityData.BuiltIn())) { QuitWhenDone = true };
         int frames = (MissionInfo.LimitOf(script.Mission) + 60) * 60;
@@ -42,15 +48,15 @@ public class AutoplayTests(ITestOutputHelper output)
     [InlineData(4)]
     [InlineData(6)]
     [InlineData(12)]
-    [InlineData(5, Skip = "needs the player's weapons and the people")]
-    [InlineData(7, Skip = "needs the player's weapons and the helicopters")]
-    [InlineData(8, Skip = "needs the player's weapons and the people")]
-    [InlineData(9, Skip = "needs the boat")]
-    [InlineData(10, Skip = "needs the boat")]
-    [InlineData(11, Skip = "needs the player's weapons and the helicopters")]
-    [InlineData(13, Skip = "needs the player's weapons and the people")]
-    [InlineData(14, Skip = "needs the player's weapons and the police")]
-    [InlineData(15, Skip = "needs the boat")]
+    [InlineData(5)]
+    [InlineData(7, Skip = "needs a way up to the Curtis Hotel's roof: its helicopter cannot be seen from the street")]
+    [InlineData(8, Skip = "needs a way to the second enemy on the Lower East Side: the walk along the streets gets stuck 60 m short of him")]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(13)]
+    [InlineData(14, Skip = "needs the police car to fall to the player's fire: 25 s of the Mega AK47 leave it standing (the key and the floppy disks are reached)")]
+    [InlineData(15)]
     public void The_mission_script_wins_its_mission_within_the_limit(int mission)
     {
         var script = Script(mission);
@@ -68,7 +74,8 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.True(result.Margin >= 0.25f, $"mission {mission}: {result.SecondsTaken} s of {limit} s leaves less than a quarter");
         Assert.True(result.CoinsPaid >= 800, $"paid {result.CoinsPaid}");
         Assert.True(StoreManager.SHOWCOINS() - coinsBefore >= result.CoinsPaid, $"{StoreManager.SHOWCOINS() - coinsBefore} coins gained, {result.CoinsPaid} paid");
-        Assert.Equal(mission + 1, SaveStore.GetInt(StoreManager.LevelsUnlock, 0));
+        // The next mission opens; after the last there is none to open.
+        Assert.Equal(Math.Min(mission + 1, MissionsManager.LastMission), SaveStore.GetInt(StoreManager.LevelsUnlock, 0));
     }
 
     // A game that ran before in this process (an earlier test, an earlier visit) must leave nothing behind that
@@ -149,11 +156,40 @@ public class MissionScriptFormatTests
     [InlineData("mission 1\nstart\nexpect failure", "line 3: expect knows only complete")]
     [InlineData("mission 1\nstart\nwalk-to task", "the last step should be \"expect complete\"")]
     [InlineData("# nothing\n", "there is no mission line")]
+    [InlineData("mission 1\nweapon\nstart\nexpect complete", "line 2: weapon needs its place on the weapon page")]
+    [InlineData("mission 1\nweapon AK\nstart\nexpect complete", "line 2: weapon needs its place on the weapon page")]
+    [InlineData("mission 1\nweapon 10\nstart\nexpect complete", "line 2: weapon needs its place on the weapon page")]
+    [InlineData("weapon 6\nmission 1\nstart\nexpect complete", "line 1: the mission line comes first")]
     public void A_wrong_line_is_refused_with_its_number_and_why(string text, string message)
     {
         var ex = Assert.Throws<FormatException>(() => MissionScript.Parse(text, "bad.txt"));
         Assert.Contains("bad.txt", ex.Message);
         Assert.Contains(message, ex.Message);
+    }
+
+    [Theory]
+    // the weapon line, the weapon equipped in the progress (none: the page's default, the first)
+    [InlineData("", null)]
+    [InlineData("weapon 0\n", 0)]
+    [InlineData("weapon 6\n", 6)]
+    public void The_progress_played_from_opens_the_mission_and_holds_the_scripts_weapon(string weaponLine, int? weapon)
+    {
+        var script = MissionScript.Parse("mission 11\n" + weaponLine + "start\nexpect complete", "w.txt");
+        Assert.Equal(weapon, script.Weapon);
+        string folder = Directory.CreateTempSubdirectory("smallcity-progress").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "progress.json"), script.Progress());
+            using var store = new KeyValueStore(folder, new EngineLog(new EngineOptions { EchoLog = false, LogFile = false }));
+            Assert.Equal(11, store.GetInt(StoreManager.LevelsUnlock, 0));
+            for (int w = 0; w < StoreManager.weaponsUnlockSystem.Length; w++)
+                Assert.Equal(w == weapon ? 1 : 0, store.GetInt(StoreManager.weaponsUnlockSystem[w], 0));
+            Assert.Equal(weapon ?? 0, store.GetInt(StoreManager.selectedWeaponIndex, 0));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
@@ -225,5 +261,42 @@ public class AutoplayAimTests
         float flat = System.Numerics.Vector2.Distance(new System.Numerics.Vector2(marker.Position.X, marker.Position.Z), view.Position);
         float rise = MathF.Atan2(marker.Position.Y - view.Height - 1.6f, flat) * 180f / MathF.PI;
         Assert.True(MathF.Abs(rise - view.CameraPitch) < 5f, $"the camera looks {view.CameraPitch:0.0}° up, {target} is {rise:0.0}° up");
+    }
+}
+
+/// <summary>The scripted player's way finding out onto a pier: over the shore to the pier's landward foot, then along it.</summary>
+public class StreetMapPierTests
+{
+    static readonly StreetData Shore = new() { id = "shore", axis = "x", at = -180, from = -100, to = 200 };
+
+    // A pier reaching south into the bay from the shore street, and one reaching east from a street along z.
+    static readonly AreaData SouthPier = new() { id = "south", min = [150, -214], max = [158, -190] };
+    static readonly AreaData EastPier = new() { id = "east", min = [210, 40], max = [240, 48] };
+    static readonly StreetData River = new() { id = "river", axis = "z", at = 185, from = -180, to = 200 };
+
+    [Theory]
+    // from, goal on the pier, the foot passed just before the goal
+    [InlineData(130f, -160f, 154f, -212f, 154f, -186f)]
+    [InlineData(-50f, -175f, 152f, -200f, 154f, -186f)]
+    [InlineData(170f, 30f, 238f, 44f, 206f, 44f)]
+    public void A_goal_on_a_pier_is_reached_by_its_landward_foot(float fx, float fz, float gx, float gz, float footX, float footZ)
+    {
+        var map = new StreetMap([Shore, River], [SouthPier, EastPier]);
+        var route = map.Route(new Vector2(fx, fz), new Vector2(gx, gz));
+        Assert.Equal(new Vector2(gx, gz), route[^1]);
+        Assert.Equal(new Vector2(footX, footZ), route[^2]);
+        // Everything before the foot keeps to dry land: nothing out over the pier's water side.
+        foreach (var p in route.SkipLast(1))
+            Assert.False(p.Y < -190f && p.X < 200f, $"way point {p} is out in the bay");
+    }
+
+    [Fact]
+    public void A_goal_off_the_piers_is_routed_by_the_streets_alone()
+    {
+        var withPiers = new StreetMap([Shore, River], [SouthPier, EastPier]);
+        var without = new StreetMap([Shore, River]);
+        var from = new Vector2(130f, -160f);
+        var goal = new Vector2(185f, 20f);
+        Assert.Equal(without.Route(from, goal), withPiers.Route(from, goal));
     }
 }
