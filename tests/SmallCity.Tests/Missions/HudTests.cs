@@ -220,6 +220,7 @@ public sealed class HudTests
     {
         var (t, hud) = City((new Vector3(200, 0, 0), GameUI.TaskIconTemplate), (new Vector3(-30, 0, 10), GameUI.TaskIconTemplate));
         using var _ = t;
+        MissionsTestKit.NoPassersBy();
         t.StepSeconds(3f);
         Assert.True(hud.Createonce);
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -57,6 +57,7 @@ public class MissionFrameTests
     {
         using var t = new TestEngine();
         LoadCity(t, mission);
+        NoPassersBy();
         Click(t, CloseBrief);
         t.StepSeconds(10f); // past the brief's exit, the slides and the city's own one-off work of its first seconds
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -8,6 +8,21 @@ namespace SmallCity.Tests.Missions;
 /// <summary>The city with one mission chosen, and what the mission tests look at in it.</summary>
 static class MissionsTestKit
 {
+    /// <summary>
+    /// Empties the streets of passers-by and keeps them empty, for a test about something else: traffic does not yet
+    /// brake for them, and the physics library allocates on a car's first touch of one.
+    /// </summary>
+    public static void NoPassersBy()
+    {
+        foreach (var people in Entity.FindAll<SmallCity.Combat.PeoplePopulation>())
+        {
+            people.pedestrianCap = people.policeCap = 0;
+            foreach (var ai in people.pedestrians.Concat(people.police)) ai.Entity.Destroy();
+            people.pedestrians.Clear();
+            people.police.Clear();
+        }
+    }
+
     public static void LoadCity(TestEngine t, int mission)
     {
         MissionsManager.currentMission = mission;
