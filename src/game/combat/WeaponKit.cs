@@ -8,7 +8,7 @@ using SmallCity.Shell.City;
 namespace SmallCity.Combat;
 
 /// <summary>One gun's handling. Every ray takes the same 40, so guns differ in how often, how many and how wild.</summary>
-public readonly record struct WeaponSpec(
+public readonly record struct GunHandling(
     float Length, int Rays, int Clip, int Spare, float FireRate, float Recoil, float ReloadTime,
     PositioningPresets Preset, UseLeftHand LeftHand, ShootingMode Mode, ShotVoice Voice);
 
@@ -21,7 +21,7 @@ public static class WeaponKit
     public const int Count = 10;
 
     // Faster fire for a higher rate bar, quicker reloads for a higher reload bar; spread and pellets give the rest.
-    public static readonly WeaponSpec[] Specs =
+    public static readonly GunHandling[] Handling =
     {
         // Glock 39: a steady sidearm.
         new(0.42f, 1, 12, 72, 0.50f, 0.020f, 2.0f, PositioningPresets.PistolPreset, UseLeftHand.No, ShootingMode.Raycast,
@@ -61,14 +61,14 @@ public static class WeaponKit
     /// <summary>Builds weapon <paramref name="index"/> lying free: its body and collider, model, barrel, hands, sounds and effects.</summary>
     public static WeaponBase Build(int index, Transform? parent = null)
     {
-        var spec = Specs[index];
+        var gun = Handling[index];
         string name = index < StoreManager.weaponNames.Length ? StoreManager.weaponNames[index] : "Weapon " + index;
         return Engine.Current.RunBatch(() =>
         {
             var root = new Entity(name, parent) { Tag = "Weapon" };
             var rb = root.AddComponent<Rigidbody>();
             rb.Mass = 3f;
-            var (mesh, muzzle, grip, fore, size, centre) = Model(index, spec.Length);
+            var (mesh, muzzle, grip, fore, size, centre) = Model(index, gun.Length);
             var box = root.AddComponent<BoxCollider>();
             box.Size = size;
             box.Center = centre;
@@ -80,7 +80,7 @@ public static class WeaponKit
             var renderer = meshEntity.AddComponent<MeshRenderer>();
             renderer.Mesh = mesh;
             renderer.Material = GunMaterial;
-            AddClips(animator, spec);
+            AddClips(animator, gun);
             var barrel = new Entity("Barrel", model.Transform);
             barrel.Transform.LocalPosition = muzzle;
             new Entity("RightHand", model.Transform).Transform.LocalPosition = grip;
@@ -88,18 +88,18 @@ public static class WeaponKit
 
             var w = root.AddComponent<WeaponBase>();
             w.weapon = name;
-            w.raysPerShot = spec.Rays;
-            w.shootingMode = spec.Mode;
-            w.maxInClipBullets = spec.Clip;
-            w.reloadBullets = spec.Spare;
-            w.fireRate = spec.FireRate;
-            w.recoil = spec.Recoil;
-            w.reloadTime = spec.ReloadTime;
-            w.useLeftHand = spec.LeftHand;
-            w.PositioningPreset = spec.Preset;
+            w.raysPerShot = gun.Rays;
+            w.shootingMode = gun.Mode;
+            w.maxInClipBullets = gun.Clip;
+            w.reloadBullets = gun.Spare;
+            w.fireRate = gun.FireRate;
+            w.recoil = gun.Recoil;
+            w.reloadTime = gun.ReloadTime;
+            w.useLeftHand = gun.LeftHand;
+            w.PositioningPreset = gun.Preset;
             w.updatePreset = true;
-            w.currentPositioning = WeaponBase.PresetPose(spec.Preset);
-            w.shotAudio = WeaponSounds.Shot(spec.Voice);
+            w.currentPositioning = WeaponBase.PresetPose(gun.Preset);
+            w.shotAudio = WeaponSounds.Shot(gun.Voice);
             w.noAmmoAudio = WeaponSounds.DryClick;
             w.reloadAudio = WeaponSounds.Reload;
             w.aimAudio = WeaponSounds.Aim;
@@ -108,8 +108,8 @@ public static class WeaponKit
             w.gunParticleEffect = CombatEffects.BarrelSmoke(barrel.Transform, Vector3.Zero);
             int art = index;
             w.icon = box => WeaponSelectionArt.Draw(box, art);
-            if (spec.Mode == ShootingMode.Projectile) w.projectile = Grenade;
-            root.AddComponent<WeaponFx>().flashSize = 0.12f + spec.Length * 0.18f;
+            if (gun.Mode == ShootingMode.Projectile) w.projectile = Grenade;
+            root.AddComponent<WeaponFx>().flashSize = 0.12f + gun.Length * 0.18f;
             return w;
         });
     }
@@ -126,17 +126,17 @@ public static class WeaponKit
     static Material GunMaterial => gunMaterial ??= new Material(Rgba.White);
 
     /// <summary>The shot kicks the gun back and lifts its muzzle; the reload tips it and brings it back.</summary>
-    static void AddClips(Animator a, WeaponSpec spec)
+    static void AddClips(Animator a, GunHandling gun)
     {
-        float kick = MathF.Min(0.08f, 0.02f + spec.Recoil);
+        float kick = MathF.Min(0.08f, 0.02f + gun.Recoil);
         a.AddState("Idle", 1f, true);
-        a.AddState("Shoot", MathF.Max(0.08f, MathF.Min(spec.FireRate, 0.2f)), false, (an, t) =>
+        a.AddState("Shoot", MathF.Max(0.08f, MathF.Min(gun.FireRate, 0.2f)), false, (an, t) =>
         {
             float k = MathF.Sin(MathF.PI * t);
             an.Offset("Mesh", new Vector3(0, 0, -kick * k));
             an.Rotate("Mesh", -kick * 120f * k);
         });
-        a.AddState("Reload", spec.ReloadTime, false, (an, t) =>
+        a.AddState("Reload", gun.ReloadTime, false, (an, t) =>
         {
             float k = MathF.Sin(MathF.PI * t);
             an.Rotate("Mesh", 25f * k, 0, -35f * k);
