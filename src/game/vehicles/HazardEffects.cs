@@ -26,7 +26,7 @@ public static class HazardEffects
         p.StartSize = 0.7f * scale;
         p.EndSize = 2.8f * scale;
         p.SizeJitter = 0.3f;
-        p.StartColor = Rgba.FromHex(0x4E4E4E).WithAlpha(215);
+        p.StartColor = Rgba.FromHex(0x4E4E4E).WithAlpha(0.84f);
         p.EndColor = Rgba.FromHex(0x8A8A8A).WithAlpha(0);
         p.Gravity = -0.6f;
         p.Drag = 0.8f;
@@ -59,7 +59,7 @@ public static class HazardEffects
         var soot = Smoke(e.Transform, new Vector3(0, 0, 1.3f * scale), scale);
         soot.Transform.LocalRotation = Quaternion.Identity; // already turned up with the fire
         var sp = soot.GetComponent<ParticleEmitter>()!;
-        sp.StartColor = Rgba.FromHex(0x3A3A3A).WithAlpha(150);
+        sp.StartColor = Rgba.FromHex(0x3A3A3A).WithAlpha(0.59f);
         sp.Rate = 10f;
         soot.SetActive(true);
         e.SetActive(false);
