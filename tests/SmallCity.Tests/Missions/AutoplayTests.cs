@@ -14,12 +14,7 @@ namespace SmallCity.Tests.Missions;
 /// </summary>
 public class AutoplayTests(ITestOutputHelper output)
 {
-    internal static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "SmallCity.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository is not above " + AppContext.BaseDirectory);
-    }
+    internal static string Repository() => GameProcess.Repository;
 
     internal static MissionScript Script(int mission) =>
         MissionScript.Load(Path.Combine(Repository(), "docs", "scripts", "missions", $"mission{mission:00}.txt"));

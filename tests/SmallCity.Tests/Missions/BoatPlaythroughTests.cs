@@ -89,12 +89,7 @@ public class BoatPlaythroughTests(ITestOutputHelper output)
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
-    static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "SmallCity.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository is not above " + AppContext.BaseDirectory);
-    }
+    static string Repository() => GameProcess.Repository;
 
     /// <summary>The README's boat script played by the built game, headless in a process of its own: keys and clicks only.</summary>
     [Fact]

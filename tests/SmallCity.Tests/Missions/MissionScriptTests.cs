@@ -10,12 +10,7 @@ namespace SmallCity.Tests.Missions;
 /// </summary>
 public sealed class MissionScriptTests
 {
-    static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "SmallCity.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository is not above " + AppContext.BaseDirectory);
-    }
+    static string Repository() => GameProcess.Repository;
 
     [Fact(Skip = "fixed keys cannot steer round the passers-by and the traffic now in the streets; the scripted player wins mission 3 (AutoplayTests)")]
     public async Task The_mission_3_script_wins_the_mission_and_opens_mission_4()

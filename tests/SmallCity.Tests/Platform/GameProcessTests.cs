@@ -13,12 +13,7 @@ public sealed class GameProcessTests
     /// <summary>The script the README's headless example uses.</summary>
     static readonly string CloseAdvert = Path.Combine(Repository, "docs", "scripts", "close-advert.txt");
 
-    static string FindRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "SmallCity.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository is not above " + AppContext.BaseDirectory);
-    }
+    static string FindRepository() => GameProcess.Repository;
 
     sealed record Run(int Code, string[] Lines, string Errors);
 

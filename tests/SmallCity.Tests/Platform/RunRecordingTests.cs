@@ -160,12 +160,7 @@ public sealed class RunRecordingTests
 
     static readonly string Repository = FindRepository();
 
-    static string FindRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "SmallCity.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository is not above " + AppContext.BaseDirectory);
-    }
+    static string FindRepository() => GameProcess.Repository;
 
     static async Task<(int Code, string Out, string Err)> Game(params string[] args)
     {

@@ -182,12 +182,7 @@ public class UiKitTests
 
     // ---- Source ------------------------------------------------------------------------------
 
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "SmallCity.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("SmallCity.slnx not found above " + AppContext.BaseDirectory);
-    }
+    static string RepoRoot() => GameProcess.Repository;
 
     [Fact]
     public void OnlyTheKit_AddsButtons()
