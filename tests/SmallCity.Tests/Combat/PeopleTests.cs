@@ -91,6 +91,50 @@ public class PeopleTests
         Assert.False(Dead(other));
     }
 
+    // A real car coasting into someone standing in its way, beside a second car coasting alone as the measure: at up to
+    // ten units a second it pushes him aside and keeps its speed (he is no post); faster, it runs him down.
+    [Theory]
+    [InlineData(false, 4f, 0.3f, false)]
+    [InlineData(false, 9.5f, 0f, false)]
+    [InlineData(true, 7f, -0.4f, false)]
+    [InlineData(false, 12f, 0.3f, true)]
+    [InlineData(true, 14f, 0f, true)]
+    public void A_real_car_pushes_aside_whoever_it_touches_below_ten_units_a_second_and_runs_him_down_above(bool police, float speed, float offset, bool dies)
+    {
+        using var t = new TestEngine();
+        Ground(60f);
+        Player(new Vector3(-40, 0, -40));
+        var car = VehicleFactory.Car(new Vector3(0, 0, -7f), 0f);
+        var alone = VehicleFactory.Car(new Vector3(30f, 0, -7f), 0f);
+        car.Entity.Tag = alone.Entity.Tag = "Vehicle";
+        var person = Person(police, new Vector3(offset, 0, 0));
+        // Standing where he was put: his agent off, his brain (which takes the hit) on.
+        person.GetComponent<NavAgent>()!.Enabled = false;
+        var movement = person.GetComponent<CharacterMovement>()!;
+        // Held on to: a brain that dies is taken off the person at the end of the frame.
+        var walker = person.GetComponent<AICharacterControl>()!;
+        var chaser = person.GetComponent<PoliceBehaviour>();
+        // Sent off before the cars settle and fall asleep.
+        t.Step(1);
+        Assert.Equal(1f, car.Forward.Z, 2);
+        car.Body!.Velocity = car.Forward * speed;
+        alone.Body!.Velocity = alone.Forward * speed;
+        float worst = 1f;
+        for (int i = 0; i < 3 * 50; i++)
+        {
+            t.Engine.Step(1, EngineTime.FixedStep);
+            if (alone.ForwardSpeed > 0.5f) worst = MathF.Min(worst, car.ForwardSpeed / alone.ForwardSpeed);
+        }
+        Assert.Equal(dies, walker.dead || chaser is { dead: true });
+        Assert.True(car.Position.Z > 1f, $"the car stopped at z {car.Position.Z:F1}");
+        if (dies) return;
+        Assert.True(worst > 0.85f, $"the car fell to {worst:P0} of the speed of the one alone");
+        Assert.True(movement.Shoves > 0);
+        // Off the car's line, to the side he stood on (either side when dead ahead).
+        float aside = person.Transform.Position.X;
+        Assert.True(MathF.Abs(aside) > 1.2f && (offset == 0f || MathF.Sign(aside) == MathF.Sign(offset)), $"he stands at x {aside:F2}");
+    }
+
     [Theory]
     [InlineData(false, 100f, 3)]
     [InlineData(false, 80f, 2)]
