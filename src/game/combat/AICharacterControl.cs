@@ -64,6 +64,14 @@ public class AICharacterControl : Behaviour, IWanderBrain, IVehicleHit
         character?.Move(move, false, false);
     }
 
+    /// <summary>As new, for a person placed again: whole, calm, at walking pace.</summary>
+    public void Restart()
+    {
+        life = 100f;
+        fleeing = 0f;
+        if (agent is not null) agent.speed = walkAgentSpeed;
+    }
+
     /// <summary>A new destination once the agent has (nearly) stopped.</summary>
     public virtual void MuckAbout()
     {

@@ -47,6 +47,14 @@ public class PoliceBehaviour : Behaviour, IChaseBrain, IVehicleHit
 
     public void StartWalk() => startWalk = true;
 
+    /// <summary>As new, for an officer placed again: whole and at its running pace.</summary>
+    public void Restart()
+    {
+        life = 100f;
+        speed = defaultSpeed;
+        reduceSpeed = false;
+    }
+
     protected override void OnFrame()
     {
         if (!startWalk) return;

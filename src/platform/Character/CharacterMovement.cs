@@ -91,6 +91,15 @@ public sealed class CharacterMovement : Behaviour
         if (kind == CharacterKind.Police && !chaseStarted) Wander();
     }
 
+    /// <summary>Stands still at once: no speed, no wish to walk, no push (a person put somewhere else).</summary>
+    public void Halt()
+    {
+        velocity = Vector3.Zero;
+        wish = Vector3.Zero;
+        shoveLeft = 0f;
+        shover = null;
+    }
+
     /// <summary>Walks along <paramref name="move"/> (world axes; its length, at most 1, is how fast) from the next step on.</summary>
     public void Move(Vector3 move, bool crouch, bool jump)
     {
