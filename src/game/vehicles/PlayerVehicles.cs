@@ -41,6 +41,7 @@ public static class PlayerVehicles
         parts.cameraViewSetting.Angle = 12f;
         parts.cameraViewSetting.cameraViews.Add(Child(e, "HoodView", new Vector3(0, 0.95f, 0.9f)).Transform);
         VehicleHealth.Fit(e, driver, car: true, parts, new Vector3(2.1f, 1f, 4.6f), new Vector3(0, 0.42f, 0), new Vector3(0, 0.6f, 1.5f));
+        EngineVoice.Fit(e, Audio.SoundBank.CarEngine);
         SeatVolume(e);
         return foot.Transform;
     }
@@ -63,6 +64,7 @@ public static class PlayerVehicles
         parts.cameraViewSetting.height = 1.4f;
         parts.cameraViewSetting.Angle = 12f;
         VehicleHealth.Fit(e, driver, car: false, parts, new Vector3(0.8f, 0.9f, 2.2f), new Vector3(0, 0.4f, 0), new Vector3(0, 0.5f, 0.6f));
+        EngineVoice.Fit(e, Audio.SoundBank.BikeEngine);
         SeatVolume(e);
         return foot.Transform;
     }
@@ -92,6 +94,7 @@ public static class PlayerVehicles
         parts.cameraViewSetting.Angle = 14f;
         // Its health counts as the bike's does; the smoke and fire come out of the outboard motor.
         VehicleHealth.Fit(e, driver, car: false, parts, new Vector3(2.3f, 1.2f, 5.6f), new Vector3(0, 0.2f, 0), new Vector3(0, 0.9f, -2.55f));
+        EngineVoice.Fit(e, Audio.SoundBank.BoatEngine);
         var mooring = e.AddComponent<BoatMooring>();
         mooring.components = parts;
         SeatVolume(e);

@@ -404,6 +404,8 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         if (vd.vehicleStatus == VehicleStatus.AI) vd.vehicleStatus = VehicleStatus.EmptyOff;
         slot.vehicleStatus = VehicleStatus.EmptyOn;
         TrafficSeats.Taken(car.Entity.GetComponent<CarComponents>()!);
+        // Its engine is heard only with the player at the wheel, so only a car that is taken gets one.
+        EngineVoice.Fit(car.Entity, Audio.SoundBank.CarEngine);
         taken.Add((car, vd, slot));
     }
 
