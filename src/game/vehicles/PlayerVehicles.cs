@@ -14,12 +14,15 @@ public static class PlayerVehicles
 {
     const float CarCentre = 0.45f, BikeCentre = 0.42f;
 
-    /// <summary>Makes <paramref name="e"/>, standing on the ground, a car the player can drive. Returns its foot.</summary>
-    public static Transform Car(CityBuildContext ctx, Entity e, Rgba color)
+    /// <summary>
+    /// Makes <paramref name="e"/>, standing on the ground, a car the player can drive (drawn as <paramref name="model"/>,
+    /// its origin on the ground, or as the missions' own car). Returns its foot.
+    /// </summary>
+    public static Transform Car(CityBuildContext ctx, Entity e, Rgba color, Mesh? model = null)
     {
         e.Transform.Position += new Vector3(0, CarCentre, 0);
         var foot = Child(e, "Foot", new Vector3(0, -CarCentre, 0));
-        ctx.Moving(Child(e, "Model", new Vector3(0, -CarCentre, 0)), VehiclesInCity.CarMesh(color));
+        ctx.Moving(Child(e, "Model", new Vector3(0, -CarCentre, 0)), model ?? VehiclesInCity.CarMesh(color));
         e.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.85f, 4.2f), Center = new Vector3(0, 0.42f, 0) });
         e.AddComponent<Rigidbody>();
         e.AddComponent(new CarPhysics());
