@@ -10,7 +10,7 @@ public static class SoundBank
 {
     public const int Rate = 22050;
 
-    static AudioClip? menuMusic, buttonClick, levelComplete, levelFail, carEngine, bikeEngine, door, gunshot;
+    static AudioClip? menuMusic, buttonClick, levelComplete, levelFail, carEngine, bikeEngine, boatEngine, door, gunshot;
 
     /// <summary>The menu tune: eight bars at 120 beats a minute (16 s), bass, soft chords and a plucked melody.</summary>
     public static AudioClip MenuMusic => menuMusic ??= MakeMenuMusic();
@@ -19,6 +19,8 @@ public static class SoundBank
     public static AudioClip LevelFail => levelFail ??= MakeLevelFail();
     public static AudioClip CarEngine => carEngine ??= MakeEngine("car engine", 40, 0.9f, 7);
     public static AudioClip BikeEngine => bikeEngine ??= MakeEngine("bike engine", 64, 0.6f, 11);
+    /// <summary>The outboard: lower and throatier than the bike, with more rumble of the water.</summary>
+    public static AudioClip BoatEngine => boatEngine ??= MakeEngine("boat engine", 52, 1.2f, 13);
     public static AudioClip Door => door ??= MakeDoor();
     public static AudioClip Gunshot => gunshot ??= MakeGunshot();
 
@@ -26,7 +28,7 @@ public static class SoundBank
     public static void Warm()
     {
         _ = MenuMusic; _ = ButtonClick; _ = LevelComplete; _ = LevelFail;
-        _ = CarEngine; _ = BikeEngine; _ = Door; _ = Gunshot;
+        _ = CarEngine; _ = BikeEngine; _ = BoatEngine; _ = Door; _ = Gunshot;
     }
 
     // ---- Music ---------------------------------------------------------------------------------

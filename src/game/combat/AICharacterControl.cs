@@ -9,7 +9,7 @@ namespace SmallCity.Combat;
 /// with its navigation agent, runs from gunfire, and dies as a ragdoll when shot down or run over, dropping money and
 /// blood; a person a mission wants dead reports it and loses its marker.
 /// </summary>
-public class AICharacterControl : Behaviour, IWanderBrain
+public class AICharacterControl : Behaviour, IWanderBrain, IVehicleHit
 {
     /// <summary>Faster than this (units per second) a vehicle kills whoever it hits.</summary>
     public const float DeadlyVehicleSpeed = 10f;
@@ -64,6 +64,14 @@ public class AICharacterControl : Behaviour, IWanderBrain
         character?.Move(move, false, false);
     }
 
+    /// <summary>As new, for a person placed again: whole, calm, at walking pace.</summary>
+    public void Restart()
+    {
+        life = 100f;
+        fleeing = 0f;
+        if (agent is not null) agent.speed = walkAgentSpeed;
+    }
+
     /// <summary>A new destination once the agent has (nearly) stopped.</summary>
     public virtual void MuckAbout()
     {
@@ -115,8 +123,27 @@ public class AICharacterControl : Behaviour, IWanderBrain
     protected override void OnCollisionBegan(Collision collision)
     {
         if (!collision.Other.Entity.CompareTag("Vehicle")) return;
+        if (VehicleSpeed(collision, character) > DeadlyVehicleSpeed) Die(); // run over: no crime
+    }
+
+    /// <summary>A vehicle about to hit at <paramref name="speed"/>: above the deadly speed it runs the person down (no crime).</summary>
+    public bool HitBy(Collider hull, float speed)
+    {
+        if (dead || !hull.Entity.CompareTag("Vehicle") || speed <= DeadlyVehicleSpeed) return false;
+        Die();
+        return true;
+    }
+
+    /// <summary>
+    /// How fast the vehicle of <paramref name="collision"/> came: as it met the person, before the contact slowed it
+    /// (a person stands firm, so a car is slower by the time the call comes), or as it goes now if that is faster.
+    /// </summary>
+    public static float VehicleSpeed(Collision collision, CharacterMovement? self)
+    {
         var rb = collision.Other.Entity.GetComponentInParent<Rigidbody>();
-        if (rb is not null && rb.Speed > DeadlyVehicleSpeed) Die(); // run over: no crime
+        if (rb is null) return 0f;
+        var own = self is not null && self.Enabled ? self.velocity : Vector3.Zero;
+        return MathF.Max(rb.Speed, (own - collision.RelativeVelocity).Length());
     }
 
     public virtual void Damage(float amount)

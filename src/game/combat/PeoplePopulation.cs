@@ -28,6 +28,18 @@ public sealed class PeoplePopulation : Behaviour
     Transform? player;
     bool filled;
 
+    // People taken away wait here, far under the city where no camera looks, to be placed again: making one is a batch
+    // of entities and components, and the crowd comes and goes all the time the player moves.
+    static readonly Vector3 Depot = new(0, -420f, 0);
+    readonly Stack<AICharacterControl> spareWalkers = new(), spareOfficers = new();
+    int parkedEver;
+
+    /// <summary>Newcomers that were people taken away before, placed again.</summary>
+    public int Reused { get; private set; }
+
+    /// <summary>People waiting to be placed again.</summary>
+    public int Spare => spareWalkers.Count + spareOfficers.Count;
+
     /// <summary>Newcomers made so far, and tries that found no place out of view.</summary>
     public int Spawned { get; private set; }
     public int Refused { get; private set; }
@@ -37,8 +49,8 @@ public sealed class PeoplePopulation : Behaviour
         if (player is null || !player.Entity.IsAlive()) player = Entity.FindWithTag("Player")?.Transform;
         if (player is null || NavMesh.Active is null) return;
         var centre = player.Position;
-        Prune(pedestrians, centre);
-        Prune(police, centre);
+        Prune(pedestrians, centre, spareWalkers);
+        Prune(police, centre, spareOfficers);
         int budget = filled ? spawnsPerFrame : fillingSpawnsPerFrame;
         for (int i = 0; i < budget * 3 && budget > 0; i++)
         {
@@ -48,14 +60,26 @@ public sealed class PeoplePopulation : Behaviour
             if (!TryPlace(centre, out var at)) { Refused++; continue; }
             var list = wantPolice ? police : pedestrians;
             var look = wantPolice ? PeopleInCity.PoliceLook() : PeopleInCity.RandomLook();
-            var e = PeopleInCity.Person(Transform, at, Dice.Range(0f, 360f), look, wantPolice);
-            if (e.GetComponent<AICharacterControl>() is { } ai) list.Add(ai);
+            float yaw = Dice.Range(0f, 360f);
+            var spare = wantPolice ? spareOfficers : spareWalkers;
+            if (spare.Count > 0)
+            {
+                var again = spare.Pop();
+                Place(again, at, yaw, look);
+                list.Add(again);
+                Reused++;
+            }
+            else
+            {
+                var e = PeopleInCity.Person(Transform, at, yaw, look, wantPolice);
+                if (e.GetComponent<AICharacterControl>() is { } ai) list.Add(ai);
+            }
             Spawned++;
             budget--;
         }
     }
 
-    void Prune(List<AICharacterControl> list, Vector3 centre)
+    void Prune(List<AICharacterControl> list, Vector3 centre, Stack<AICharacterControl> spare)
     {
         for (int i = list.Count - 1; i >= 0; i--)
         {
@@ -68,9 +92,51 @@ public sealed class PeoplePopulation : Behaviour
             var p = ai.Transform.Position;
             if (Vector3.Distance(Flat(p), Flat(centre)) > removeBeyond && !CrowdBatch.InView(p + Vector3.UnitY, 1.2f))
             {
-                ai.Entity.Destroy();
+                Park(ai);
+                spare.Push(ai);
                 list.RemoveAt(i);
             }
+        }
+    }
+
+    // Off the streets: everything that walks, thinks or shows switched off, the body under the city.
+    void Park(AICharacterControl ai)
+    {
+        var e = ai.Entity;
+        ai.character?.Halt();
+        if (ai.character is { } c) c.Enabled = false;
+        if (ai.agent is { } a) a.Enabled = false;
+        ai.Enabled = false;
+        if (e.GetComponent<PoliceBehaviour>() is { } chase) chase.Enabled = false;
+        if (e.GetComponent<NavObstacle>() is { } obstacle) obstacle.Enabled = false;
+        if (e.GetComponent<AudioSource>() is { } voice) voice.Stop();
+        if (e.GetComponent<BlobShadow>() is { } shadow) shadow.Enabled = false;
+        // A few metres apart, so their bodies do not sit in one another.
+        int n = parkedEver++ % 64;
+        e.Transform.Position = Depot + new Vector3((n % 8) * 3f, 0, (n / 8) * 3f);
+    }
+
+    // Back on the streets as a newcomer: its new place, look and a fresh start, wandering (an officer turns to the
+    // chase by itself when the player is wanted).
+    static void Place(AICharacterControl ai, Vector3 at, float yaw, PersonLook look)
+    {
+        var e = ai.Entity;
+        e.Transform.Position = at;
+        e.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        e.GetComponent<PersonFigure>()?.SetLook(look);
+        if (e.GetComponent<BlobShadow>() is { } shadow) shadow.Enabled = true;
+        ai.Restart();
+        if (ai.character is { } c)
+        {
+            c.Halt();
+            c.Enabled = true;
+        }
+        if (e.GetComponent<PoliceBehaviour>() is { } chase) chase.Restart();
+        ai.Enabled = true;
+        if (ai.agent is { } a)
+        {
+            a.Enabled = true;
+            a.Warp(at);
         }
     }
 

@@ -7,7 +7,7 @@ namespace SmallCity.Combat;
 /// One officer's chase and death: once the player is wanted the officer runs at the player, slows to a stand on
 /// reaching them and sets off again when anything leaves its reach; gunfire or a fast vehicle drops it as a ragdoll.
 /// </summary>
-public class PoliceBehaviour : Behaviour, IChaseBrain
+public class PoliceBehaviour : Behaviour, IChaseBrain, IVehicleHit
 {
     /// <summary>What one physics step next to the player takes off the chase speed.</summary>
     public const float SlowingPerStep = 0.1f;
@@ -47,6 +47,14 @@ public class PoliceBehaviour : Behaviour, IChaseBrain
 
     public void StartWalk() => startWalk = true;
 
+    /// <summary>As new, for an officer placed again: whole and at its running pace.</summary>
+    public void Restart()
+    {
+        life = 100f;
+        speed = defaultSpeed;
+        reduceSpeed = false;
+    }
+
     protected override void OnFrame()
     {
         if (!startWalk) return;
@@ -62,8 +70,14 @@ public class PoliceBehaviour : Behaviour, IChaseBrain
     protected override void OnCollisionBegan(Collision collision)
     {
         if (!collision.Other.Entity.CompareTag("Vehicle")) return;
-        var rb = collision.Other.Entity.GetComponentInParent<Rigidbody>();
-        if (rb is not null && rb.Speed > AICharacterControl.DeadlyVehicleSpeed) Die();
+        if (AICharacterControl.VehicleSpeed(collision, character) > AICharacterControl.DeadlyVehicleSpeed) Die();
+    }
+
+    public bool HitBy(Collider hull, float speed)
+    {
+        if (dead || !hull.Entity.CompareTag("Vehicle") || speed <= AICharacterControl.DeadlyVehicleSpeed) return false;
+        Die();
+        return true;
     }
 
     protected override void OnTriggerEntered(Collider other)

@@ -127,10 +127,11 @@ public static class MissionsInCity
                 foot = PlayerVehicles.Car(ctx, e, color);
                 break;
             case "policeCar":
-                // The city's police car, parked: its light bar on the roof, wheels on the ground.
-                ctx.Moving(e, CarModels.Parked(CarKind.Police, color));
-                Body(e, new Vector3(1.9f, 1.5f, 4.4f));
-                task = Target(e, new Vector3(2.2f, 1.7f, 4.6f));
+                // The city's police car, parked with its light bar on the roof; the player can take it like the
+                // missions' other cars. The part to destroy stands round it from just off the ground.
+                foot = PlayerVehicles.Car(ctx, e, color, CarModels.Parked(CarKind.Police, color));
+                task = Target(foot.Entity, new Vector3(2.2f, 1.45f, 4.6f));
+                task.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
                 break;
             case "bike":
                 foot = PlayerVehicles.Bike(ctx, e, color);

@@ -151,14 +151,16 @@ public static class OutcomePages
     /// <summary>Brings the player's hold up to date now, rather than at the end of the frame.</summary>
     public static void HoldPlayer() => PlayerHold.Instance?.Apply();
 
-    /// <summary>The level's end silences every car's idle engine and nitro.</summary>
+    /// <summary>The level's end silences every vehicle's engine and nitro: the cars', the bike's and the boat's.</summary>
     internal static void MuteAllVehicles()
     {
-        foreach (var car in Entity.FindAll<CarPhysics>(includeInactive: true))
+        foreach (var car in Entity.FindAll<WheeledVehicle>(includeInactive: true))
         {
             if (car.EngineSound.IsAlive()) car.EngineSound!.Mute = true;
             if (car.NitroSound.IsAlive()) car.NitroSound!.Mute = true;
         }
+        foreach (var boat in Entity.FindAll<BoatPhysics>(includeInactive: true))
+            if (boat.EngineSound.IsAlive()) boat.EngineSound!.Mute = true;
     }
 
     /// <summary>A resume gives the vehicle the player drives its health back.</summary>

@@ -41,5 +41,12 @@ public sealed class Controller : CharacterInput
     {
         if (show && !touchControls.IsAlive()) touchControls = TouchControls.Create();
         if (touchControls.IsAlive() && touchControls.ActiveSelf != show) touchControls.SetActive(show);
+        // At the wheel the handbrake and nitro take the place of the shot, the aim, the jump and the reload.
+        if (show && touchControls.IsAlive()) TouchControls.ShowDriving(touchControls!, Driving());
     }
+
+    DriveVehicle? hand;
+
+    bool Driving() => (hand ??= GetComponent<DriveVehicle>()) is { } h
+        && (h.playerCarStatus == PlayerCarStatus.Sit || h.playerBikeStatus == PlayerBikeStatus.Sit);
 }

@@ -14,12 +14,15 @@ public static class PlayerVehicles
 {
     const float CarCentre = 0.45f, BikeCentre = 0.42f;
 
-    /// <summary>Makes <paramref name="e"/>, standing on the ground, a car the player can drive. Returns its foot.</summary>
-    public static Transform Car(CityBuildContext ctx, Entity e, Rgba color)
+    /// <summary>
+    /// Makes <paramref name="e"/>, standing on the ground, a car the player can drive (drawn as <paramref name="model"/>,
+    /// its origin on the ground, or as the missions' own car). Returns its foot.
+    /// </summary>
+    public static Transform Car(CityBuildContext ctx, Entity e, Rgba color, Mesh? model = null)
     {
         e.Transform.Position += new Vector3(0, CarCentre, 0);
         var foot = Child(e, "Foot", new Vector3(0, -CarCentre, 0));
-        ctx.Moving(Child(e, "Model", new Vector3(0, -CarCentre, 0)), VehiclesInCity.CarMesh(color));
+        ctx.Moving(Child(e, "Model", new Vector3(0, -CarCentre, 0)), model ?? VehiclesInCity.CarMesh(color));
         e.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 0.85f, 4.2f), Center = new Vector3(0, 0.42f, 0) });
         e.AddComponent<Rigidbody>();
         e.AddComponent(new CarPhysics());
@@ -41,6 +44,7 @@ public static class PlayerVehicles
         parts.cameraViewSetting.Angle = 12f;
         parts.cameraViewSetting.cameraViews.Add(Child(e, "HoodView", new Vector3(0, 0.95f, 0.9f)).Transform);
         VehicleHealth.Fit(e, driver, car: true, parts, new Vector3(2.1f, 1f, 4.6f), new Vector3(0, 0.42f, 0), new Vector3(0, 0.6f, 1.5f));
+        EngineVoice.Fit(e, Audio.SoundBank.CarEngine);
         SeatVolume(e);
         return foot.Transform;
     }
@@ -63,6 +67,7 @@ public static class PlayerVehicles
         parts.cameraViewSetting.height = 1.4f;
         parts.cameraViewSetting.Angle = 12f;
         VehicleHealth.Fit(e, driver, car: false, parts, new Vector3(0.8f, 0.9f, 2.2f), new Vector3(0, 0.4f, 0), new Vector3(0, 0.5f, 0.6f));
+        EngineVoice.Fit(e, Audio.SoundBank.BikeEngine);
         SeatVolume(e);
         return foot.Transform;
     }
@@ -92,6 +97,7 @@ public static class PlayerVehicles
         parts.cameraViewSetting.Angle = 14f;
         // Its health counts as the bike's does; the smoke and fire come out of the outboard motor.
         VehicleHealth.Fit(e, driver, car: false, parts, new Vector3(2.3f, 1.2f, 5.6f), new Vector3(0, 0.2f, 0), new Vector3(0, 0.9f, -2.55f));
+        EngineVoice.Fit(e, Audio.SoundBank.BoatEngine);
         var mooring = e.AddComponent<BoatMooring>();
         mooring.components = parts;
         SeatVolume(e);

@@ -322,10 +322,28 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
             // How it walks, so a car is already slowing when a walker crossing reaches its lane.
             obstacles.Add(q, 0.4f, step / EngineTime.FixedStep);
         }
+        // The passers-by and officers round the player come and go, so they are read from the population each step.
+        if (Combat.PeoplePopulation.Instance is { } population)
+        {
+            AddPeople(population.pedestrians);
+            AddPeople(population.police);
+        }
         var cam = ViewCamera();
         traffic.View = cam is null
             ? default
             : new TrafficView(cam.Transform.Position, cam.Transform.Forward, cam.FieldOfView, 16f / 9f, cam.FogEnd);
+    }
+
+    void AddPeople(List<Combat.AICharacterControl> list)
+    {
+        var obstacles = traffic.Obstacles;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ai = list[i];
+            if (ai.dead || !ai.Entity.ActiveInHierarchy || ai.Entity.IsDestroyed) continue;
+            var walk = ai.character is { } c ? c.velocity : Vector3.Zero;
+            obstacles.Add(ai.Transform.Position, 0.4f, walk);
+        }
     }
 
     // The missions' vehicles join traffic while they stand in the city, as cars it keeps clear of but never drives:
@@ -386,6 +404,8 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         if (vd.vehicleStatus == VehicleStatus.AI) vd.vehicleStatus = VehicleStatus.EmptyOff;
         slot.vehicleStatus = VehicleStatus.EmptyOn;
         TrafficSeats.Taken(car.Entity.GetComponent<CarComponents>()!);
+        // Its engine is heard only with the player at the wheel, so only a car that is taken gets one.
+        EngineVoice.Fit(car.Entity, Audio.SoundBank.CarEngine);
         taken.Add((car, vd, slot));
     }
 

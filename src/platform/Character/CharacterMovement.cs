@@ -12,6 +12,16 @@ public interface IWanderBrain { }
 public interface IChaseBrain { }
 
 /// <summary>
+/// A brain told that a vehicle too fast to push the character aside is about to hit it (<paramref name="hull"/>, at
+/// <paramref name="speed"/> units a second, before the contact slows it); true when the character went down and no
+/// longer stands in the way.
+/// </summary>
+public interface IVehicleHit
+{
+    bool HitBy(Collider hull, float speed);
+}
+
+/// <summary>
 /// Walks a character on the ground: <see cref="Move"/> takes a world direction (longer, up to 1, is faster: half is a
 /// walk, all of it a run) and the character turns to face it. The body is kinematic and upright; casts keep it out of
 /// walls and on the ground, so pedestrians and officers cost a ray and a sweep a step each.
@@ -45,6 +55,21 @@ public sealed class CharacterMovement : Behaviour
     /// <summary>Off for someone who must stay where it was put.</summary>
     public bool givesWay = true;
 
+    /// <summary>
+    /// A vehicle slower than this (units per second) that is about to touch the character pushes it aside, the way it
+    /// is going and off its line, instead of meeting a post; a faster one runs into it (0: never pushed).
+    /// </summary>
+    public float shovedBelow = 10f;
+
+    /// <summary>Seconds the character is still being pushed, and how many times a vehicle has pushed it.</summary>
+    public float ShovedFor => shoveLeft;
+    public int Shoves { get; private set; }
+
+    const float ShoveTime = 0.3f, ShoveSideSpeed = 2.5f;
+    float shoveLeft;
+    Vector3 shoveVelocity;
+    Rigidbody? shover;
+
     /// <summary>Ground speed right now, for the animation.</summary>
     public float Speed => new Vector2(velocity.X, velocity.Z).Length();
 
@@ -64,6 +89,15 @@ public sealed class CharacterMovement : Behaviour
     {
         // The kind may have been set after the component was added.
         if (kind == CharacterKind.Police && !chaseStarted) Wander();
+    }
+
+    /// <summary>Stands still at once: no speed, no wish to walk, no push (a person put somewhere else).</summary>
+    public void Halt()
+    {
+        velocity = Vector3.Zero;
+        wish = Vector3.Zero;
+        shoveLeft = 0f;
+        shover = null;
     }
 
     /// <summary>Walks along <paramref name="move"/> (world axes; its length, at most 1, is how fast) from the next step on.</summary>
@@ -126,14 +160,78 @@ public sealed class CharacterMovement : Behaviour
         return side * sidestepSpeed + heading * MathF.Max(0, Vector3.Dot(want, heading));
     }
 
+    // A slow vehicle about to touch the character: it is moved the vehicle's way and off to the side it stands on,
+    // so the body the physics sees is already going away and the vehicle drives on. Kinematic as it is, standing
+    // still it would stop a car like a post.
+    void LookOutForVehicles(Vector3 pos, float dt)
+    {
+        var vehicles = WheeledVehicle.SwitchedOn;
+        for (int i = 0; i < vehicles.Count; i++)
+        {
+            var v = vehicles[i];
+            if (v.Body is not { IsKinematic: false } rb || v.Hull is not { } hull) continue;
+            var vel = rb.Velocity;
+            var flat = new Vector3(vel.X, 0, vel.Z);
+            float flatSpeed = flat.Length();
+            if (flatSpeed < 0.3f) continue;
+            var t = v.Transform;
+            var rel = pos - t.Position;
+            if (rel.X * rel.X + rel.Z * rel.Z > 36f) continue;
+            var local = Vector3.Transform(rel, Quaternion.Inverse(t.Rotation)) - hull.Center;
+            var half = hull.Size * 0.5f;
+            float margin = radius + 0.1f + flatSpeed * dt * 2f;
+            if (MathF.Abs(local.X) > half.X + margin || MathF.Abs(local.Z) > half.Z + margin) continue;
+            if (local.Y < -half.Y - 2.2f || local.Y > half.Y + 0.5f) continue;
+            var relFlat = new Vector3(rel.X, 0, rel.Z);
+            if (Vector3.Dot(flat, relFlat) <= 0f) continue; // it is moving away
+            if (vel.Length() > shovedBelow)
+            {
+                // Too fast to get out of the way: the brains say what it does to the character.
+                if (RunOver(hull, vel.Length())) return;
+                continue;
+            }
+            var way = flat / flatSpeed;
+            var side = new Vector3(way.Z, 0, -way.X);
+            if (Vector3.Dot(relFlat, side) < 0f) side = -side;
+            shoveVelocity = flat + side * MathF.Max(ShoveSideSpeed, flatSpeed * 0.6f);
+            if (shoveLeft <= 0f) Shoves++;
+            shoveLeft = ShoveTime;
+            shover = rb;
+            return;
+        }
+    }
+
+    static readonly List<IVehicleHit> hitBrains = new();
+
+    bool RunOver(Collider hull, float speed)
+    {
+        hitBrains.Clear();
+        Entity.GetComponents(hitBrains);
+        bool down = false;
+        foreach (var b in hitBrains)
+            if (b is Behaviour { Enabled: true } && b.HitBy(hull, speed)) { down = true; break; }
+        hitBrains.Clear();
+        return down;
+    }
+
     protected override void OnPhysicsStep()
     {
         float dt = GameTime.FixedStep;
         var horizontal = new Vector3(velocity.X, 0, velocity.Z);
-        var target = GiveWay(wish);
-        var d = target - horizontal;
-        float step = acceleration * dt * MathF.Max(1f, runSpeed * 0.5f);
-        horizontal = d.Length() <= step ? target : horizontal + Vector3.Normalize(d) * step;
+        if (shovedBelow > 0f) LookOutForVehicles(Transform.Position, dt);
+        if (shoveLeft > 0f)
+        {
+            shoveLeft -= dt;
+            horizontal = shoveVelocity;
+        }
+        else
+        {
+            shover = null;
+            var target = GiveWay(wish);
+            var d = target - horizontal;
+            float step = acceleration * dt * MathF.Max(1f, runSpeed * 0.5f);
+            horizontal = d.Length() <= step ? target : horizontal + Vector3.Normalize(d) * step;
+        }
 
         if (wish.LengthSquared() > 1e-4f)
         {
@@ -148,7 +246,9 @@ public sealed class CharacterMovement : Behaviour
         {
             var dir = delta / len;
             var origin = pos + new Vector3(0, stepHeight + radius, 0);
-            if (Physics.SphereCast(origin, radius, dir, out var hit, len + 0.02f, Entity) && hit.Normal.Y < 0.7f)
+            // What pushes it is not a wall to stop against.
+            if (Physics.SphereCast(origin, radius, dir, out var hit, len + 0.02f, Entity) && hit.Normal.Y < 0.7f
+                && (shover is null || hit.Collider.Owner != shover))
             {
                 // Slide along what is in the way.
                 float free = MathF.Max(0, hit.Distance - 0.02f);

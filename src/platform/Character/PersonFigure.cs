@@ -106,7 +106,15 @@ public sealed class PersonFigure : Behaviour, ICrowdMember
     public void SetLook(PersonLook value)
     {
         look = value;
-        palette = [look.Skin, look.Hair, look.Shirt, look.Trousers, look.Shoes, Rgba.FromHex(0x151B2C), Rgba.FromHex(0xE8C547)];
+        // In place: a person taken from the pool is recoloured without a new palette.
+        if (palette.Length != 7) palette = new Rgba[7];
+        palette[0] = look.Skin;
+        palette[1] = look.Hair;
+        palette[2] = look.Shirt;
+        palette[3] = look.Trousers;
+        palette[4] = look.Shoes;
+        palette[5] = Rgba.FromHex(0x151B2C);
+        palette[6] = Rgba.FromHex(0xE8C547);
     }
 
     protected override void OnFrame()

@@ -119,13 +119,21 @@ public sealed class VirtualButton : Behaviour
     }
 }
 
-/// <summary>Builds the on-screen controls: the stick at the bottom left and round buttons at the bottom right.</summary>
+/// <summary>
+/// Builds the on-screen controls: the stick at the bottom left and round buttons at the bottom right, on foot the
+/// shot, the aim, the jump and the reload (<see cref="PlayerGroup"/>), at the wheel the handbrake and the nitro
+/// (<see cref="VehicleGroup"/>); <see cref="ShowDriving"/> switches between the two.
+/// </summary>
 public static class TouchControls
 {
     public const string CanvasName = "TouchControls";
+    public const string PlayerGroup = "playerControl", VehicleGroup = "vehicleControl";
 
     /// <summary>Buttons in order from the right edge; their names are the virtual button names.</summary>
     public static readonly string[] ButtonNames = { "Shoot2", "Aim2", "Jump2", "Reload2" };
+
+    /// <summary>The buttons at the wheel, from the right edge: held, they are the handbrake and the nitro.</summary>
+    public static readonly string[] DrivingButtonNames = { "Handbrake", "Nitro" };
 
     public static Entity Create(int sortOrder = 5)
     {
@@ -136,22 +144,41 @@ public static class TouchControls
         UiBuild.Image(knob, new Rgba(255, 255, 255, 150), 45);
         stick.AddComponent<VirtualJoystick>().knob = knob.Transform;
 
-        for (int i = 0; i < ButtonNames.Length; i++)
-        {
-            float size = i == 0 ? 130 : 96;
-            var offset = i switch
-            {
-                0 => new Vector2(-120, 130),
-                1 => new Vector2(-260, 110),
-                2 => new Vector2(-110, 280),
-                _ => new Vector2(-250, 250),
-            };
-            var b = UiBuild.Element(canvas, ButtonNames[i], new Vector2(1, 0), new Vector2(size, size), offset);
-            UiBuild.Image(b, new Rgba(20, 24, 32, 120), size * 0.5f).Border = new Rgba(255, 255, 255, 160);
-            var label = UiBuild.Element(b, "Label", new Vector2(0.5f, 0.5f), new Vector2(size, 40));
-            UiBuild.Text(label, ButtonNames[i][..^1].ToUpperInvariant(), 22, Rgba.White, bold: true);
-            b.AddComponent<VirtualButton>().buttonName = ButtonNames[i];
-        }
+        var onFoot = UiBuild.Stretch(canvas, PlayerGroup);
+        for (int i = 0; i < ButtonNames.Length; i++) Button(onFoot, ButtonNames[i], ButtonNames[i][..^1].ToUpperInvariant(), i);
+        var atWheel = UiBuild.Stretch(canvas, VehicleGroup);
+        Button(atWheel, DrivingButtonNames[0], "BRAKE", 0);
+        Button(atWheel, DrivingButtonNames[1], "NITRO", 1);
+        atWheel.SetActive(false);
         return canvas;
+    }
+
+    static void Button(Entity group, string name, string text, int i)
+    {
+        float size = i == 0 ? 130 : 96;
+        var offset = i switch
+        {
+            0 => new Vector2(-120, 130),
+            1 => new Vector2(-260, 110),
+            2 => new Vector2(-110, 280),
+            _ => new Vector2(-250, 250),
+        };
+        var b = UiBuild.Element(group, name, new Vector2(1, 0), new Vector2(size, size), offset);
+        UiBuild.Image(b, new Rgba(20, 24, 32, 120), size * 0.5f).Border = new Rgba(255, 255, 255, 160);
+        var label = UiBuild.Element(b, "Label", new Vector2(0.5f, 0.5f), new Vector2(size, 40));
+        UiBuild.Text(label, text, 22, Rgba.White, bold: true);
+        b.AddComponent<VirtualButton>().buttonName = name;
+    }
+
+    /// <summary>The wheel's buttons while <paramref name="driving"/>, else the ones on foot (a hidden button lets go).</summary>
+    public static void ShowDriving(Entity canvas, bool driving)
+    {
+        var children = canvas.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.Entity.Name == PlayerGroup && c.Entity.ActiveSelf == driving) c.Entity.SetActive(!driving);
+            else if (c.Entity.Name == VehicleGroup && c.Entity.ActiveSelf != driving) c.Entity.SetActive(driving);
+        }
     }
 }

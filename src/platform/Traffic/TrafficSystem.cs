@@ -773,6 +773,8 @@ public sealed class TrafficSystem
         var lane = Graph[d.route[0]];
         if (lane.Kind != LaneKind.Road || lane.Neighbour < 0) return false;
         var side = Graph[lane.Neighbour];
+        // Never over into a lane that leads only to closed ones: the car would wait at its line for good.
+        if (blocked[side.Id] || NoWayOn(side.Id)) return false;
         float s = side.Project(pos, out _);
         if (s > side.Length - 8f) return false;
         var p = side.PointAt(s);

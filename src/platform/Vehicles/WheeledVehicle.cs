@@ -122,6 +122,25 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
 
     // ---- Set-up ------------------------------------------------------------------------------
 
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<WheeledVehicle>> enabled = new();
+
+    /// <summary>The running engine's vehicles that are switched on, in the order they came on (people look out for them).</summary>
+    public static IReadOnlyList<WheeledVehicle> SwitchedOn => enabled.GetOrCreateValue(Engine.Current);
+
+    /// <summary>The body's box, as people standing in its way see it (null for a vehicle without one).</summary>
+    public BoxCollider? Hull { get; private set; }
+
+    protected override void OnEnabled()
+    {
+        var list = enabled.GetOrCreateValue(Engine.Current);
+        if (!list.Contains(this)) list.Add(this);
+        if (Hull is null)
+            foreach (var c in Entity.GetComponents<BoxCollider>())
+                if (!c.IsTrigger) { Hull = c; break; }
+    }
+
+    protected override void OnDisabled() => enabled.GetOrCreateValue(Engine.Current).Remove(this);
+
     protected override void OnCreated()
     {
         body = Entity.GetComponent<Rigidbody>() ?? Entity.AddComponent<Rigidbody>();

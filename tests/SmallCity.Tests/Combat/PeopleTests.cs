@@ -91,6 +91,50 @@ public class PeopleTests
         Assert.False(Dead(other));
     }
 
+    // A real car coasting into someone standing in its way, beside a second car coasting alone as the measure: at up to
+    // ten units a second it pushes him aside and keeps its speed (he is no post); faster, it runs him down.
+    [Theory]
+    [InlineData(false, 4f, 0.3f, false)]
+    [InlineData(false, 9.5f, 0f, false)]
+    [InlineData(true, 7f, -0.4f, false)]
+    [InlineData(false, 12f, 0.3f, true)]
+    [InlineData(true, 14f, 0f, true)]
+    public void A_real_car_pushes_aside_whoever_it_touches_below_ten_units_a_second_and_runs_him_down_above(bool police, float speed, float offset, bool dies)
+    {
+        using var t = new TestEngine();
+        Ground(60f);
+        Player(new Vector3(-40, 0, -40));
+        var car = VehicleFactory.Car(new Vector3(0, 0, -7f), 0f);
+        var alone = VehicleFactory.Car(new Vector3(30f, 0, -7f), 0f);
+        car.Entity.Tag = alone.Entity.Tag = "Vehicle";
+        var person = Person(police, new Vector3(offset, 0, 0));
+        // Standing where he was put: his agent off, his brain (which takes the hit) on.
+        person.GetComponent<NavAgent>()!.Enabled = false;
+        var movement = person.GetComponent<CharacterMovement>()!;
+        // Held on to: a brain that dies is taken off the person at the end of the frame.
+        var walker = person.GetComponent<AICharacterControl>()!;
+        var chaser = person.GetComponent<PoliceBehaviour>();
+        // Sent off before the cars settle and fall asleep.
+        t.Step(1);
+        Assert.Equal(1f, car.Forward.Z, 2);
+        car.Body!.Velocity = car.Forward * speed;
+        alone.Body!.Velocity = alone.Forward * speed;
+        float worst = 1f;
+        for (int i = 0; i < 3 * 50; i++)
+        {
+            t.Engine.Step(1, EngineTime.FixedStep);
+            if (alone.ForwardSpeed > 0.5f) worst = MathF.Min(worst, car.ForwardSpeed / alone.ForwardSpeed);
+        }
+        Assert.Equal(dies, walker.dead || chaser is { dead: true });
+        Assert.True(car.Position.Z > 1f, $"the car stopped at z {car.Position.Z:F1}");
+        if (dies) return;
+        Assert.True(worst > 0.85f, $"the car fell to {worst:P0} of the speed of the one alone");
+        Assert.True(movement.Shoves > 0);
+        // Off the car's line, to the side he stood on (either side when dead ahead).
+        float aside = person.Transform.Position.X;
+        Assert.True(MathF.Abs(aside) > 1.2f && (offset == 0f || MathF.Sign(aside) == MathF.Sign(offset)), $"he stands at x {aside:F2}");
+    }
+
     [Theory]
     [InlineData(false, 100f, 3)]
     [InlineData(false, 80f, 2)]
@@ -342,15 +386,18 @@ public class PeopleTests
         var population = new Entity("People").AddComponent<PeoplePopulation>();
         population.pedestrianCap = 12;
         population.policeCap = 3;
-        var seen = new HashSet<AICharacterControl>();
+        // Where each was last frame: one new, or one that jumped (a person taken away and placed again), was just made.
+        var seen = new Dictionary<AICharacterControl, Vector3>();
         void Check()
         {
             Assert.InRange(population.pedestrians.Count, 0, 12);
             Assert.InRange(population.police.Count, 0, 3);
             foreach (var ai in population.pedestrians.Concat(population.police))
             {
-                if (!seen.Add(ai)) continue;
                 var p = ai.Transform.Position;
+                bool placed = !seen.TryGetValue(ai, out var was) || Vector3.Distance(was, p) > 5f;
+                seen[ai] = p;
+                if (!placed) continue;
                 float d = new Vector2(p.X - player.Transform.Position.X, p.Z - player.Transform.Position.Z).Length();
                 Assert.InRange(d, population.spawnNear - 0.5f, population.spawnFar + 0.5f);
                 Assert.False(CrowdBatch.InView(p + Vector3.UnitY, 1.2f), $"made in view at {p}");
@@ -366,6 +413,58 @@ public class PeopleTests
         Assert.Equal(12, population.pedestrians.Count);
         Assert.All(population.pedestrians, ai =>
             Assert.True(Vector3.Distance(ai.Transform.Position, player.Transform.Position) <= population.removeBeyond));
+    }
+
+    // The player going back and forth between two places far apart: the people left behind wait in the pool and are
+    // the newcomers at the other end, with their looks and their walk, so a trip makes no new person and, once each
+    // has been placed, allocates nothing.
+    [Fact]
+    public void The_population_places_the_people_it_took_away_again_and_a_trip_allocates_nothing()
+    {
+        using var t = new TestEngine();
+        Ground(200f);
+        var player = Player(Vector3.Zero);
+        var population = new Entity("People").AddComponent<PeoplePopulation>();
+        population.pedestrianCap = 12;
+        population.policeCap = 3;
+        // Square to the way the camera looks, so neither end is in view from the other.
+        var there = new Vector3(180, 0, 0);
+        void Trip(Vector3 to)
+        {
+            player.Transform.Position = to;
+            t.Step(240);
+        }
+        t.Step(120);
+        var first = population.pedestrians.Concat(population.police).ToHashSet();
+        Assert.Equal(15, first.Count);
+        Trip(there);
+        Trip(Vector3.Zero);
+        Trip(there);
+        int made = population.Spawned - population.Reused;
+        var everyone = population.pedestrians.Concat(population.police).ToHashSet();
+        Assert.True(population.Reused >= 15, $"only {population.Reused} placed again");
+        Assert.True(everyone.Count(first.Contains) > 0, "none of the first crowd came back");
+        // Everyone placed again walks off on the new ground with a look of its kind.
+        foreach (var ai in everyone)
+        {
+            Assert.True(ai.Enabled || ai.Entity.GetComponent<PoliceBehaviour>() is { Enabled: true });
+            Assert.True(Vector3.Distance(ai.Transform.Position, there) <= population.removeBeyond);
+            Assert.Equal(ai.Entity.CompareTag(PeopleInCity.PoliceTag), ai.Entity.GetComponent<PersonFigure>()!.look.Uniform);
+        }
+        float walked = 0;
+        var from = everyone.ToDictionary(ai => ai, ai => ai.Transform.Position);
+        t.Step(120);
+        foreach (var ai in everyone) walked += Vector3.Distance(from[ai], ai.Transform.Position);
+        Assert.True(walked > 15 * 0.5f, $"the crowd walked {walked:F1} m in two seconds");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int spawned = population.Spawned;
+        Trip(Vector3.Zero);
+        Trip(there);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(population.Spawned - spawned >= 15, $"the trips should have moved the crowd: {population.Spawned - spawned} spawned, reused {population.Reused}, spare {population.Spare}, refused {population.Refused}, {population.pedestrians.Count}+{population.police.Count}");
+        Assert.Equal(made, population.Spawned - population.Reused);
+        Assert.True(allocated == 0, $"{allocated} bytes over two trips");
     }
 
     [Fact]

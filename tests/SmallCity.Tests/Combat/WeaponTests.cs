@@ -560,3 +560,94 @@ public sealed class WeaponPickupTests
         if (taken) Assert.True(gun.Transform.IsChildOf(r.Player.weaponHolder!));
     }
 }
+
+/// <summary>The on-screen controls of touch mode with a gun in hand, pressed where a finger would press them.</summary>
+public sealed class TouchWeaponTests
+{
+    static Range TouchRange()
+    {
+        var r = new Range();
+        ControlMode.Current = ControlMode.Touch;
+        r.T.Step(2); // the on-screen controls come up
+        return r;
+    }
+
+    static void Finger(Range r, string button, bool down)
+    {
+        var at = r.T.Engine.Interface.CenterOf(button);
+        Assert.True(at.HasValue, $"no {button} button on the screen");
+        TouchInput.Feed(down ? new[] { new Touch(4, at!.Value, Vector2.Zero, TouchPhase.Stationary) } : Array.Empty<Touch>());
+    }
+
+    // AIM raises the gun for as long as the finger stays on it; RELOAD fills the clip from the spare bullets as R does;
+    // SHOOT while aiming spends a bullet.
+    [Fact]
+    public void Aim_reload_and_shoot_buttons_work_the_gun_in_hand()
+    {
+        using var r = TouchRange();
+        var w = r.Give(0);
+        try
+        {
+            Finger(r, "Aim2", true);
+            r.T.Step(3);
+            Assert.True(r.Player.aim, "AIM held: the player should aim");
+            w.currentRecoil = 0;
+            int before = w.currentAmmo;
+            TouchInput.Feed(new[]
+            {
+                new Touch(4, r.T.Engine.Interface.CenterOf("Aim2")!.Value, Vector2.Zero, TouchPhase.Stationary),
+                new Touch(5, r.T.Engine.Interface.CenterOf("Shoot2")!.Value, Vector2.Zero, TouchPhase.Stationary),
+            });
+            r.T.Step();
+            Finger(r, "Aim2", true);
+            r.T.StepSeconds(0.5f);
+            Assert.Equal(before - 1, w.currentAmmo);
+            Finger(r, "Aim2", false);
+            r.T.StepSeconds(r.Player.raiseHoldTime + 0.2f); // a shot keeps the gun up a moment
+            Assert.False(r.Player.aim, "AIM let go: the gun should come down");
+
+            w.currentAmmo = 2;
+            int spare = w.reloadBullets;
+            Finger(r, "Reload2", true);
+            r.T.Step();
+            Finger(r, "Reload2", false);
+            r.T.Step();
+            Assert.True(w.reloadProgress, "RELOAD pressed: the reload should start");
+            r.T.StepSeconds(w.reloadTime + 0.2f);
+            Assert.Equal(w.maxInClipBullets, w.currentAmmo);
+            Assert.Equal(spare - (w.maxInClipBullets - 2), w.reloadBullets);
+        }
+        finally { TouchInput.Clear(); }
+    }
+
+    // Seated in a vehicle the gun's buttons give way to the handbrake and the nitro, which the driver reads; on foot
+    // again they come back.
+    [Fact]
+    public void At_the_wheel_the_buttons_are_the_handbrake_and_the_nitro()
+    {
+        using var r = TouchRange();
+        var hand = r.Player.Entity.GetComponent<DriveVehicle>()!;
+        Assert.NotNull(r.T.Engine.Interface.CenterOf("Reload2"));
+        Assert.Null(r.T.Engine.Interface.CenterOf("Handbrake"));
+        hand.playerCarStatus = PlayerCarStatus.Sit;
+        r.T.Step(2);
+        Assert.Null(r.T.Engine.Interface.CenterOf("Aim2"));
+        try
+        {
+            foreach (var name in TouchControls.DrivingButtonNames)
+            {
+                Finger(r, name, true);
+                r.T.Step();
+                Assert.True(VirtualInput.GetButton(name), $"{name} held");
+                Finger(r, name, false);
+                r.T.Step();
+                Assert.False(VirtualInput.GetButton(name));
+            }
+        }
+        finally { TouchInput.Clear(); }
+        hand.playerCarStatus = PlayerCarStatus.Idle;
+        r.T.Step(2);
+        Assert.NotNull(r.T.Engine.Interface.CenterOf("Aim2"));
+        Assert.Null(r.T.Engine.Interface.CenterOf("Nitro"));
+    }
+}

@@ -73,6 +73,59 @@ public class TrafficCarsTests
         Assert.True(driven > 20_000f, $"the traffic drove only {driven:F0} m");
     }
 
+    // One of the city's own passers-by (the population's, not a mission's) stands still in a car's lane ahead: the car
+    // stops short of him and he stays alive. Moved onto the sidewalk beside the lane, he no longer holds the car up.
+    [Fact]
+    public void Traffic_stops_short_of_a_passer_by_in_its_lane_and_drives_past_one_on_the_sidewalk()
+    {
+        var (t, host, city) = City();
+        using var _t = t;
+        var traffic = host.traffic;
+        var population = SmallCity.Combat.PeoplePopulation.Instance!;
+        t.StepSeconds(3f);
+        // A car under way on a straight stretch with room ahead.
+        var d = Moving(traffic).FirstOrDefault(x => traffic.Graph[x.Lane].Kind == LaneKind.Road && x.Car!.ForwardSpeed > 4f
+            && traffic.Graph[x.Lane].Length - x.Distance > 40f && traffic.Graph[x.Lane].Junction >= 0);
+        Assert.NotNull(d);
+        var car = (CarPhysics)d!.Car!;
+        var lane = traffic.Graph[d.Lane];
+        var person = population.pedestrians.First(p => !p.dead);
+        // Standing: no wandering off the spot.
+        person.Enabled = false;
+        person.character!.Move(Vector3.Zero, false, false);
+        var inLane = lane.PointAt(d.Distance + 22f, out var way);
+        person.Transform.Position = inLane with { Y = 0.15f };
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 8 * 50; i++)
+        {
+            t.Engine.Step(1, Dt);
+            // How far he stands outside the car's body (its box, 1.8 by 4.4 m, as it is turned now).
+            var rel = person.Transform.Position - car.Position;
+            var fwd = car.Forward with { Y = 0 };
+            fwd = Vector3.Normalize(fwd);
+            float along = MathF.Abs(Vector3.Dot(rel, fwd)) - 2.2f;
+            float across = MathF.Abs(rel.X * fwd.Z - rel.Z * fwd.X) - 0.9f;
+            nearest = MathF.Min(nearest, MathF.Max(along, across));
+        }
+        Assert.False(person.dead, "the car ran him down");
+        Assert.True(nearest > 0.3f, $"the car came within {nearest:F2} m of him");
+        // Stopped short of him, or pulled out into the lane alongside and round him.
+        Assert.True(MathF.Abs(car.ForwardSpeed) < 0.5f || d.Lane != lane.Id, $"the car drives on at {car.ForwardSpeed:F1} m/s in its lane");
+
+        // Over to the sidewalk: the first point beside the lane that is off the road.
+        var side = new Vector3(way.Z, 0, -way.X);
+        var kerb = Enumerable.Range(3, 20).Select(k => inLane + side * (k * 0.5f)).First(q => !city.Layout.Roads.Any(r => r.Contains(q.X, q.Z, 0.3f)));
+        person.Transform.Position = (kerb + side * 0.8f) with { Y = 0.15f };
+        float driven = 0;
+        for (int i = 0; i < 8 * 50; i++)
+        {
+            t.Engine.Step(1, Dt);
+            driven += MathF.Max(0f, car.ForwardSpeed) * Dt;
+        }
+        Assert.True(driven > 20f, $"the car moved on only {driven:F1} m, held by {d.Hold}");
+        Assert.False(person.dead);
+    }
+
     // A parked car is a real body asleep at the kerb: the player's car driven into its side shoves it and wakes it.
     [Fact]
     public void A_parked_car_rammed_by_the_players_car_is_shoved()

@@ -62,6 +62,34 @@ public class DriveVehicleTests(ITestOutputHelper output)
         Assert.True(Vector3.Distance(p.Transform.Position, v.handleTrigger.Position) < 0.5f, $"player at {p.Transform.Position}, door at {v.handleTrigger.Position}");
     }
 
+    // Mission 14's police car is a car like the others: F at its door seats the player, W drives it off.
+    [Fact]
+    public void The_police_car_of_mission_14_is_taken_with_F_and_driven()
+    {
+        using var t = new TestEngine();
+        SaveStore.SetInt(SmallCity.Shell.StoreManager.LevelsUnlock, 14);
+        LoadCity(t, 14);
+        Click(t, CloseBrief);
+        t.StepSeconds(2f);
+        var police = Entity.Find("PoliceCar")!;
+        var car = police.GetComponent<CarComponents>();
+        Assert.NotNull(car);
+        var drive = Player().GetComponent<DriveVehicle>()!;
+        StandAtDoor(t, car!);
+        t.Engine.Input.SetKey(Key.F, true);
+        Assert.True(t.StepUntilGame(() => drive.playerCarStatus == PlayerCarStatus.Sit, 10), $"stopped at {drive.playerCarStatus}");
+        t.Engine.Input.SetKey(Key.F, false);
+        t.Step(2);
+        Assert.Equal(VehicleStatus.Player, police.GetComponent<VehicleDriver>()!.vehicleStatus);
+        var start = police.Transform.Position;
+        t.Engine.Input.SetKey(Key.W, true);
+        t.StepSeconds(2f);
+        t.Engine.Input.SetKey(Key.W, false);
+        Assert.True(Vector3.Distance(start, police.Transform.Position) > 3f, $"moved {Vector3.Distance(start, police.Transform.Position):F1} m");
+        // The part a mission destroys goes with it.
+        Assert.True(Vector3.Distance(police.Transform.Find("Foot/Target")!.Position with { Y = 0 }, police.Transform.Position with { Y = 0 }) < 0.5f);
+    }
+
     [Fact]
     public void The_car_sequence_runs_its_states_in_order_and_hands_the_camera_over()
     {
