@@ -66,6 +66,9 @@ internal sealed partial class PhysicsWorld : IDisposable
     {
         world = new World { AllowDeactivation = true };
         world.SolverIterations = (6, 2);
+        // Jitter finds new contacts in the order of a hash set seeded afresh in every process; this mode solves them
+        // in an order of their own, so a run repeats in any process, not just within one.
+        world.SolveMode = SolveMode.Deterministic;
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
         engine.PhysicsWorldStep = Step;
