@@ -26,6 +26,7 @@ internal sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (disposed) return;
+        ReadyNarrowPhase();
         ResolvePending();
         world.Gravity = J(Physics.Gravity);
         PushStatics();

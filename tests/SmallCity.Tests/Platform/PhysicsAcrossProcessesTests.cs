@@ -26,7 +26,8 @@ internal static class ProcessRuns
 
     /// <summary>
     /// Forty boxes in a block thrown at four walls standing one behind the other: the front row meets the first wall
-    /// in one step, with many new contacts at once, and the rest pile in after it.
+    /// in one step, with many new contacts at once, and the rest pile in after it. Beside them six swept balls hit a
+    /// thin wall at 50 m/s.
     /// </summary>
     public static string ThrowBoxes()
     {
@@ -46,6 +47,16 @@ internal static class ProcessRuns
                 e.AddComponent<HitOrder>();
                 var rb = e.AddComponent<Rigidbody>();
                 rb.Velocity = new Vector3(15, 0, 0);
+                boxes.Add(rb);
+            }
+            // Fast swept bodies at a thin wall of their own, which they reach in the same step as each other.
+            PhysicsScene.StaticBox("ThinWall", new Vector3(10, 2, 14), new Vector3(0.2f, 4, 6));
+            for (int i = 0; i < 6; i++)
+            {
+                var rb = PhysicsScene.Ball($"Bullet{i}", new Vector3(4 + i % 2 * 0.3f, 0.5f + i / 2 * 0.9f, 13 + i % 3 * 0.8f), radius: 0.2f);
+                rb.EnableCcd = true;
+                rb.Velocity = new Vector3(50, 0, 0);
+                rb.Entity.AddComponent<HitOrder>();
                 boxes.Add(rb);
             }
         });
@@ -139,6 +150,7 @@ public sealed class PhysicsAcrossProcessesTests
         var runs = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => ProcessRuns.Run(ProcessRuns.BoxThrow)));
         Assert.Contains("Box0 ", runs[0]);
         Assert.Contains(">Wall0", runs[0]); // the walls were hit, so the run made its contacts
+        Assert.Contains("Bullet0>ThinWall", runs[0]);
         AllAlike("boxes", runs);
     }
 
@@ -148,5 +160,52 @@ public sealed class PhysicsAcrossProcessesTests
         var runs = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => ProcessRuns.Run(ProcessRuns.Mission, "4")));
         Assert.StartsWith("mission 4: won\n", runs[0]);
         AllAlike("mission 4", runs);
+    }
+}
+
+/// <summary>What a step allocates does not depend on which thread steps the world, nor on what that thread stepped before.</summary>
+public sealed class PhysicsThreadTests
+{
+    /// <summary>Runs <paramref name="body"/> on a thread that has never stepped physics, the way a fresh test or host thread has not.</summary>
+    static void OnFreshThread(Action body)
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { body(); }
+            catch (Exception ex) { failure = ex; }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
+    /// <summary>A ball in a world of its own rolled into a wall, its first touch; what that touch allocated.</summary>
+    static long FirstTouch()
+    {
+        using var t = new TestEngine(persistentStore: false);
+        Rigidbody ball = null!;
+        t.Engine.RunBatch(() =>
+        {
+            PhysicsScene.Ground();
+            PhysicsScene.StaticBox("Wall", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+            ball = PhysicsScene.Ball("Ball", new Vector3(6, 0.5f, 0));
+        });
+        t.Step(30); // resting on the ground, the world's lists grown
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ball.Velocity = new Vector3(-8, 0, 0);
+        t.Step(40);
+        Assert.InRange(ball.Transform.Position.X, 1.4f, 2.5f); // against the wall's face at 1
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    // A first touch allocates its own bookkeeping, a few hundred bytes that vary with what the process did before
+    // (Jitter keeps some of it between worlds); the contact finder's scratch space is tens of kilobytes.
+    [Fact]
+    public void A_first_touch_on_a_thread_new_to_physics_allocates_no_scratch_space_for_finding_contacts()
+    {
+        long onNew = 0;
+        OnFreshThread(() => onNew = FirstTouch());
+        Assert.InRange(onNew, 1, 4096);
     }
 }
