@@ -38,6 +38,7 @@ internal sealed partial class PhysicsWorld
     {
         hit = default;
         if (disposed || direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
+        ReadyNarrowPhase();
         ResolvePending();
         var dir = Vector3.Normalize(direction);
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
@@ -87,6 +88,7 @@ internal sealed partial class PhysicsWorld
     {
         hit = default;
         if (disposed || direction.LengthSquared() < 1e-12f || !(maxDistance > 0) || !(radius > 0)) return false;
+        ReadyNarrowPhase();
         ResolvePending();
         var dir = Vector3.Normalize(direction);
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
@@ -118,6 +120,7 @@ internal sealed partial class PhysicsWorld
     public int OverlapSphere(Vector3 centre, float radius, List<Collider> results, Entity? ignore, bool hitTriggers)
     {
         if (disposed || !(radius > 0)) return 0;
+        ReadyNarrowPhase();
         ResolvePending();
         int before = results.Count;
         int stamp = ++queryStamp;

@@ -26,6 +26,7 @@ internal sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (disposed) return;
+        ReadyNarrowPhase();
         ResolvePending();
         world.Gravity = J(Physics.Gravity);
         PushStatics();
@@ -211,6 +212,10 @@ internal sealed partial class PhysicsWorld
 
     void CollectCollisions()
     {
+        // Jitter raises begins in the order it found the contacts, which differs from process to process; ours go
+        // out by shape pair, the order the shapes were made in.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(begins).Sort(static (x, y) =>
+            x.ShapeA != y.ShapeA ? x.ShapeA.CompareTo(y.ShapeA) : x.ShapeB.CompareTo(y.ShapeB));
         for (int i = 0; i < ends.Count; i++)
         {
             var e = ends[i];

@@ -66,6 +66,9 @@ internal sealed partial class PhysicsWorld : IDisposable
     {
         world = new World { AllowDeactivation = true };
         world.SolverIterations = (6, 2);
+        // Jitter finds new contacts in the order of a hash set seeded afresh in every process; this mode solves them
+        // in an order of their own, so a run repeats in any process, not just within one.
+        world.SolveMode = SolveMode.Deterministic;
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
         engine.PhysicsWorldStep = Step;
@@ -94,6 +97,31 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (disposed) return;
         disposed = true;
         world.Dispose();
+    }
+
+    [ThreadStatic] static bool narrowPhaseReady;
+
+    /// <summary>
+    /// Jitter's contact finder keeps scratch space per thread, made on its first deep overlap there: without this, a
+    /// frame of play allocates whenever it happens to be the first such touch on the thread that steps the world.
+    /// </summary>
+    static void ReadyNarrowPhase()
+    {
+        if (narrowPhaseReady) return;
+        narrowPhaseReady = true;
+        var box = new BoxShape(1f);
+        var ball = new SphereShape(0.5f);
+        var capsule = new CapsuleShape(0.3f, 1f);
+        var still = JQuaternion.Identity;
+        var at = JVector.Zero;
+        var into = new JVector(0.1f, 0.2f, 0.05f);
+        var apart = new JVector(3f, 0.2f, 0.05f);
+        NarrowPhase.MprEpa(box, box, still, still, at, into, out _, out _, out _, out _, 0f);
+        NarrowPhase.MprEpa(ball, box, still, still, at, into, out _, out _, out _, out _, 0f);
+        NarrowPhase.MprEpa(capsule, ball, still, still, at, into, out _, out _, out _, out _, 0f);
+        NarrowPhase.Collision(box, capsule, still, still, at, apart, out _, out _, out _, out _);
+        NarrowPhase.Overlap(ball, box, still, still, at, into);
+        NarrowPhase.Sweep(box, ball, still, still, at, apart, JVector.Zero, new JVector(-40f, 0, 0), out _, out _, out _, out _);
     }
 
     // ---- Conversions -------------------------------------------------------------------------

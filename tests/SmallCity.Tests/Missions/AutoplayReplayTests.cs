@@ -39,7 +39,7 @@ public sealed class AutoplayReplayTests
     // Driving, and shooting (aim-at and fire) with its scene change from the menu.
     [Theory]
     [InlineData("mission02.txt", 2, "driving")]
-    [InlineData("mission04.txt", 4, "riding the bike", Skip = "the physics solves new contacts in an order seeded afresh in every process")]
+    [InlineData("mission04.txt", 4, "riding the bike")]
     [InlineData("mission05.txt", 5, "shooting")]
     public async Task An_autoplayed_run_from_the_menu_replays_twice_to_the_same_ending(string script, int mission, string what)
     {

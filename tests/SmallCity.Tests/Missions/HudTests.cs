@@ -215,7 +215,7 @@ public sealed class HudTests
         }
     }
 
-    [Fact(Skip = "the physics library allocates on two bodies' first touch, and which cars touch depends on a contact order it seeds afresh in every process")]
+    [Fact]
     public void A_city_frame_with_the_hud_allocates_nothing_in_steady_state()
     {
         var (t, hud) = City((new Vector3(200, 0, 0), GameUI.TaskIconTemplate), (new Vector3(-30, 0, 10), GameUI.TaskIconTemplate));

@@ -50,7 +50,7 @@ public class MissionStartTests
 
 public class MissionFrameTests
 {
-    [Theory(Skip = "the physics library allocates on two bodies' first touch, and which cars touch depends on a contact order it seeds afresh in every process")]
+    [Theory]
     [InlineData(6)]  // items turning, people standing
     [InlineData(14)] // the busiest container
     public void A_city_frame_with_a_mission_running_allocates_nothing(int mission)
