@@ -45,7 +45,7 @@ public class AutoplayTests(ITestOutputHelper output)
     [InlineData(12)]
     [InlineData(5)]
     [InlineData(7, Skip = "needs a way up to the Curtis Hotel's roof: its helicopter cannot be seen from the street")]
-    [InlineData(8, Skip = "needs a way to the second enemy on the Lower East Side: the walk along the streets gets stuck 60 m short of him")]
+    [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
     [InlineData(11)]
