@@ -131,6 +131,7 @@ public static class MissionsInCity
                 ctx.Moving(e, CarModels.Parked(CarKind.Police, color));
                 Body(e, new Vector3(1.9f, 1.5f, 4.4f));
                 task = Target(e, new Vector3(2.2f, 1.7f, 4.6f));
+                Wreckable(task, e);
                 break;
             case "bike":
                 foot = PlayerVehicles.Bike(ctx, e, color);
@@ -219,6 +220,19 @@ public static class MissionsInCity
         box.Size = size;
         box.Center = new Vector3(0, size.Y * 0.5f, 0);
         return target;
+    }
+
+    /// <summary>
+    /// The police car worn down by gunfire as the helicopters are: smoke over the bonnet from the first hit, fire at the
+    /// last, its health over the roof; the car blown off its wheels when the last hit lands.
+    /// </summary>
+    static void Wreckable(Entity target, Entity car)
+    {
+        var d = target.AddComponent<DestroyableObj>();
+        d.smoke = HazardEffects.Smoke(car.Transform, new Vector3(0, 1f, 1.5f));
+        d.fire = HazardEffects.Fire(car.Transform, new Vector3(0, 0.9f, 1.2f));
+        d.objToDestroy = car;
+        d.HealthBar = HazardEffects.HealthBar(car.Transform, new Vector3(0, 2.6f, 0), 3f);
     }
 
     /// <summary>A small item floating over the ground and turning: a key, a diamond or a floppy disk.</summary>

@@ -50,7 +50,7 @@ public class AutoplayTests(ITestOutputHelper output)
     [InlineData(10)]
     [InlineData(11)]
     [InlineData(13)]
-    [InlineData(14, Skip = "needs the police car to fall to the player's fire: 25 s of the Mega AK47 leave it standing (the key and the floppy disks are reached)")]
+    [InlineData(14)]
     [InlineData(15)]
     public void The_mission_script_wins_its_mission_within_the_limit(int mission)
     {

@@ -119,9 +119,11 @@ public sealed class HelicopterTests
     }
 
     [Theory]
-    [InlineData(7, "Helicopter", 4, 25, 25)]
-    [InlineData(11, "Helicopter2", 2, 50, 49)]
-    public void A_target_falls_after_its_hits_burning_near_the_end_and_the_mission_is_recounted(int mission, string name, int perHit, int hitsToFall, int fireFrom)
+    // mission, what carries the target, damage a hit, hits to fall, fire from, tasks left after it
+    [InlineData(7, "Helicopter", 4, 25, 25, 0)]
+    [InlineData(11, "Helicopter2", 2, 50, 49, 1)]
+    [InlineData(14, "PoliceCar", 4, 25, 25, 3)]
+    public void A_target_falls_after_its_hits_burning_near_the_end_and_the_mission_is_recounted(int mission, string name, int perHit, int hitsToFall, int fireFrom, int left)
     {
         using var t = City(mission);
         var heli = Heli(name);
@@ -149,12 +151,8 @@ public sealed class HelicopterTests
         Assert.NotNull(heli.GetComponent<Rigidbody>());
         Assert.True(heli.IsAlive());
         t.StepSeconds(1.1f);
-        if (mission == 7) Assert.True(LevelComplete.Instance!.IsShowing);
-        else
-        {
-            Assert.False(LevelComplete.Instance!.IsShowing);
-            Assert.Equal(1, MissionsManager.Instance!.GetTargetsLeft());
-        }
+        Assert.Equal(left == 0, LevelComplete.Instance!.IsShowing);
+        if (left > 0) Assert.Equal(left, MissionsManager.Instance!.GetTargetsLeft());
         t.StepSeconds(1f);
         Assert.False(heli.IsAlive());
         // Gone before its flight ended: nothing fails the level.
