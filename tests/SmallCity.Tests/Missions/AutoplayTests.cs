@@ -44,7 +44,7 @@ public class AutoplayTests(ITestOutputHelper output)
     [InlineData(6)]
     [InlineData(12)]
     [InlineData(5)]
-    [InlineData(7, Skip = "needs a way up to the Curtis Hotel's roof: its helicopter cannot be seen from the street")]
+    [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
@@ -239,7 +239,7 @@ public class AutoplayAimTests
     [InlineData(3, "James")]
     [InlineData(3, "Davis")]
     [InlineData(12, "Diamond")]
-    [InlineData(7, "Target")] // the helicopter on the hotel's roof: well up
+    [InlineData(7, "Target")] // the helicopter in the hotel's back yard
     public void Aim_at_turns_the_camera_onto_the_marker(int mission, string target)
     {
         using var t = new TestEngine();

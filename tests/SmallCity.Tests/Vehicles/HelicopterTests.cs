@@ -89,6 +89,43 @@ public sealed class HelicopterTests
         return (hit.Point.Y, hit.Entity.Name);
     }
 
+    /// <summary>
+    /// A helicopter has to be shot from the ground before it goes: somewhere within gun range round its pad a player can
+    /// stand in the street or the yard and see its target with nothing in between.
+    /// </summary>
+    [Theory]
+    [InlineData(7, "Helicopter")]
+    [InlineData(11, "Helicopter1")]
+    [InlineData(11, "Helicopter2")]
+    public void A_helicopter_on_its_pad_can_be_seen_and_shot_by_a_player_on_foot(int mission, string name)
+    {
+        using var t = City(mission);
+        var heli = Heli(name);
+        var target = TargetOf(heli);
+        var aim = target.Transform.Position + new Vector3(0, 1.4f, 0);
+        var hits = new List<Collider>();
+        int standing = 0, seeing = 0;
+        for (float r = 10f; r <= 30f; r += 5f)
+            for (int k = 0; k < 24; k++)
+            {
+                float a = k * MathF.PI / 12f;
+                var top = heli.Transform.Position + new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
+                // Ground a person can stand on: near street level, no wall or obstacle there.
+                if (!Physics.Raycast(new Vector3(top.X, 80f, top.Z), -Vector3.UnitY, out var ground, 100f)) continue;
+                if (ground.Point.Y > 1f || ground.Entity.Tag is "Walls" or "Obstacle") continue;
+                var foot = ground.Point;
+                hits.Clear();
+                Physics.OverlapSphere(foot + new Vector3(0, 1f, 0), 0.4f, hits, hitTriggers: false);
+                if (hits.Any(h => h.Entity.Tag is "Walls" or "Obstacle" or "Boundary")) continue;
+                standing++;
+                var eye = foot + new Vector3(0, 1.7f, 0);
+                if (Physics.Raycast(eye, Vector3.Normalize(aim - eye), out var seen, 60f) && seen.Entity == target.Entity) seeing++;
+            }
+        Assert.True(standing > 0, $"nowhere to stand round {name}");
+        // More than a lucky gap: a fair share of the places round it see it.
+        Assert.True(seeing >= 5, $"{name} at {heli.Transform.Position} is seen from {seeing} of {standing} places within 30 m on foot");
+    }
+
     [Theory]
     [InlineData(7, "Helicopter")]
     [InlineData(11, "Helicopter1")]
