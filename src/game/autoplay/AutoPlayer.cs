@@ -287,8 +287,13 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
 
     void Follow(InputState input, float reach)
     {
+        if (!ReferenceEquals(legsOf, route))
+        {
+            legsOf = route;
+            legStart = view.Position;
+        }
         while (next < route.Count - 1 && Vector2.Distance(view.Position, route[next]) < reach) next++;
-        Walk(input, route[next] - view.Position);
+        Walk(input, OnTheLeg() - view.Position);
         if (Vector2.Distance(view.Position, lastPosition) < 0.02f) stuckFor += Dt;
         else stuckFor = 0;
         lastPosition = view.Position;
@@ -301,18 +306,57 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
         }
     }
 
-    /// <summary>The movement keys (and Shift to run) that point the nearest of eight ways towards <paramref name="towards"/>, as seen by the camera.</summary>
+    List<Vector2>? legsOf;
+    Vector2 legStart;
+
+    /// <summary>How far along the leg ahead of the player the walk heads for.</summary>
+    const float LookAhead = 3f;
+
+    /// <summary>
+    /// A point a few steps ahead on the leg being walked, so a walk that has drifted off the line comes back to it
+    /// instead of running on parallel to it into the buildings.
+    /// </summary>
+    Vector2 OnTheLeg()
+    {
+        var to = route[next];
+        var from = next > 0 ? route[next - 1] : legStart;
+        var leg = to - from;
+        float length = leg.Length();
+        if (length < 1e-3f) return to;
+        var along = leg / length;
+        float t = Math.Clamp(Vector2.Dot(view.Position - from, along), 0f, length);
+        return t + LookAhead >= length ? to : from + along * (t + LookAhead);
+    }
+
+    float between;
+
+    /// <summary>
+    /// The movement keys (and Shift to run) towards <paramref name="towards"/>, as seen by the camera. The keys give
+    /// eight ways only: the two either side of the wanted one are held in turn, each for its share of the frames, as a
+    /// person taps the keys to walk a line between them.
+    /// </summary>
     void Walk(InputState input, Vector2 towards)
     {
         float len = towards.Length();
-        float ahead = len > 0 ? Vector2.Dot(towards, view.CameraForward) / len : 0;
+        float ahead = len > 0 ? Vector2.Dot(towards, view.CameraForward) / len : 1;
         float side = len > 0 ? Vector2.Dot(towards, view.CameraRight) / len : 0;
-        const float Eighth = 0.38f; // sin 22.5°
+        // Eighths of a turn clockwise from straight ahead, 0 to 8.
+        float eighths = MathF.Atan2(side, ahead) / (MathF.PI / 4f);
+        if (eighths < 0) eighths += 8f;
+        int lower = (int)MathF.Floor(eighths);
+        between += eighths - lower;
+        int way = lower;
+        if (between >= 1f)
+        {
+            between -= 1f;
+            way++;
+        }
+        way &= 7;
         input.SetKey(Key.LeftShift, true);
-        input.SetKey(Key.W, ahead > Eighth);
-        input.SetKey(Key.S, ahead < -Eighth);
-        input.SetKey(Key.D, side > Eighth);
-        input.SetKey(Key.A, side < -Eighth);
+        input.SetKey(Key.W, way is 7 or 0 or 1);
+        input.SetKey(Key.D, way is 1 or 2 or 3);
+        input.SetKey(Key.S, way is 3 or 4 or 5);
+        input.SetKey(Key.A, way is 5 or 6 or 7);
     }
 
     bool HoldUntil(InputState input, Key key, bool done)

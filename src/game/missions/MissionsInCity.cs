@@ -128,10 +128,12 @@ public static class MissionsInCity
                 break;
             case "policeCar":
                 // The city's police car, parked with its light bar on the roof; the player can take it like the
-                // missions' other cars. The part to destroy stands round it from just off the ground.
+                // missions' other cars. The part to destroy stands round it from just off the ground, and gunfire
+                // wears it down.
                 foot = PlayerVehicles.Car(ctx, e, color, CarModels.Parked(CarKind.Police, color));
                 task = Target(foot.Entity, new Vector3(2.2f, 1.45f, 4.6f));
                 task.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
+                Wreckable(task, e);
                 break;
             case "bike":
                 foot = PlayerVehicles.Bike(ctx, e, color);
@@ -220,6 +222,21 @@ public static class MissionsInCity
         box.Size = size;
         box.Center = new Vector3(0, size.Y * 0.5f, 0);
         return target;
+    }
+
+    /// <summary>
+    /// The police car worn down by gunfire as the helicopters are: smoke over the bonnet from the first hit, fire at the
+    /// last, its health over the roof; the car blown off its wheels when the last hit lands.
+    /// </summary>
+    static void Wreckable(Entity target, Entity car)
+    {
+        var d = target.AddComponent<DestroyableObj>();
+        // A car the player can drive already smokes and burns from its bonnet: gunfire shows on the same.
+        var own = car.GetComponentInChildren<VehicleHealth>();
+        d.smoke = own?.Smoke ?? HazardEffects.Smoke(car.Transform, new Vector3(0, 1f, 1.5f));
+        d.fire = own?.Fire ?? HazardEffects.Fire(car.Transform, new Vector3(0, 0.9f, 1.2f));
+        d.objToDestroy = car;
+        d.HealthBar = HazardEffects.HealthBar(car.Transform, new Vector3(0, 2.6f, 0), 3f);
     }
 
     /// <summary>A small item floating over the ground and turning: a key, a diamond or a floppy disk.</summary>

@@ -99,8 +99,11 @@ public sealed class BalanceReportTests
         try
         {
             var scripts = Path.Combine(AutoplayTests.Repository(), "docs", "scripts", "missions");
-            foreach (var name in new[] { "mission01.txt", "mission07.txt" })
-                File.Copy(Path.Combine(scripts, name), Path.Combine(folder, name));
+            File.Copy(Path.Combine(scripts, "mission01.txt"), Path.Combine(folder, "mission01.txt"));
+            // A script that says what it still needs gets its row without being played.
+            const string needs = "a pad the helicopter can be seen on";
+            File.WriteAllText(Path.Combine(folder, "mission07.txt"),
+                File.ReadAllText(Path.Combine(scripts, "mission07.txt")).Replace("mission 7\n", "mission 7\nneeds " + needs + "\n"));
             using var child = Process.Start(GameProcess.StartInfo(["--balance", folder], workingDirectory: AutoplayTests.Repository()))!;
             string printed = await child.StandardOutput.ReadToEndAsync();
             string errors = await child.StandardError.ReadToEndAsync();
@@ -119,7 +122,7 @@ public sealed class BalanceReportTests
                 string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"      1   60 s  {won.SecondsTaken,3:0} s  {won.Margin * 100,5:0}%  {won.CoinsPaid,5}"),
                 rows[1]);
-            Assert.Equal("      7  600 s      -       -      -  not playable yet: " + AutoplayTests.Script(7).Needs, rows[2]);
+            Assert.Equal("      7  600 s      -       -      -  not playable yet: " + needs, rows[2]);
         }
         finally
         {

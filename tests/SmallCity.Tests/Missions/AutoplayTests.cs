@@ -44,13 +44,13 @@ public class AutoplayTests(ITestOutputHelper output)
     [InlineData(6)]
     [InlineData(12)]
     [InlineData(5)]
-    [InlineData(7, Skip = "needs a way up to the Curtis Hotel's roof: its helicopter cannot be seen from the street")]
-    [InlineData(8, Skip = "needs a way to the second enemy on the Lower East Side: the walk along the streets gets stuck 60 m short of him")]
+    [InlineData(7)]
+    [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
     [InlineData(11)]
     [InlineData(13)]
-    [InlineData(14, Skip = "needs the police car to fall to the player's fire: 25 s of the Mega AK47 leave it standing (the key and the floppy disks are reached)")]
+    [InlineData(14)]
     [InlineData(15)]
     public void The_mission_script_wins_its_mission_within_the_limit(int mission)
     {
@@ -239,7 +239,7 @@ public class AutoplayAimTests
     [InlineData(3, "James")]
     [InlineData(3, "Davis")]
     [InlineData(12, "Diamond")]
-    [InlineData(7, "Target")] // the helicopter on the hotel's roof: well up
+    [InlineData(7, "Target")] // the helicopter in the hotel's back yard
     public void Aim_at_turns_the_camera_onto_the_marker(int mission, string target)
     {
         using var t = new TestEngine();

@@ -89,6 +89,43 @@ public sealed class HelicopterTests
         return (hit.Point.Y, hit.Entity.Name);
     }
 
+    /// <summary>
+    /// A helicopter has to be shot from the ground before it goes: somewhere within gun range round its pad a player can
+    /// stand in the street or the yard and see its target with nothing in between.
+    /// </summary>
+    [Theory]
+    [InlineData(7, "Helicopter")]
+    [InlineData(11, "Helicopter1")]
+    [InlineData(11, "Helicopter2")]
+    public void A_helicopter_on_its_pad_can_be_seen_and_shot_by_a_player_on_foot(int mission, string name)
+    {
+        using var t = City(mission);
+        var heli = Heli(name);
+        var target = TargetOf(heli);
+        var aim = target.Transform.Position + new Vector3(0, 1.4f, 0);
+        var hits = new List<Collider>();
+        int standing = 0, seeing = 0;
+        for (float r = 10f; r <= 30f; r += 5f)
+            for (int k = 0; k < 24; k++)
+            {
+                float a = k * MathF.PI / 12f;
+                var top = heli.Transform.Position + new Vector3(MathF.Sin(a) * r, 0, MathF.Cos(a) * r);
+                // Ground a person can stand on: near street level, no wall or obstacle there.
+                if (!Physics.Raycast(new Vector3(top.X, 80f, top.Z), -Vector3.UnitY, out var ground, 100f)) continue;
+                if (ground.Point.Y > 1f || ground.Entity.Tag is "Walls" or "Obstacle") continue;
+                var foot = ground.Point;
+                hits.Clear();
+                Physics.OverlapSphere(foot + new Vector3(0, 1f, 0), 0.4f, hits, hitTriggers: false);
+                if (hits.Any(h => h.Entity.Tag is "Walls" or "Obstacle" or "Boundary")) continue;
+                standing++;
+                var eye = foot + new Vector3(0, 1.7f, 0);
+                if (Physics.Raycast(eye, Vector3.Normalize(aim - eye), out var seen, 60f) && seen.Entity == target.Entity) seeing++;
+            }
+        Assert.True(standing > 0, $"nowhere to stand round {name}");
+        // More than a lucky gap: a fair share of the places round it see it.
+        Assert.True(seeing >= 5, $"{name} at {heli.Transform.Position} is seen from {seeing} of {standing} places within 30 m on foot");
+    }
+
     [Theory]
     [InlineData(7, "Helicopter")]
     [InlineData(11, "Helicopter1")]
@@ -119,9 +156,11 @@ public sealed class HelicopterTests
     }
 
     [Theory]
-    [InlineData(7, "Helicopter", 4, 25, 25)]
-    [InlineData(11, "Helicopter2", 2, 50, 49)]
-    public void A_target_falls_after_its_hits_burning_near_the_end_and_the_mission_is_recounted(int mission, string name, int perHit, int hitsToFall, int fireFrom)
+    // mission, what carries the target, damage a hit, hits to fall, fire from, tasks left after it
+    [InlineData(7, "Helicopter", 4, 25, 25, 0)]
+    [InlineData(11, "Helicopter2", 2, 50, 49, 1)]
+    [InlineData(14, "PoliceCar", 4, 25, 25, 3)]
+    public void A_target_falls_after_its_hits_burning_near_the_end_and_the_mission_is_recounted(int mission, string name, int perHit, int hitsToFall, int fireFrom, int left)
     {
         using var t = City(mission);
         var heli = Heli(name);
@@ -149,12 +188,8 @@ public sealed class HelicopterTests
         Assert.NotNull(heli.GetComponent<Rigidbody>());
         Assert.True(heli.IsAlive());
         t.StepSeconds(1.1f);
-        if (mission == 7) Assert.True(LevelComplete.Instance!.IsShowing);
-        else
-        {
-            Assert.False(LevelComplete.Instance!.IsShowing);
-            Assert.Equal(1, MissionsManager.Instance!.GetTargetsLeft());
-        }
+        Assert.Equal(left == 0, LevelComplete.Instance!.IsShowing);
+        if (left > 0) Assert.Equal(left, MissionsManager.Instance!.GetTargetsLeft());
         t.StepSeconds(1f);
         Assert.False(heli.IsAlive());
         // Gone before its flight ended: nothing fails the level.
