@@ -93,6 +93,9 @@ public sealed class Bindings
 
     public event Action? Changed;
 
+    /// <summary>Counts changes, so texts that name a key can tell when to write themselves again.</summary>
+    public int Version { get; private set; }
+
     public static BindingContext ContextOf(InputAction a) => a switch
     {
         InputAction.GetIn or InputAction.Map => BindingContext.Both,
@@ -138,12 +141,14 @@ public sealed class Bindings
         if (slot is < 0 or >= Slots) throw new ArgumentOutOfRangeException(nameof(slot));
         if (table[(int)a, slot] == b) return;
         table[(int)a, slot] = b;
+        Version++;
         Changed?.Invoke();
     }
 
     public void ResetToDefaults()
     {
         LoadDefaults();
+        Version++;
         Changed?.Invoke();
     }
 
@@ -164,9 +169,69 @@ public sealed class Bindings
         }
     }
 
-    public bool IsHeld(InputAction a, InputState input) => table[(int)a, 0].IsHeld(input) || table[(int)a, 1].IsHeld(input);
+    public bool IsHeld(InputAction a, InputState input) =>
+        table[(int)a, 0].IsHeld(input) || table[(int)a, 1].IsHeld(input) || PadHeld(a, input);
 
-    public bool WasPressed(InputAction a, InputState input) => table[(int)a, 0].WasPressed(input) || table[(int)a, 1].WasPressed(input);
+    public bool WasPressed(InputAction a, InputState input) =>
+        table[(int)a, 0].WasPressed(input) || table[(int)a, 1].WasPressed(input) || PadPressed(a, input);
+
+    /// <summary>
+    /// The pad's fixed layout: triggers aim and shoot on foot (and drive, read as axes by the driver), the face
+    /// buttons jump, crouch, reload and get in; the sticks move and look.
+    /// </summary>
+    public static PadButton? PadButtonOf(InputAction a) => a switch
+    {
+        InputAction.Jump or InputAction.Handbrake => PadButton.A,
+        InputAction.Crouch => PadButton.B,
+        InputAction.Reload or InputAction.Nitro => PadButton.X,
+        InputAction.GetIn => PadButton.Y,
+        InputAction.SwitchAimSide => PadButton.LeftBumper,
+        InputAction.CameraView => PadButton.RightBumper,
+        InputAction.Run => PadButton.LeftStick,
+        InputAction.EquipWeapon => PadButton.DpadUp,
+        InputAction.PickUpWeapon => PadButton.DpadDown,
+        InputAction.Map => PadButton.Back,
+        _ => null,
+    };
+
+    /// <summary>The trigger an action is pulled with, if it is one; past half way it counts as held.</summary>
+    public static PadAxis? PadTriggerOf(InputAction a) => a switch
+    {
+        InputAction.Aim => PadAxis.LeftTrigger,
+        InputAction.Shoot => PadAxis.RightTrigger,
+        _ => null,
+    };
+
+    /// <summary>How the pad's control for an action is written on screen.</summary>
+    public static string PadName(InputAction a) => PadButtonOf(a) is { } b ? PadButtonName(b)
+        : PadTriggerOf(a) is { } t ? (t == PadAxis.LeftTrigger ? "LT" : "RT")
+        : a switch
+        {
+            InputAction.Accelerate => "RT",
+            InputAction.BrakeReverse => "LT",
+            InputAction.MoveForward or InputAction.MoveBack or InputAction.MoveLeft or InputAction.MoveRight
+                or InputAction.SteerLeft or InputAction.SteerRight => "Left stick",
+            _ => "—",
+        };
+
+    public static string PadButtonName(PadButton b) => b switch
+    {
+        PadButton.LeftBumper => "LB",
+        PadButton.RightBumper => "RB",
+        PadButton.LeftStick => "L3",
+        PadButton.RightStick => "R3",
+        PadButton.DpadUp => "D-pad up",
+        PadButton.DpadDown => "D-pad down",
+        PadButton.DpadLeft => "D-pad left",
+        PadButton.DpadRight => "D-pad right",
+        _ => b.ToString(),
+    };
+
+    static bool PadHeld(InputAction a, InputState input) =>
+        PadButtonOf(a) is { } b ? input.IsHeld(b) : PadTriggerOf(a) is { } t && input.Pad(t) > 0.5f;
+
+    static bool PadPressed(InputAction a, InputState input) =>
+        PadButtonOf(a) is { } b ? input.WasPressed(b) : PadTriggerOf(a) is { } t && input.TriggerPulled(t);
 
     /// <summary>The name shown for an action: its first bound slot, "—" when it has none.</summary>
     public string Name(InputAction a)

@@ -47,6 +47,7 @@ public sealed class InputState
     readonly bool[] padHeld = new bool[PadButtonCount];
     readonly bool[] padPressed = new bool[PadButtonCount];
     readonly bool[] padReleased = new bool[PadButtonCount];
+    readonly bool[] triggerPulled = new bool[2];
     readonly List<Touch> touches = new(1);
     readonly List<char> typed = new();
     Vector2 pointer, pointerDelta;
@@ -76,11 +77,14 @@ public sealed class InputState
     public bool WasPressed(PadButton b) => padPressed[(int)b];
     public bool WasReleased(PadButton b) => padReleased[(int)b];
 
+    /// <summary>A trigger crossed half way down this frame.</summary>
+    public bool TriggerPulled(PadAxis trigger) => trigger >= PadAxis.LeftTrigger && triggerPulled[trigger - PadAxis.LeftTrigger];
+
     /// <summary>Whether a pad has reported anything yet (a script's pad counts).</summary>
     public bool PadSeen { get; private set; }
 
-    /// <summary>The back key (Escape) was pressed this frame.</summary>
-    public bool BackPressed => pressed[(int)Key.Escape];
+    /// <summary>The back key (Escape, or the pad's Start) was pressed this frame.</summary>
+    public bool BackPressed => pressed[(int)Key.Escape] || padPressed[(int)PadButton.Start];
 
     public bool AnyKeyPressed
     {
@@ -152,6 +156,7 @@ public sealed class InputState
         int i = (int)axis;
         if (padAxes[i] == value) return;
         Observer?.PadAxis(axis, value);
+        if (axis >= PadAxis.LeftTrigger && padAxes[i] <= 0.5f && value > 0.5f) triggerPulled[axis - PadAxis.LeftTrigger] = true;
         padAxes[i] = value;
         PadSeen = true;
     }
@@ -226,6 +231,7 @@ public sealed class InputState
         Array.Clear(mouseReleased);
         Array.Clear(padPressed);
         Array.Clear(padReleased);
+        Array.Clear(triggerPulled);
         pointerDelta = Vector2.Zero;
         wheel = 0;
         focusLost = false;
@@ -264,4 +270,24 @@ public static class Controls
     public static bool FocusLost => I.FocusLost;
     public static IReadOnlyList<Touch> Touches => I.Touches;
     public static int TouchCount => I.Touches.Count;
+
+    static Bindings B => Engine.Current.Settings.Bindings;
+
+    /// <summary>An action's key or button (either of its slots) is held.</summary>
+    public static bool IsHeld(InputAction action) => B.IsHeld(action, I);
+
+    public static bool WasPressed(InputAction action) => B.WasPressed(action, I);
+
+    /// <summary>How the action's key is written on screen ("F", "Space").</summary>
+    public static string KeyName(InputAction action) => B.Name(action);
+
+    public static bool IsHeld(PadButton b) => I.IsHeld(b);
+    public static bool WasPressed(PadButton b) => I.WasPressed(b);
+
+    /// <summary>A pad stick past the player's dead zone, or a trigger (which has none).</summary>
+    public static float Pad(PadAxis axis)
+    {
+        float v = I.Pad(axis);
+        return axis >= PadAxis.LeftTrigger ? v : Engine.Current.Settings.DeadZoned(v);
+    }
 }

@@ -39,6 +39,9 @@ public sealed class VehicleCamera : Behaviour
         View = View + 1 >= cameraViews.Count ? -1 : View + 1;
     }
 
+    /// <summary>What the right stick fully over reads as mouse movement, a frame.</summary>
+    public const float PadLookScale = 1.2f;
+
     /// <summary>Put it straight behind the target on the next frame, with no swing.</summary>
     public void Snap()
     {
@@ -52,7 +55,11 @@ public sealed class VehicleCamera : Behaviour
     protected override void OnLateFrame()
     {
         if (target is null || !target.Entity.IsAlive()) return;
-        Follow(GameTime.Delta, Controls.Axis("Mouse X"));
+        var settings = Engine.Current.Settings;
+        float look = Controls.Axis("Mouse X") * settings.DriveSensitivity * (settings.InvertDriveX ? -1f : 1f);
+        // A stick held over turns as far as a quick mouse sweep does each frame.
+        look += Controls.Pad(PadAxis.RightX) * settings.PadSensitivity * PadLookScale * (settings.InvertDriveX ? -1f : 1f);
+        Follow(GameTime.Delta, look);
     }
 
     /// <summary>The target's pose as drawn this frame.</summary>
