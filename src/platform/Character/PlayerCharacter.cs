@@ -128,6 +128,7 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
         var camera = camEntity.AddComponent<Camera>();
         camera.Depth = 1;
         camera.FieldOfView = 60f;
+        camEntity.AddComponent<FieldOfViewSetting>();
 
         var pc = e.AddComponent<PlayerCharacter>();
         pc.rb = rb;

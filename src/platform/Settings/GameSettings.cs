@@ -62,6 +62,9 @@ public sealed class GameSettings
 
     // ---- Display -----------------------------------------------------------------------------
 
+    /// <summary>The size of the monitor the window is on (the window host says; a headless run has none and offers 1920 × 1080).</summary>
+    public (int Width, int Height) Monitor { get; set; } = (1920, 1080);
+
     public WindowMode WindowMode { get => windowMode; set => Put(ref windowMode, System.Enum.IsDefined(value) ? value : WindowMode.Windowed); }
 
     /// <summary>The window's (or fullscreen mode's) size; 0 × 0 leaves the window as it is.</summary>
