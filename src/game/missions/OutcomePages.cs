@@ -140,7 +140,6 @@ public static class OutcomePages
         options.Clicked += page.OpenOptions;
         home.Clicked += page.GoToHome;
         page.btns = new Entity?[] { resume.Entity, restart.Entity, options.Entity, home.Entity };
-        OptionsPage.Build();
     }
 
     /// <summary>The level-complete or level-fail page is up: the mission is over until one of its buttons moves on.</summary>

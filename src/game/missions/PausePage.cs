@@ -50,7 +50,8 @@ public sealed class PausePage : PageAnimationBase
 
     public void GoToHome() => LoadingObject.LoadLevel(SceneNames.MENU);
 
-    public void OpenOptions() => OptionsPage.Instance?.Open();
+    /// <summary>The options page, made the first time it is asked for: most runs never open it, and it is big.</summary>
+    public void OpenOptions() => (OptionsPage.Instance ?? OptionsPage.Build()).Open();
 
     /// <summary>
     /// The city's Esc after the popups: the big map closes first, then the pause page closes (resume) or opens.

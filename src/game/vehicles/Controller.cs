@@ -44,7 +44,11 @@ public sealed class Controller : CharacterInput
 
     static float Held(InputAction a) => Controls.IsHeld(a) ? 1f : 0f;
 
-    protected override void OnDisabled() => ShowTouchControls(false);
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        ShowTouchControls(false);
+    }
 
     protected override void OnDestroyed()
     {

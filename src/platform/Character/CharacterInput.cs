@@ -23,6 +23,11 @@ public abstract class CharacterInput : Behaviour
     /// <summary>Our key for a slot key code, <see cref="Key.None"/> when there is none.</summary>
     public static Key KeyOfCode(int code) => code is >= 48 and <= 57 ? Key.Digit0 + (code - 48) : Key.None;
 
+    // While the player listens, the pad's stick and A belong to the player, not to the menus' pointer.
+    protected override void OnEnabled() => Engine.Current.Interface.PlayersListening++;
+
+    protected override void OnDisabled() => Engine.Current.Interface.PlayersListening--;
+
     /// <summary>True while the player uses the on-screen controls rather than keyboard and mouse.</summary>
     public static bool TouchMode => ControlMode.Current == ControlMode.Touch;
 }

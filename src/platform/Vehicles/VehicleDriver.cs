@@ -37,6 +37,7 @@ public sealed class VehicleDriver : Behaviour, IVehicleAI
     protected override void OnFrame()
     {
         if (vehicleStatus != VehicleStatus.Player) return;
+        Engine.Current.Interface.LastDrivenFrame = GameTime.FrameCount;
         if (Controls.WasPressed(InputAction.CameraView) && TrafficManager.Instance?.vehicleCamera is { } cam)
             cam.cameraSwitchView();
     }
