@@ -156,8 +156,17 @@ internal sealed class RaylibInput
         input.SetPadAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
         input.SetPadAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX));
         input.SetPadAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
-        input.SetPadAxis(PadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) / 2f);
-        input.SetPadAxis(PadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) / 2f);
+        input.SetPadAxis(PadAxis.LeftTrigger, Trigger(0, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger)));
+        input.SetPadAxis(PadAxis.RightTrigger, Trigger(1, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger)));
+    }
+
+    // Some drivers read a trigger as 0 (half way) until it is first touched; it counts once it has been seen at rest.
+    readonly bool[] triggerRested = new bool[2];
+
+    float Trigger(int i, float raw)
+    {
+        if (raw <= -0.9f) triggerRested[i] = true;
+        return triggerRested[i] ? (raw + 1f) / 2f : 0f;
     }
 
     void FeedButton(InputState input, MouseButton ours, RlMouse theirs)

@@ -36,6 +36,8 @@ public sealed class InputJournal : Behaviour
         for (int i = 0; i < padSeen.Length; i++) padSeen[i] = input.Pad((PadAxis)i);
         if (input.WasPressed(PadButton.A)) parts.Add("padA+");
         if (input.WasReleased(PadButton.A)) parts.Add("padA-");
+        if (input.WasPressed(PadButton.B)) parts.Add("padB+");
+        if (input.WasReleased(PadButton.B)) parts.Add("padB-");
         if (input.WasPressed(PadButton.Start)) parts.Add("start+");
         if (parts.Count > 0) Lines.Add($"{frame}: {string.Join(' ', parts)}");
     }
@@ -80,8 +82,11 @@ public sealed class HostInputScriptTests
     [InlineData("at 2 mouse LEFT 2\nat 3 mouse right 1", "2: click+|3: right+|4: click- right-")]
     [InlineData("at 2 drag 10 20 40 80 3", "2: click+ at 10,20|3: at 20,40|4: at 30,60|5: click- at 40,80")] // pressed at the start, let go at the end
     [InlineData("at 2 pad RightTrigger 0.6\nat 4 pad righttrigger 0", "2: RightTrigger 0.6|4: RightTrigger 0")] // held until set again
-    [InlineData("at 2 pad lefty -1\nat 3 pad lefttrigger 3", "2: LeftY -1|3: LeftTrigger 1")] // kept in range
-    [InlineData("at 2 padbutton a 3", "2: padA+|5: padA-")]
+    [InlineData("at 2 pad righty -1\nat 3 pad lefttrigger 3", "2: RightY -1|3: LeftTrigger 1")] // kept in range
+    [InlineData("at 2 padbutton b 3", "2: padB+|5: padB-")]
+    // With nobody playing (a menu) the left stick walks the pointer, 0.9 window heights a second, and A clicks.
+    [InlineData("at 2 pad lefty -1\nat 4 pad lefty 0", "2: at 0,10.8 LeftY -1|3: at 0,21.6|4: LeftY 0")]
+    [InlineData("at 2 padbutton a 3", "2: click+ padA+|5: click- padA-")]
     [InlineData("at 3 padbutton START 1", "3: start+")]
     public void Commands_reach_the_game_at_their_frames(string script, string expected)
     {
