@@ -68,6 +68,8 @@ public static class HudInCity
         // Above the touch buttons and the garage's, in either control mode.
         hud.aimBtn = UiKit.RoundButton(root, "AimButton", "AIM", new Vector2(1, 0.5f), new Vector2(130, 64), new Vector2(-24 - 65, 110), primary: false).Entity;
         hud.reloadBtn = UiKit.RoundButton(root, "ReloadButton", "RELOAD", new Vector2(1, 0.5f), new Vector2(130, 64), new Vector2(-24 - 65, 30), primary: false).Entity;
+        KeyPrompts.KeyCap(hud.aimBtn, InputAction.Aim);
+        KeyPrompts.KeyCap(hud.reloadBtn, InputAction.Reload);
         hud.getInPrompt = GetInPrompt(root);
         return hud;
     }

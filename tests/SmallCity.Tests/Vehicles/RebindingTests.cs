@@ -88,12 +88,18 @@ public class RebindingTests
         Assert.Equal("WASD walk · Shift run · click to look · M map · Esc pause", hint.Text);
         Assert.Equal("Walk with W A S D, run with Shift", Text(HelpHandler.Instance!.helpSlides[0]));
 
+        var reloadCap = GameUI.Instance!.reloadBtn!.Transform.Find("KeyCap/Text")!.Entity.GetComponent<Label>()!;
+        Assert.Equal("R", reloadCap.Text);
+
         var keys = t.Engine.Settings.Bindings;
+        keys.Set(InputAction.Reload, 0, Binding.Of(Key.Q));
         keys.Set(InputAction.Map, 0, Binding.Of(Key.N));
         keys.Set(InputAction.MoveForward, 0, Binding.Of(Key.Up));
         keys.Set(InputAction.Run, 0, Binding.Of(Key.RightShift));
         t.Step();
         Assert.Equal("MAP  (N)", Text(mapButton));
+        GameUI.Instance.ShowWeaponBtns(true); // hidden until a gun is in hand, it names the new key as it shows
+        Assert.Equal("Q", reloadCap.Text);
         Assert.Equal("Up A S D walk · Right Shift run · click to look · N map · Esc pause", hint.Text);
         Assert.Equal("Walk with Up A S D, run with Right Shift", Text(HelpHandler.Instance.helpSlides[0]));
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SmallCity.Platform;
 
 namespace SmallCity.Shell.Ui;
@@ -47,4 +48,23 @@ public static class KeyPrompts
     }
 
     public const int SlideCount = 10;
+
+    /// <summary>
+    /// A small key cap across a HUD button's top edge naming the key that does the same ("R" on RELOAD), kept
+    /// current through rebinding. None in touch mode, where there are no keys to name.
+    /// </summary>
+    public static Label? KeyCap(Entity button, InputAction action)
+    {
+        if (ControlMode.Current == ControlMode.Touch) return null;
+        var cap = UiBuild.Element(button, "KeyCap", new Vector2(0.5f, 1), new Vector2(34, 24), new Vector2(0, 4));
+        UiBuild.Image(cap, Theme.Panel, 8).Border = Theme.PanelBorder;
+        var label = UiBuild.Text(UiBuild.Stretch(cap, "Text"), K(action), 15, Theme.Text, bold: true);
+        KeyText.Keep(label, () =>
+        {
+            // Wide names ("Right click") widen the cap rather than shrink the letters.
+            cap.GetComponent<UiRect>()!.Size = new Vector2(MathF.Max(34, K(action).Length * 9 + 14), 24);
+            return K(action);
+        });
+        return label;
+    }
 }

@@ -22,6 +22,12 @@ public sealed class KeyText : Behaviour
         return k;
     }
 
+    // A hidden text catches up the moment it shows.
+    protected override void OnEnabled()
+    {
+        if (Engine.Current.Settings.Bindings.Version != seen) Refresh();
+    }
+
     protected override void OnFrame()
     {
         if (Engine.Current.Settings.Bindings.Version != seen) Refresh();
