@@ -229,7 +229,7 @@ public sealed class OptionsPage : Behaviour
     /// <summary>Lays rows out down a tab: a name on the left, the value between two arrows (or a bar) on the right.</summary>
     sealed class Rows(OptionsPage page)
     {
-        const float FirstRow = -186, RowStep = 56;
+        const float FirstRow = -186, RowStep = 50;
         int row;
         Entity? tab;
 
@@ -316,6 +316,7 @@ public sealed class OptionsPage : Behaviour
         r.Stepper("DriveSensitivity", "Mouse driving", () => S.DriveSensitivity.ToString("0.0") + "×", by => S.DriveSensitivity += 0.1f * by,
             () => (S.DriveSensitivity - 0.2f) / 2.8f);
         r.Toggle("InvertDriveX", "Invert X driving", () => S.InvertDriveX, v => S.InvertDriveX = v);
+        r.Toggle("InvertDriveY", "Invert Y driving", () => S.InvertDriveY, v => S.InvertDriveY = v);
         r.Stepper("MiniMap", "Mini-map", () => S.MiniMapNorthUp ? "NORTH UP" : "ROTATING", _ => S.MiniMapNorthUp = !S.MiniMapNorthUp);
     }
 

@@ -77,6 +77,38 @@ public class GamepadDrivingTests(ITestOutputHelper output)
         else Assert.True(heading * way > 5f, $"heading {heading}°");
     }
 
+    [Theory]
+    // invert Y driving, moved by the mouse (else the right stick), which way the arm tilts (1 up over the car, −1 down to the road)
+    [InlineData(false, true, -1)]
+    [InlineData(true, true, 1)]
+    [InlineData(false, false, -1)]
+    [InlineData(true, false, 1)]
+    public void Looking_up_at_the_wheel_drops_the_chase_camera_unless_inverted(bool invert, bool mouse, int way)
+    {
+        using var t = new TestEngine();
+        t.Engine.Settings.InvertDriveY = invert;
+        DriveScene.Ground();
+        var car = DriveScene.SettledCar(t);
+        var cam = new Entity("ChaseCamera").AddComponent<VehicleCamera>();
+        cam.target = car.Transform;
+        t.Step(2);
+        float restY = cam.Transform.Position.Y;
+        var input = t.Engine.Input;
+        input.SetPointer(new System.Numerics.Vector2(640, 360));
+        for (int i = 1; i <= 10; i++)
+        {
+            if (mouse) input.SetPointer(new System.Numerics.Vector2(640, 360 - 8 * i)); // the mouse pushed away: look up
+            else input.SetPadAxis(PadAxis.RightY, 1f);
+            t.Step();
+        }
+        input.SetPadAxis(PadAxis.RightY, 0f);
+        Assert.Equal(way, Math.Sign(cam.LookPitch));
+        Assert.Equal(way, Math.Sign(cam.Transform.Position.Y - restY));
+        // Let go, and it swings back to its own angle.
+        t.StepSeconds(VehicleCamera.SwingBackDelay + 2f);
+        Assert.InRange(cam.LookPitch, -0.5f, 0.5f);
+    }
+
     [Fact]
     public void In_the_city_the_pad_gets_in_and_a_scripted_pad_drives_the_car_away()
     {
