@@ -47,6 +47,7 @@ public sealed class SoundManager2 : Behaviour
         }
 
         var music = Source("Music", true, 0.6f);
+        music.IsMusic = true;
         var s1 = Source("Source1", false, 1f);
         var s2 = Source("Source2", true, 0.5f);
         var s3 = Source("Source3", false, 0.9f);

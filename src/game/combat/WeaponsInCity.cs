@@ -121,8 +121,8 @@ public sealed class WeaponPickup : Behaviour
 
     protected override void OnFrame()
     {
-        if (player?.input is not { Enabled: true } input || player.dead || CharacterInput.TouchMode) return;
-        if (Controls.WasPressed(input.PickUpWeaponKey)) TakeNearest(Reach);
+        if (player?.input is not { Enabled: true } || player.dead || CharacterInput.TouchMode) return;
+        if (Controls.WasPressed(InputAction.PickUpWeapon)) TakeNearest(Reach);
     }
 
     void AutomaticLook()

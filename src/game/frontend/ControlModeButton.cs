@@ -14,6 +14,12 @@ public sealed class ControlModeButton : Behaviour
 
     protected override void OnEnabled() => Refresh();
 
+    // The options page can change the mode while this panel shows beneath it.
+    protected override void OnFrame()
+    {
+        if (label is not null && label.Text != TextFor(ControlMode.Current)) Refresh();
+    }
+
     public void Toggle()
     {
         ControlMode.Current = ControlMode.Current == ControlMode.Touch ? ControlMode.Simple : ControlMode.Touch;

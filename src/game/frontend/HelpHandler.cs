@@ -111,22 +111,8 @@ public sealed class HelpHandler : Behaviour
         "Follow the arrow to the marker",
     };
 
-    // The same slides for the keyboard and the mouse.
-    static readonly string[] KeyboardSlideTexts =
-    {
-        "Walk with W A S D, run with Shift",
-        "Click, then move the mouse to look around",
-        "Walk up to a car door and press F",
-        "Press Space to jump",
-        "Your targets are on the map: press M",
-        "Pick a weapon with the number keys",
-        "Hold the right button to aim, click to shoot",
-        "Press R to reload when the clip is empty",
-        "Hold the left button for automatic fire",
-        "Follow the arrow to the marker",
-    };
-
-    static string[] SlideTexts => ControlMode.Current == ControlMode.Touch ? TouchSlideTexts : KeyboardSlideTexts;
+    // The keyboard and mouse slides name the keys of the key table (KeyPrompts.Slide).
+    static bool Touch => ControlMode.Current == ControlMode.Touch;
 
     /// <summary>
     /// How far above the middle the slides sit: under the mission's task alerts, which come in below the countdown,
@@ -141,13 +127,14 @@ public sealed class HelpHandler : Behaviour
         var fade = UiBuild.Stretch(root, "HelpFade");
         // The slides dim the street, but the player goes on playing under them.
         UiBuild.Image(fade, new Rgba(0, 0, 0, 110)).PassesPointer = true;
-        var texts = SlideTexts;
-        var slides = new Entity?[texts.Length];
+        var slides = new Entity?[TouchSlideTexts.Length];
         for (int i = 0; i < slides.Length; i++)
         {
             var slide = UiBuild.Element(root, "HelpSlide" + i, new Vector2(0.5f, 0.5f), new Vector2(640, 100), new Vector2(0, SlideRise));
             UiBuild.Image(slide, Theme.Panel, 20).Border = Theme.PanelBorder;
-            UiBuild.Text(UiBuild.Stretch(slide, "Text"), texts[i], 28, Theme.Text, bold: true);
+            int index = i;
+            var text = UiBuild.Text(UiBuild.Stretch(slide, "Text"), Touch ? TouchSlideTexts[i] : KeyPrompts.Slide(i), 28, Theme.Text, bold: true);
+            if (!Touch) KeyText.Keep(text, () => KeyPrompts.Slide(index));
             slides[i] = slide;
         }
         var handler = root.AddComponent<HelpHandler>();

@@ -33,6 +33,8 @@ public static class MenuScene
         canvas.AddComponent<AllPages>().allPages = new PageAnimationBase?[] { menu };
 
         PopupSet.Build(canvas);
+        OptionsPage.Build();
+        ControlsScreen.Build();
     }
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -103,19 +105,23 @@ public static class MenuScene
     {
         var root = UiBuild.Stretch(canvas, "SettingsPanel");
         var handler = root.AddComponent<SettingPageHandler>();
-        // Between the title and the more-games band of the menu overlay: two rows of two, HOME below.
+        // Between the title and the more-games band of the menu overlay: three rows of two, HOME below.
         var panel = UiKit.Panel(root, "Panel", PanelSize, PanelOffset);
         UiKit.Text(panel, "Heading", "SETTINGS", new Vector2(0.5f, 1), new Vector2(480, 56), 42, Theme.Text, bold: true, new Vector2(0, -42));
 
-        const float col = 150, row1 = 42, row2 = -34;
-        var sound = UiKit.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(280, 64), primary: false, new Vector2(-col, row1), 26, Icons.Speaker(46));
+        const float col = 150, row1 = 64, row2 = 4, row3 = -56, h = 52;
+        var sound = UiKit.Button(panel, "SoundButton", "SOUND", Centre, new Vector2(280, h), primary: false, new Vector2(-col, row1), 24, Icons.Speaker(40));
         sound.Clicked += handler.Sound;
-        handler.sounsOffTexture = SoundOffMark(sound.Entity, 64);
-        var more = UiKit.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(280, 64), primary: false, new Vector2(col, row1), 24, Icons.Arrow(46));
+        handler.sounsOffTexture = SoundOffMark(sound.Entity, h);
+        var more = UiKit.Button(panel, "MoreGamesButton", "MORE GAMES", Centre, new Vector2(280, h), primary: false, new Vector2(col, row1), 22, Icons.Arrow(40));
         more.Clicked += handler.OpenMoreGames;
-        var share = UiKit.Button(panel, "ShareButton", "SHARE", Centre, new Vector2(280, 64), primary: false, new Vector2(-col, row2), 26, Icons.Heart(46));
+        var share = UiKit.Button(panel, "ShareButton", "SHARE", Centre, new Vector2(280, h), primary: false, new Vector2(-col, row2), 24, Icons.Heart(40));
         share.Clicked += handler.OpenShare;
-        var controls = UiKit.Button(panel, "ControlsButton", ControlModeButton.TextFor(ControlMode.Current), Centre, new Vector2(280, 64), primary: false, new Vector2(col, row2), 20);
+        var options = UiKit.Button(panel, "OptionsButton", "OPTIONS", Centre, new Vector2(280, h), primary: false, new Vector2(-col, row3), 24, Icons.Gear(40));
+        options.Clicked += handler.OpenOptions;
+        var keys = UiKit.Button(panel, "HelpButton", "CONTROLS", Centre, new Vector2(280, h), primary: false, new Vector2(col, row3), 24);
+        keys.Clicked += handler.OpenControls;
+        var controls = UiKit.Button(panel, "ControlsButton", ControlModeButton.TextFor(ControlMode.Current), Centre, new Vector2(280, h), primary: false, new Vector2(col, row2), 20);
         var mode = controls.Entity.AddComponent<ControlModeButton>();
         mode.label = controls.Entity.GetComponentInChildren<Label>(includeInactive: true);
         controls.Clicked += mode.Toggle;

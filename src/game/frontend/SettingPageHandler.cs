@@ -2,7 +2,7 @@ using SmallCity.Platform;
 
 namespace SmallCity.Frontend;
 
-/// <summary>The settings panel: its own sound switch, more games and the way home.</summary>
+/// <summary>The settings panel: its own sound switch, more games, the options and controls pages and the way home.</summary>
 public sealed class SettingPageHandler : Behaviour
 {
     static SettingPageHandler? _instance;
@@ -35,6 +35,10 @@ public sealed class SettingPageHandler : Behaviour
     public void OpenMoreGames() => Links.Open(moreGamesStoreLink);
 
     public void BTNHome() => UIHandler.Instance?.ShowOnly(0);
+
+    public void OpenOptions() => Shell.OptionsPage.Instance?.Open();
+
+    public void OpenControls() => Shell.ControlsScreen.Instance?.Open();
 
     /// <summary>Opens the share popup with the configured text; its buttons pay the configured coins.</summary>
     public void OpenShare() =>

@@ -20,6 +20,9 @@ public sealed class GameUI : Behaviour
     /// <summary>Where the icons float above the map plane, and where the mini-map's camera hangs.</summary>
     public const float IconHeight = 5f, MiniMapHeight = 10f;
 
+    /// <summary>The prompt naming the get-in key, shown at a vehicle's door.</summary>
+    public Entity? getInPrompt;
+
     /// <summary>A task farther than this from the player gets the radar arrow.</summary>
     public const float RadarRange = 85f;
 
@@ -213,7 +216,7 @@ public sealed class GameUI : Behaviour
             // The wheel and M belong to the big map while it is open.
             float notches = Controls.Axis("Mouse ScrollWheel") * 10f;
             if (notches != 0) MapSize(notches * wheelZoom);
-            if (Controls.WasPressed(Key.M)) ShowBigMap(false);
+            if (Controls.WasPressed(InputAction.Map)) ShowBigMap(false);
             return;
         }
         vehicleCamera ??= TrafficManager.Instance?.vehicleCamera;
@@ -222,7 +225,7 @@ public sealed class GameUI : Behaviour
         else Show(panels.tachometer, false);
         Show(panels.vehicleControl, driving);
         Show(panels.playerControl, !driving);
-        if (Controls.WasPressed(Key.M) && !PageShowing()) ShowBigMap(true);
+        if (Controls.WasPressed(InputAction.Map) && !PageShowing()) ShowBigMap(true);
     }
 
     void DrivingInstruments()
@@ -270,7 +273,8 @@ public sealed class GameUI : Behaviour
         }
         if (mapUI.miniMapView is { } mini)
         {
-            float cameraYaw = camera?.EulerAngles.Y ?? 0f;
+            // North up, the map holds still and only the player's arrow turns.
+            float cameraYaw = Engine.Current.Settings.MiniMapNorthUp ? 0f : camera?.EulerAngles.Y ?? 0f;
             mini.Transform.Rotation = MathUtil.FromEulerDegrees(90, cameraYaw + 180f, 0);
             mini.Transform.Position = new Vector3(at.X, y + MiniMapHeight, at.Z);
         }

@@ -68,7 +68,20 @@ public static class HudInCity
         // Above the touch buttons and the garage's, in either control mode.
         hud.aimBtn = UiKit.RoundButton(root, "AimButton", "AIM", new Vector2(1, 0.5f), new Vector2(130, 64), new Vector2(-24 - 65, 110), primary: false).Entity;
         hud.reloadBtn = UiKit.RoundButton(root, "ReloadButton", "RELOAD", new Vector2(1, 0.5f), new Vector2(130, 64), new Vector2(-24 - 65, 30), primary: false).Entity;
+        KeyPrompts.KeyCap(hud.aimBtn, InputAction.Aim);
+        KeyPrompts.KeyCap(hud.reloadBtn, InputAction.Reload);
+        hud.getInPrompt = GetInPrompt(root);
         return hud;
+    }
+
+    /// <summary>"F — get in" under the middle of the view, shown while the player stands at a vehicle's door.</summary>
+    static Entity GetInPrompt(Entity root)
+    {
+        var e = UiBuild.Element(root, "GetInPrompt", new Vector2(0.5f, 0.5f), new Vector2(260, 48), new Vector2(0, -130));
+        UiBuild.Image(e, Theme.Panel, 22).Border = Theme.PanelBorder;
+        KeyText.Keep(UiBuild.Text(UiBuild.Stretch(e, "Text"), KeyPrompts.GetIn(), 26, Theme.Text, bold: true), KeyPrompts.GetIn);
+        e.SetActive(false);
+        return e;
     }
 
     static Camera MapCamera(string name, RenderTexture texture, float size)
@@ -103,8 +116,10 @@ public static class HudInCity
         image.Border = Rgba.White.WithAlpha(0.7f);
         var buttonAnchor = touch ? new Vector2(1, 0.5f) : new Vector2(0.5f, 1);
         var buttonOffset = touch ? new Vector2(14 + 75, 0) : new Vector2(0, 14 + 22);
-        UiKit.RoundButton(panel, "MapButton", "MAP  (M)", buttonAnchor, new Vector2(150, 44), buttonOffset, primary: false,
-            textSize: 20).Clicked += () => hud.ShowBigMap(true);
+        var mapButton = UiKit.RoundButton(panel, "MapButton", KeyPrompts.MapButton(), buttonAnchor, new Vector2(150, 44), buttonOffset, primary: false,
+            textSize: 20);
+        mapButton.Clicked += () => hud.ShowBigMap(true);
+        KeyText.Keep(mapButton.Entity.GetComponentInChildren<Label>()!, KeyPrompts.MapButton);
         return panel;
     }
 
@@ -118,8 +133,9 @@ public static class HudInCity
         var image = UiBuild.Image(surface, Rgba.White, 18);
         image.RenderTexture = texture;
         image.Border = Theme.PanelBorder;
-        UiKit.Text(panel, "BigMapHint", "Drag to move  ·  mouse wheel to zoom  ·  M or Esc to close", new Vector2(0.5f, 0), new Vector2(900, 36), 22,
+        var hint = UiKit.Text(panel, "BigMapHint", KeyPrompts.BigMapHint(), new Vector2(0.5f, 0), new Vector2(900, 36), 22,
             Theme.TextDim, offset: new Vector2(0, 34));
+        KeyText.Keep(hint, KeyPrompts.BigMapHint);
         UiKit.CloseButton(panel).Clicked += () => hud.ShowBigMap(false);
         // Esc closes the map before it does anything else in the city.
         panel.AddComponent<PopupOnBackKey>().close = () => hud.ShowBigMap(false);

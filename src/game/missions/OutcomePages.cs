@@ -132,12 +132,14 @@ public static class OutcomePages
         page.briefText = brief;
 
         var resume = UiKit.Button(panel, "ResumeButton", "RESUME", Bottom, new Vector2(280, 76), primary: true, new Vector2(0, 150), 34);
-        var restart = Secondary(panel, "RestartButton", "RESTART", new Vector2(220, 60), new Vector2(-120, 56));
-        var home = Secondary(panel, "HomeButton", "HOME", new Vector2(220, 60), new Vector2(120, 56));
+        var restart = Secondary(panel, "RestartButton", "RESTART", new Vector2(190, 60), new Vector2(-200, 56));
+        var options = Secondary(panel, "OptionsButton", "OPTIONS", new Vector2(190, 60), new Vector2(0, 56));
+        var home = Secondary(panel, "HomeButton", "HOME", new Vector2(190, 60), new Vector2(200, 56));
         resume.Clicked += page.DisableMe;
         restart.Clicked += page.RestartGame;
+        options.Clicked += page.OpenOptions;
         home.Clicked += page.GoToHome;
-        page.btns = new Entity?[] { resume.Entity, restart.Entity, home.Entity };
+        page.btns = new Entity?[] { resume.Entity, restart.Entity, options.Entity, home.Entity };
     }
 
     /// <summary>The level-complete or level-fail page is up: the mission is over until one of its buttons moves on.</summary>

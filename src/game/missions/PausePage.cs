@@ -4,7 +4,7 @@ using SmallCity.Shell;
 
 namespace SmallCity.Missions;
 
-/// <summary>The pause page: the game stands still while it shows; resume, restart or go home.</summary>
+/// <summary>The pause page: the game stands still while it shows; resume, restart, the options or go home.</summary>
 public sealed class PausePage : PageAnimationBase
 {
     static PausePage? instance;
@@ -49,6 +49,9 @@ public sealed class PausePage : PageAnimationBase
     public void RestartGame() => LoadingObject.LoadLevel(Scenes.ActiveName);
 
     public void GoToHome() => LoadingObject.LoadLevel(SceneNames.MENU);
+
+    /// <summary>The options page, made the first time it is asked for: most runs never open it, and it is big.</summary>
+    public void OpenOptions() => (OptionsPage.Instance ?? OptionsPage.Build()).Open();
 
     /// <summary>
     /// The city's Esc after the popups: the big map closes first, then the pause page closes (resume) or opens.

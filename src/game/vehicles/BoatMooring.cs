@@ -204,6 +204,7 @@ public sealed class BoatMooring : Behaviour, IVehicleExit
             var b = UiKit.Button(hud.Entity, "BoatDriveButton", "DRIVE", new Vector2(1, 0), new Vector2(180, 64), primary: true,
                 new Vector2(-24 - 90, 24 + 32 + 150), 26);
             b.Clicked += DriveButton;
+            KeyPrompts.KeyCap(b.Entity, InputAction.GetIn);
             button = b.Entity;
             button.SetActive(false);
         }

@@ -107,7 +107,7 @@ public sealed class CameraBehaviour : Behaviour
         currentSideCollision = Probe(origin, 0.2f, back + right * cameraOffset.X, maxDistance * 0.5f, out _);
         oppositeSideCollision = Probe(origin, 0.2f, back + right * -cameraOffset.X, maxDistance * 0.5f, out _);
 
-        if (controller is not null && Controls.WasPressed(controller.SwitchAimSideKey) && controller.canSwitchAimSide && !oppositeSideCollision)
+        if (controller is not null && Controls.WasPressed(InputAction.SwitchAimSide) && controller.canSwitchAimSide && !oppositeSideCollision)
         {
             aimIsRightSide = !aimIsRightSide;
             cameraOffset.X = -cameraOffset.X;

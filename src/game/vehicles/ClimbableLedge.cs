@@ -32,7 +32,7 @@ public sealed class ClimbableLedge : Behaviour
 
     protected override void OnFrame()
     {
-        if (playerInside is null || climbing is not null || !Controls.WasPressed(Key.Space)) return;
+        if (playerInside is null || climbing is not null || !Controls.WasPressed(InputAction.Jump)) return;
         StartClimb(playerInside);
     }
 

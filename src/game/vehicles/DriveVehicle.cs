@@ -60,10 +60,10 @@ public sealed class DriveVehicle : Behaviour
     static VehicleCamera? Camera => TrafficManager.Instance?.vehicleCamera;
 
     bool EntryRequested() => requestOverride?.Invoke() ??
-        (ControlMode.Current == ControlMode.Simple ? Controls.IsHeld(Key.F) || buttonLeft > 0f : ControlMode.Current == ControlMode.Touch && DrivingControl.driving);
+        (ControlMode.Current == ControlMode.Simple ? Controls.IsHeld(InputAction.GetIn) || buttonLeft > 0f : ControlMode.Current == ControlMode.Touch && DrivingControl.driving);
 
     bool ExitRequested() => requestOverride?.Invoke() ??
-        (ControlMode.Current == ControlMode.Simple ? Controls.IsHeld(Key.F) || buttonLeft > 0f : ControlMode.Current == ControlMode.Touch && !DrivingControl.driving);
+        (ControlMode.Current == ControlMode.Simple ? Controls.IsHeld(InputAction.GetIn) || buttonLeft > 0f : ControlMode.Current == ControlMode.Touch && !DrivingControl.driving);
 
     // A click on an on-screen drive button counts as F held for a moment, long enough for the next physics step.
     float buttonLeft;
@@ -113,7 +113,7 @@ public sealed class DriveVehicle : Behaviour
 
     static void ShowGetIn(bool show)
     {
-        if (DrivingControl.Instance?.getInVehicle is { } b && b.IsAlive() && b.ActiveSelf != show) b.SetActive(show);
+        if ((DrivingControl.Instance?.getInVehicle ?? GameUI.Instance?.getInPrompt) is { } b && b.IsAlive() && b.ActiveSelf != show) b.SetActive(show);
     }
 
     /// <summary>The vehicle a part belongs to: the body it rides on (vehicles stand inside mission containers).</summary>

@@ -4,7 +4,7 @@ namespace SmallCity.Platform;
 /// A sound player on an entity: one main clip (restarted by <see cref="Play"/>, optionally delayed, looping or not)
 /// plus any number of overlapping one-shots. Playback runs on unscaled time. Disabling the source or deactivating its
 /// entity stops everything; <see cref="Mute"/> silences without stopping. What is heard is
-/// <see cref="Volume"/> × (muted ? 0 : 1) × <see cref="AudioListener.Volume"/>.
+/// <see cref="Volume"/> × (muted ? 0 : 1) × the player's master and music or effects volume × <see cref="AudioListener.Volume"/>.
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
@@ -94,8 +94,11 @@ public sealed class AudioSource : Behaviour
 
     public bool Mute { get; set; }
 
-    /// <summary>Volume as heard: zero while muted or while the listener is at zero.</summary>
-    public float EffectiveVolume => Mute ? 0f : volume * AudioListener.Volume;
+    /// <summary>Music follows the player's music volume, every other source the effects volume (both under the master).</summary>
+    public bool IsMusic { get; set; }
+
+    /// <summary>Volume as heard: zero while muted or while the listener is at zero, scaled by the player's volumes.</summary>
+    public float EffectiveVolume => Mute ? 0f : volume * AudioSystem.Current.GroupVolume(IsMusic) * AudioListener.Volume;
 
     /// <summary>True from the main clip's (delayed) start until it has played through; always, while looping, until stopped.</summary>
     public bool IsPlaying => main is not null && IsAudible(main, Now, loop);
@@ -177,7 +180,7 @@ public sealed class AudioSource : Behaviour
     {
         var device = AudioSystem.Current.DeviceForFrame();
         double now = Now;
-        float heard = Mute ? 0f : volume;
+        float heard = Mute ? 0f : volume * AudioSystem.Current.GroupVolume(IsMusic);
 
         if (main is not null)
         {

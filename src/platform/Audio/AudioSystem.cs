@@ -36,6 +36,14 @@ internal sealed class AudioSystem
         }
     }
 
+    /// <summary>The player's volume for music or for everything else: master × the group's, from the settings.</summary>
+    public float GroupVolume(bool music)
+    {
+        if (engine is null) return 1f;
+        var s = engine.Settings;
+        return s.MasterVolume / 100f * (music ? s.MusicVolume : s.EffectsVolume) / 100f;
+    }
+
     /// <summary>The clock sounds run on: unscaled, so a paused game keeps its music.</summary>
     public double Now => engine?.Time.UnscaledNow ?? 0;
 

@@ -4,7 +4,7 @@ public enum AimMode { Hold = 0, Toggle = 1 }
 
 /// <summary>
 /// The player's input settings and this frame's axes, read by <see cref="PlayerCharacter"/>. The game derives its
-/// controller from this and fills the four axes every frame; the keys are the desktop bindings.
+/// controller from this and fills the four axes every frame; the keys are the settings' table (<see cref="Bindings"/>).
 /// </summary>
 public abstract class CharacterInput : Behaviour
 {
@@ -13,15 +13,6 @@ public abstract class CharacterInput : Behaviour
     public bool canCrouch = true;
     public bool canSwitchAimSide = true;
     public AimMode aimMode = AimMode.Hold;
-    public Key JumpKey = Key.Space;
-    public Key RunKey = Key.LeftShift;
-    public Key CrouchKey = Key.C;
-    public MouseButton ShootKey = MouseButton.Left;
-    public MouseButton AimKey = MouseButton.Right;
-    public Key SwitchAimSideKey = Key.T;
-    public Key ReloadKey = Key.R;
-    public Key PickUpWeaponKey = Key.E;
-    public Key EquipWeaponKey = Key.Tab;
 
     /// <summary>Character codes of the slot keys: '1' … '9', then ':' (which no key of ours types, so slot 10 has none).</summary>
     public int[] keyCodes = { 49, 50, 51, 52, 53, 54, 55, 56, 57, 58 };
@@ -31,6 +22,11 @@ public abstract class CharacterInput : Behaviour
 
     /// <summary>Our key for a slot key code, <see cref="Key.None"/> when there is none.</summary>
     public static Key KeyOfCode(int code) => code is >= 48 and <= 57 ? Key.Digit0 + (code - 48) : Key.None;
+
+    // While the player listens, the pad's stick and A belong to the player, not to the menus' pointer.
+    protected override void OnEnabled() => Engine.Current.Interface.PlayersListening++;
+
+    protected override void OnDisabled() => Engine.Current.Interface.PlayersListening--;
 
     /// <summary>True while the player uses the on-screen controls rather than keyboard and mouse.</summary>
     public static bool TouchMode => ControlMode.Current == ControlMode.Touch;

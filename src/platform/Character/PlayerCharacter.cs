@@ -128,6 +128,7 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
         var camera = camEntity.AddComponent<Camera>();
         camera.Depth = 1;
         camera.FieldOfView = 60f;
+        camEntity.AddComponent<FieldOfViewSetting>();
 
         var pc = e.AddComponent<PlayerCharacter>();
         pc.rb = rb;
@@ -184,20 +185,20 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
         bool touch = CharacterInput.TouchMode;
         var inp = input;
 
-        if (touch ? VirtualInput.GetButtonDown("Jump2") : inp is not null && Controls.WasPressed(inp.JumpKey)) jumpRequested = true;
+        if (touch ? VirtualInput.GetButtonDown("Jump2") : inp is not null && Controls.WasPressed(InputAction.Jump)) jumpRequested = true;
 
         bool canCrouch = inp?.canCrouch ?? true;
-        if (!touch && inp is not null && Controls.WasPressed(inp.CrouchKey)) crouchToggled = !crouchToggled;
+        if (!touch && inp is not null && Controls.WasPressed(InputAction.Crouch)) crouchToggled = !crouchToggled;
         if (touch && VirtualInput.GetButtonDown("Crouch2")) crouchToggled = !crouchToggled;
-        bool wantCrouch = canCrouch && (crouchToggled || (!touch && Controls.IsHeld(Key.LeftControl)));
+        bool wantCrouch = canCrouch && (crouchToggled || (!touch && Controls.IsHeld(InputAction.CrouchHold)));
         if (!canCrouch) crouchToggled = false;
         if (wantCrouch != crouch && (wantCrouch || CanStandUp())) { crouch = wantCrouch; ApplyCapsule(); }
         if (!wantCrouch && crouch) crouchToggled = false;
 
-        bool aimHeld = touch ? VirtualInput.GetButton("Aim2") : inp is not null && Controls.IsHeld(inp.AimKey);
+        bool aimHeld = touch ? VirtualInput.GetButton("Aim2") : inp is not null && Controls.IsHeld(InputAction.Aim);
         if (inp is { aimMode: AimMode.Toggle } && !touch)
         {
-            if (Controls.WasPressed(inp.AimKey)) aimToggled = !aimToggled;
+            if (Controls.WasPressed(InputAction.Aim)) aimToggled = !aimToggled;
             aimHeld = aimToggled;
         }
         // Fire raises the weapon from the next frame on: a shot asked for while lowered waits for it to come up.
@@ -205,7 +206,7 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
         if (aim && !wasAiming && currentWeapon is not null && weaponEquipped) currentWeapon.AimAudio();
         wasAiming = aim;
 
-        running = !aim && !crouch && (touch ? MoveInput().Length() > 0.9f : inp is not null && Controls.IsHeld(inp.RunKey));
+        running = !aim && !crouch && (touch ? MoveInput().Length() > 0.9f : inp is not null && Controls.IsHeld(InputAction.Run));
 
         HandleInventoryInput(touch);
         UpdateAnimator();
@@ -224,21 +225,22 @@ public sealed class PlayerCharacter : Behaviour, IWeaponInventory
             }
             // The wheel changes weapons while aiming; otherwise it is the camera's zoom.
             float wheel = aim ? Controls.Axis("Mouse ScrollWheel") : 0;
+            if (Controls.WasPressed(PadButton.RightBumper)) wheel = 1;
             if (wheel > 0) CycleWeapon(1);
             else if (wheel < 0) CycleWeapon(-1);
-            if (Controls.WasPressed(inp.EquipWeaponKey)) ToggleEquip();
+            if (Controls.WasPressed(InputAction.EquipWeapon)) ToggleEquip();
         }
 
         if (currentWeapon is null || !weaponEquipped) return;
         currentWeapon.MoveTo(Transform);
         bool shoot = touch ? VirtualInput.GetButton("Shoot2")
-            : inp is not null && Controls.IsHeld(inp.ShootKey) && !Interface.PointerOverInterface;
+            : inp is not null && Controls.IsHeld(InputAction.Shoot) && !Interface.PointerOverInterface;
         if (shoot && !climbing && !switchingWeapons)
         {
             currentWeapon.Shoot();
             raisedFor = raiseHoldTime;
         }
-        bool reload = touch ? VirtualInput.GetButtonDown("Reload2") : inp is not null && Controls.WasPressed(inp.ReloadKey);
+        bool reload = touch ? VirtualInput.GetButtonDown("Reload2") : inp is not null && Controls.WasPressed(InputAction.Reload);
         if (reload) currentWeapon.Reload();
     }
 

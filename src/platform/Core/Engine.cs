@@ -34,10 +34,12 @@ public sealed partial class Engine : IDisposable
         Input = new InputState();
         Random = new GameRandom(Options.Seed ?? Environment.TickCount);
         Store = new KeyValueStore(Options.DataFolder, Log);
+        Settings = new GameSettings(Options.DataFolder, Log);
         Templates = new TemplateRegistry(this);
         Dispatcher = new MainThreadQueue();
         // The player hears of a damaged progress file once, on the first frame (the notice makes its own canvas).
         if (Store.SetAsideNotice is { } notice) Dispatcher.Post(() => NoticeToast.Show(notice, KeyValueStore.NoticeSeconds));
+        if (Settings.Notice is { } settingsNotice) Dispatcher.Post(() => NoticeToast.Show(settingsNotice, KeyValueStore.NoticeSeconds));
         Interface = new InterfaceEvents(this);
     }
 
@@ -55,6 +57,9 @@ public sealed partial class Engine : IDisposable
     public InputState Input { get; }
     public GameRandom Random { get; }
     public KeyValueStore Store { get; }
+
+    /// <summary>The player's options and key table, in their own file beside the progress.</summary>
+    public GameSettings Settings { get; }
     public EngineLog Log { get; }
     public TemplateRegistry Templates { get; }
     public MainThreadQueue Dispatcher { get; }

@@ -26,13 +26,16 @@ public sealed class InputScriptException(int line, string message) : FormatExcep
 /// at FRAME scroll AMOUNT      adds AMOUNT to the scroll wheel (positive: away from the player)
 /// at FRAME blur               the window loses the focus (everything held is released)
 /// at FRAME focus              the window has the focus again
+/// at FRAME pad AXIS VALUE      a pad axis (leftx, lefty, rightx, righty: −1 … 1, up and right positive;
+///                             lefttrigger, righttrigger: 0 … 1) reads VALUE from FRAME until set again
+/// at FRAME padbutton BUTTON FRAMES   a pad button (a, b, x, y, leftbumper, start, dpadup…) down at FRAME, up at FRAME+FRAMES
 /// </code>
 /// KEY is a name of <see cref="Key"/> in any case (A, Space, Escape, Digit1, F3, LeftShift…); a single digit means that digit key.
 /// A click on a name that is not on screen at its frame is logged as an error and skipped.
 /// </summary>
 public sealed class InputScript : IFrameFeed
 {
-    enum Op { KeyDown, KeyUp, ButtonDown, ButtonUp, MouseDown, MouseUp, Pointer, PointerAt, Type, Scroll, Blur, Focus, Skipped }
+    enum Op { KeyDown, KeyUp, ButtonDown, ButtonUp, MouseDown, MouseUp, Pointer, PointerAt, Type, Scroll, Blur, Focus, PadAxis, PadDown, PadUp, Skipped }
 
     readonly record struct Command(int Frame, int Line, Op Op, Key Key = Key.None, Vector2 Point = default, string Text = "", float Amount = 0);
 
@@ -62,7 +65,7 @@ public sealed class InputScript : IFrameFeed
         return script;
     }
 
-    static bool IsRelease(Op op) => op is Op.KeyUp or Op.ButtonUp or Op.MouseUp;
+    static bool IsRelease(Op op) => op is Op.KeyUp or Op.ButtonUp or Op.MouseUp or Op.PadUp;
 
     void ParseLine(string raw, int line)
     {
@@ -160,8 +163,29 @@ public sealed class InputScript : IFrameFeed
                 Expect(line, verb, argCount, 0, "nothing more");
                 Add(frame, line, verb == "blur" ? Op.Blur : Op.Focus);
                 break;
+            case "pad":
+            {
+                Expect(line, verb, argCount, 2, "AXIS VALUE");
+                if (!Enum.TryParse<PadAxis>(words[3], ignoreCase: true, out var axis) || !Enum.IsDefined(axis) || char.IsDigit(words[3][0]))
+                    throw new InputScriptException(line, $"unknown pad axis \"{words[3]}\" (leftx, lefty, rightx, righty, lefttrigger, righttrigger)");
+                if (!TryNumber(words[4], out float value))
+                    throw new InputScriptException(line, $"pad needs a number, not \"{words[4]}\"");
+                commands.Add(new Command(frame, line, Op.PadAxis, Amount: value, Text: axis.ToString()));
+                break;
+            }
+            case "padbutton":
+            {
+                Expect(line, verb, argCount, 2, "BUTTON FRAMES");
+                if (!Enum.TryParse<PadButton>(words[3], ignoreCase: true, out var button) || !Enum.IsDefined(button) || char.IsDigit(words[3][0]))
+                    throw new InputScriptException(line, $"unknown pad button \"{words[3]}\"");
+                if (!int.TryParse(words[4], NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    throw new InputScriptException(line, $"padbutton needs a number of frames from 1, not \"{words[4]}\"");
+                commands.Add(new Command(frame, line, Op.PadDown, Text: button.ToString()));
+                commands.Add(new Command(frame + frames, line, Op.PadUp, Text: button.ToString()));
+                break;
+            }
             default:
-                throw new InputScriptException(line, $"unknown command \"{words[2]}\" (press, hold, click, mouse, move, drag, type, scroll, blur, focus)");
+                throw new InputScriptException(line, $"unknown command \"{words[2]}\" (press, hold, click, mouse, move, drag, type, scroll, blur, focus, pad, padbutton)");
         }
     }
 
@@ -222,6 +246,9 @@ public sealed class InputScript : IFrameFeed
                 case Op.Scroll: input.AddScroll(c.Amount); break;
                 case Op.Blur: input.SetFocused(false); break;
                 case Op.Focus: input.SetFocused(true); break;
+                case Op.PadAxis: input.SetPadAxis(Enum.Parse<PadAxis>(c.Text), c.Amount); break;
+                case Op.PadDown: input.SetPadButton(Enum.Parse<PadButton>(c.Text), true); break;
+                case Op.PadUp: input.SetPadButton(Enum.Parse<PadButton>(c.Text), false); break;
             }
         }
     }

@@ -240,6 +240,8 @@ public sealed class RunRecorder : IInputObserver, IDisposable
     void IInputObserver.Scroll(float amount) => writer.WriteLine($"{frame} scroll {RunRecording.Number(amount)}");
     void IInputObserver.Focus(bool focused) => writer.WriteLine($"{frame} focus {(focused ? 1 : 0)}");
     void IInputObserver.Typed(char c) => writer.WriteLine($"{frame} type {(int)c}");
+    void IInputObserver.PadAxis(PadAxis axis, float value) => writer.WriteLine($"{frame} pad {axis} {RunRecording.Number(value)}");
+    void IInputObserver.PadButton(PadButton button, bool down) => writer.WriteLine($"{frame} padbutton {button} {(down ? 1 : 0)}");
 
     public void Dispose()
     {
@@ -251,7 +253,7 @@ public sealed class RunRecorder : IInputObserver, IDisposable
 /// <summary>A recorded run read back, fed to the headless host frame by frame.</summary>
 public sealed class RunReplay : IFrameFeed
 {
-    enum Op { Delta, Screen, Key, Button, Pointer, Scroll, Focus, Type }
+    enum Op { Delta, Screen, Key, Button, Pointer, Scroll, Focus, Type, PadAxis, PadButton }
 
     readonly record struct Item(int Frame, Op Op, float A = 0, float B = 0, int Code = 0);
 
@@ -331,6 +333,8 @@ public sealed class RunReplay : IFrameFeed
                 "key" when w.Length == 4 => new Item(frame, Op.Key, Code: (int)ParseEnum<Key>(w[2], lineNo), A: Flag(w[3], lineNo)),
                 "button" when w.Length == 4 => new Item(frame, Op.Button, Code: (int)ParseEnum<MouseButton>(w[2], lineNo), A: Flag(w[3], lineNo)),
                 "pointer" when w.Length == 4 => new Item(frame, Op.Pointer, RunRecording.ReadNumber(w[2], lineNo), RunRecording.ReadNumber(w[3], lineNo)),
+                "pad" when w.Length == 4 => new Item(frame, Op.PadAxis, RunRecording.ReadNumber(w[3], lineNo), Code: (int)ParseEnum<PadAxis>(w[2], lineNo)),
+                "padbutton" when w.Length == 4 => new Item(frame, Op.PadButton, Code: (int)ParseEnum<PadButton>(w[2], lineNo), A: Flag(w[3], lineNo)),
                 "scroll" => new Item(frame, Op.Scroll, RunRecording.ReadNumber(w[2], lineNo)),
                 "focus" => new Item(frame, Op.Focus, Flag(w[2], lineNo)),
                 "type" when int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out int code) && code <= char.MaxValue
@@ -373,6 +377,8 @@ public sealed class RunReplay : IFrameFeed
                 case Op.Scroll: input.AddScroll(it.A); break;
                 case Op.Focus: input.SetFocused(it.A != 0); break;
                 case Op.Type: input.Type((char)it.Code); break;
+                case Op.PadAxis: input.SetPadAxis((PadAxis)it.Code, it.A); break;
+                case Op.PadButton: input.SetPadButton((PadButton)it.Code, it.A != 0); break;
             }
         }
         if (screen is Vector2 size) input.ScreenSize = size;

@@ -17,6 +17,12 @@ public enum Key
 
 public enum MouseButton { Left, Right, Middle }
 
+/// <summary>A game pad's analog inputs: sticks −1 … 1 (right and up positive), triggers 0 … 1.</summary>
+public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+/// <summary>A game pad's buttons, named by their place on the common layout (A the lower face button).</summary>
+public enum PadButton { A, B, X, Y, LeftBumper, RightBumper, Back, Start, LeftStick, RightStick, DpadUp, DpadDown, DpadLeft, DpadRight }
+
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 
 /// <summary>One touch; the left mouse button acts as touch 0.</summary>
@@ -36,6 +42,12 @@ public sealed class InputState
     readonly bool[] mouseHeld = new bool[3];
     readonly bool[] mousePressed = new bool[3];
     readonly bool[] mouseReleased = new bool[3];
+    const int PadButtonCount = (int)PadButton.DpadRight + 1;
+    readonly float[] padAxes = new float[(int)PadAxis.RightTrigger + 1];
+    readonly bool[] padHeld = new bool[PadButtonCount];
+    readonly bool[] padPressed = new bool[PadButtonCount];
+    readonly bool[] padReleased = new bool[PadButtonCount];
+    readonly bool[] triggerPulled = new bool[2];
     readonly List<Touch> touches = new(1);
     readonly List<char> typed = new();
     Vector2 pointer, pointerDelta;
@@ -58,8 +70,21 @@ public sealed class InputState
     public bool WasPressed(MouseButton b) => mousePressed[(int)b];
     public bool WasReleased(MouseButton b) => mouseReleased[(int)b];
 
-    /// <summary>The back key (Escape) was pressed this frame.</summary>
-    public bool BackPressed => pressed[(int)Key.Escape];
+    /// <summary>A pad axis as the pad reports it, before any dead zone.</summary>
+    public float Pad(PadAxis axis) => padAxes[(int)axis];
+
+    public bool IsHeld(PadButton b) => padHeld[(int)b];
+    public bool WasPressed(PadButton b) => padPressed[(int)b];
+    public bool WasReleased(PadButton b) => padReleased[(int)b];
+
+    /// <summary>A trigger crossed half way down this frame.</summary>
+    public bool TriggerPulled(PadAxis trigger) => trigger >= PadAxis.LeftTrigger && triggerPulled[trigger - PadAxis.LeftTrigger];
+
+    /// <summary>Whether a pad has reported anything yet (a script's pad counts).</summary>
+    public bool PadSeen { get; private set; }
+
+    /// <summary>The back key (Escape, or the pad's Start) was pressed this frame.</summary>
+    public bool BackPressed => pressed[(int)Key.Escape] || padPressed[(int)PadButton.Start];
 
     public bool AnyKeyPressed
     {
@@ -123,6 +148,30 @@ public sealed class InputState
         if (button == MouseButton.Left) UpdateTouch();
     }
 
+    /// <summary>A pad axis now reads <paramref name="value"/> (clamped to its range); it holds until fed again.</summary>
+    public void SetPadAxis(PadAxis axis, float value)
+    {
+        if (float.IsNaN(value)) value = 0f;
+        value = axis >= PadAxis.LeftTrigger ? Math.Clamp(value, 0f, 1f) : Math.Clamp(value, -1f, 1f);
+        int i = (int)axis;
+        if (padAxes[i] == value) return;
+        Observer?.PadAxis(axis, value);
+        if (axis >= PadAxis.LeftTrigger && padAxes[i] <= 0.5f && value > 0.5f) triggerPulled[axis - PadAxis.LeftTrigger] = true;
+        padAxes[i] = value;
+        PadSeen = true;
+    }
+
+    public void SetPadButton(PadButton button, bool down)
+    {
+        int i = (int)button;
+        if (padHeld[i] == down) return;
+        Observer?.PadButton(button, down);
+        padHeld[i] = down;
+        PadSeen = true;
+        if (down) padPressed[i] = true;
+        else padReleased[i] = true;
+    }
+
     public void SetPointer(Vector2 position)
     {
         Observer?.Pointer(position);
@@ -170,6 +219,8 @@ public sealed class InputState
     {
         for (int i = 0; i < KeyCount; i++) SetKey((Key)i, false);
         for (int i = 0; i < 3; i++) SetMouseButton((MouseButton)i, false);
+        for (int i = 0; i < PadButtonCount; i++) SetPadButton((PadButton)i, false);
+        for (int i = 0; i < padAxes.Length; i++) SetPadAxis((PadAxis)i, 0f);
     }
 
     internal void EndFrame()
@@ -178,6 +229,9 @@ public sealed class InputState
         Array.Clear(released);
         Array.Clear(mousePressed);
         Array.Clear(mouseReleased);
+        Array.Clear(padPressed);
+        Array.Clear(padReleased);
+        Array.Clear(triggerPulled);
         pointerDelta = Vector2.Zero;
         wheel = 0;
         focusLost = false;
@@ -195,6 +249,8 @@ public interface IInputObserver
     void Scroll(float amount);
     void Focus(bool focused);
     void Typed(char c);
+    void PadAxis(PadAxis axis, float value);
+    void PadButton(PadButton button, bool down);
 }
 
 /// <summary>The running engine's input, for game code.</summary>
@@ -214,4 +270,24 @@ public static class Controls
     public static bool FocusLost => I.FocusLost;
     public static IReadOnlyList<Touch> Touches => I.Touches;
     public static int TouchCount => I.Touches.Count;
+
+    static Bindings B => Engine.Current.Settings.Bindings;
+
+    /// <summary>An action's key or button (either of its slots) is held.</summary>
+    public static bool IsHeld(InputAction action) => B.IsHeld(action, I);
+
+    public static bool WasPressed(InputAction action) => B.WasPressed(action, I);
+
+    /// <summary>How the action's key is written on screen ("F", "Space").</summary>
+    public static string KeyName(InputAction action) => B.Name(action);
+
+    public static bool IsHeld(PadButton b) => I.IsHeld(b);
+    public static bool WasPressed(PadButton b) => I.WasPressed(b);
+
+    /// <summary>A pad stick past the player's dead zone, or a trigger (which has none).</summary>
+    public static float Pad(PadAxis axis)
+    {
+        float v = I.Pad(axis);
+        return axis >= PadAxis.LeftTrigger ? v : Engine.Current.Settings.DeadZoned(v);
+    }
 }

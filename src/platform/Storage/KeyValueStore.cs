@@ -51,6 +51,12 @@ public sealed class KeyValueStore : IDisposable
 
     public int Count => values.Count;
 
+    /// <summary>Raised after every write that reached the disk (the saving icon shows it).</summary>
+    public event Action? Saved;
+
+    /// <summary>The format the file was read in: 0 for a file from before the version was written, null when none was read.</summary>
+    public int? LoadedVersion { get; private set; }
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -102,6 +108,8 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             reader.Read(File.ReadAllBytes(path), values);
+            LoadedVersion = reader.Version;
+            Migrate(reader.Version, values, log, path);
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -134,6 +142,27 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Brings values read from an older file up to this version, one step a version. A file without a version came
+    /// before it was written and has the same layout as version 1, so that step keeps every value as it is. A file
+    /// from a newer game is read as far as this one understands it.
+    /// </summary>
+    static void Migrate(int from, Dictionary<string, Value> values, EngineLog log, string path)
+    {
+        if (from > FormatVersion)
+        {
+            log.Warning($"{path} was written by a newer version of the game (format {from}); what this one knows is read.");
+            return;
+        }
+        for (int v = from; v < FormatVersion; v++)
+        {
+            switch (v)
+            {
+                case 0: break; // the same sections and keys as version 1
+            }
+        }
+    }
+
     /// <summary>Reads a store file value by value; counts (and logs) what it has to leave out.</summary>
     sealed class Reader(EngineLog log, string path)
     {
@@ -141,6 +170,9 @@ public sealed class KeyValueStore : IDisposable
         static readonly JsonDocumentOptions Options = new() { MaxDepth = 1024 };
 
         public int Skipped { get; private set; }
+
+        /// <summary>The file's format, 0 when it has none.</summary>
+        public int Version { get; private set; }
 
         public void Read(byte[] bytes, Dictionary<string, Value> into)
         {
@@ -158,7 +190,9 @@ public sealed class KeyValueStore : IDisposable
                 {
                     // Written by no version of the game that reads this one: kept in the copy aside.
                     if (name != "version") Skip($"the unknown member \"{Clip(name)}\"");
-                    else if (member.Value.ValueKind != JsonValueKind.Number) Skip($"the version ({Describe(member.Value)})");
+                    else if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out int version) || version < 0)
+                        Skip($"the version ({Describe(member.Value)})");
+                    else Version = version;
                     continue;
                 }
                 if (member.Value.ValueKind != JsonValueKind.Object)
@@ -299,6 +333,7 @@ public sealed class KeyValueStore : IDisposable
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            Saved?.Invoke();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -100,6 +100,16 @@ public static class Icons
         }, c);
     }
 
+    /// <summary>A save disk: a square body with a clipped corner, a shutter with its slot at the top and a label below.</summary>
+    public static Picture Disk(int size = 64, Rgba? color = null)
+    {
+        var body = Polygon(new(0.12f, 0.1f), new(0.76f, 0.1f), new(0.9f, 0.24f), new(0.9f, 0.9f), new(0.12f, 0.9f));
+        var shutter = Box(0.3f, 0.1f, 0.66f, 0.36f);
+        var slot = Box(0.52f, 0.15f, 0.6f, 0.31f);
+        var label = Box(0.24f, 0.52f, 0.78f, 0.82f);
+        return New(size).Paint((x, y) => body(x, y) && (!shutter(x, y) || slot(x, y)) && !label(x, y), color ?? Ink);
+    }
+
     /// <summary>A gift box with a ribbon and a bow.</summary>
     public static Picture Gift(int size = 64, Rgba? box = null, Rgba? ribbon = null)
     {

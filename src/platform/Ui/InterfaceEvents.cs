@@ -34,9 +34,51 @@ public sealed class InterfaceEvents
         field?.SetFocus(true);
     }
 
+    /// <summary>How many player inputs are switched on; while none is (menus, pages over the game) the pad drives the pointer.</summary>
+    internal int PlayersListening { get; set; }
+
+    /// <summary>The last frame a player drove (the driver says so each frame); that too keeps the pad for the player.</summary>
+    internal int LastDrivenFrame { get; set; } = -10;
+
+    /// <summary>Window heights a second the pointer crosses with the stick fully over.</summary>
+    public const float PadPointerSpeed = 0.9f;
+
+    /// <summary>
+    /// Menus on the pad: the left stick or the d-pad moves the pointer and A is the left button, while no player input
+    /// is on (so on foot the stick walks and A jumps) and the cursor is free. Not told to a recording: a replay feeds
+    /// the same pad and gets the same pointer from it.
+    /// </summary>
+    void PadPointer(InputState input)
+    {
+        if (!input.PadSeen || PlayersListening > 0 || Cursor.Captured || LastDrivenFrame >= engine.Time.FrameCount - 1) return;
+        var observer = input.Observer;
+        input.Observer = null;
+        try
+        {
+            float x = engine.Settings.DeadZoned(input.Pad(PadAxis.LeftX)), y = engine.Settings.DeadZoned(input.Pad(PadAxis.LeftY));
+            if (input.IsHeld(PadButton.DpadRight)) x = 1;
+            if (input.IsHeld(PadButton.DpadLeft)) x = -1;
+            if (input.IsHeld(PadButton.DpadUp)) y = 1;
+            if (input.IsHeld(PadButton.DpadDown)) y = -1;
+            if (x != 0 || y != 0)
+            {
+                var step = new Vector2(x, -y) * PadPointerSpeed * input.ScreenSize.Y * engine.Time.UnscaledDelta;
+                var to = Vector2.Clamp(input.PointerPosition + step, Vector2.Zero, input.ScreenSize);
+                input.SetPointer(to);
+            }
+            if (input.WasPressed(PadButton.A)) input.SetMouseButton(MouseButton.Left, true);
+            if (input.WasReleased(PadButton.A)) input.SetMouseButton(MouseButton.Left, false);
+        }
+        finally
+        {
+            input.Observer = observer;
+        }
+    }
+
     internal void Update()
     {
         var input = engine.Input;
+        PadPointer(input);
         var top = UiLayout.HitTest(engine, input.ScreenSize, input.PointerPosition);
         PointerOverInterface = top is not null;
         var button = top is null ? null : ButtonOf(top);

@@ -39,11 +39,15 @@ public sealed class VehicleCamera : Behaviour
         View = View + 1 >= cameraViews.Count ? -1 : View + 1;
     }
 
+    /// <summary>What the right stick fully over reads as mouse movement, a frame.</summary>
+    public const float PadLookScale = 1.2f;
+
     /// <summary>Put it straight behind the target on the next frame, with no swing.</summary>
     public void Snap()
     {
         hasYaw = false;
         LookYaw = 0f;
+        LookPitch = 0f;
         View = -1;
     }
 
@@ -52,7 +56,14 @@ public sealed class VehicleCamera : Behaviour
     protected override void OnLateFrame()
     {
         if (target is null || !target.Entity.IsAlive()) return;
-        Follow(GameTime.Delta, Controls.Axis("Mouse X"));
+        var settings = Engine.Current.Settings;
+        float sx = settings.InvertDriveX ? -1f : 1f, sy = settings.InvertDriveY ? -1f : 1f;
+        float look = Controls.Axis("Mouse X") * settings.DriveSensitivity * sx;
+        float lookUp = Controls.Axis("Mouse Y") * settings.DriveSensitivity * sy;
+        // A stick held over turns as far as a quick mouse sweep does each frame.
+        look += Controls.Pad(PadAxis.RightX) * settings.PadSensitivity * PadLookScale * sx;
+        lookUp += Controls.Pad(PadAxis.RightY) * settings.PadSensitivity * PadLookScale * sy;
+        Follow(GameTime.Delta, look, lookUp);
     }
 
     /// <summary>The target's pose as drawn this frame.</summary>
@@ -62,9 +73,23 @@ public sealed class VehicleCamera : Behaviour
         return rb is null ? (t.Position, t.Rotation) : (rb.InterpolatedPosition, rb.InterpolatedRotation);
     }
 
-    /// <summary>One frame: <paramref name="mouseX"/> is this frame's horizontal look.</summary>
-    public void Follow(float dt, float mouseX)
+    /// <summary>Degrees the player has tilted the arm from its own angle: up to look down on the car, down to look ahead.</summary>
+    public float LookPitch { get; private set; }
+
+    public const float PitchUp = 35f, PitchDown = -15f;
+
+    /// <summary>
+    /// One frame: <paramref name="mouseX"/> is this frame's horizontal look, <paramref name="mouseY"/> its vertical one
+    /// (up positive: the view rises, so the arm drops). Both swing back together once the player lets go.
+    /// </summary>
+    public void Follow(float dt, float mouseX, float mouseY = 0f)
     {
+        if (MathF.Abs(mouseY) > 1e-4f)
+        {
+            LookPitch = Math.Clamp(LookPitch - mouseY * lookSpeed * 0.5f, PitchDown, PitchUp);
+            sinceLook = 0f;
+        }
+        else if (sinceLook >= SwingBackDelay) LookPitch *= MathF.Exp(-4f * dt);
         if (target is null) return;
         var (pos, rot) = DrawnPose(target);
         if (View >= 0 && View < cameraViews.Count && cameraViews[View] is { } v)
@@ -109,7 +134,7 @@ public sealed class VehicleCamera : Behaviour
     public Vector3 Place(Vector3 targetPosition, float yawDegrees, out Vector3 pivot)
     {
         pivot = targetPosition + new Vector3(0, height, 0);
-        float y = yawDegrees * MathF.PI / 180f, p = Angle * MathF.PI / 180f;
+        float y = yawDegrees * MathF.PI / 180f, p = (Angle + LookPitch) * MathF.PI / 180f;
         var back = new Vector3(-MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(y) * MathF.Cos(p));
         float reach = distance;
         if (Physics.SphereCast(pivot, Radius, back, out var hit, distance, target?.Entity))

@@ -3,7 +3,7 @@ namespace SmallCity.Platform;
 /// <summary>
 /// Who drives this vehicle (<see cref="vehicleStatus"/>): in status player it takes the keys (or the on-screen
 /// controls) every physics step through a <see cref="SteeringShaper"/>; in status AI the traffic drives it; empty, it
-/// stands with the handbrake on. C or V cycles the vehicle camera's views while the player drives.
+/// stands with the handbrake on. The camera-view key (C or V) cycles the vehicle camera's views while the player drives.
 /// </summary>
 public sealed class VehicleDriver : Behaviour, IVehicleAI
 {
@@ -37,7 +37,8 @@ public sealed class VehicleDriver : Behaviour, IVehicleAI
     protected override void OnFrame()
     {
         if (vehicleStatus != VehicleStatus.Player) return;
-        if ((Controls.WasPressed(Key.C) || Controls.WasPressed(Key.V)) && TrafficManager.Instance?.vehicleCamera is { } cam)
+        Engine.Current.Interface.LastDrivenFrame = GameTime.FrameCount;
+        if (Controls.WasPressed(InputAction.CameraView) && TrafficManager.Instance?.vehicleCamera is { } cam)
             cam.cameraSwitchView();
     }
 
@@ -54,13 +55,25 @@ public sealed class VehicleDriver : Behaviour, IVehicleAI
         }
         else
         {
-            steer = Keys(Key.D, Key.Right) - Keys(Key.A, Key.Left);
-            drive = Keys(Key.W, Key.Up) - Keys(Key.S, Key.Down);
-            handbrake = Controls.IsHeld(Key.Space);
-            nitro = Controls.IsHeld(Key.LeftShift) || Controls.IsHeld(Key.RightShift);
+            steer = Held(InputAction.SteerRight) - Held(InputAction.SteerLeft);
+            drive = Held(InputAction.Accelerate) - Held(InputAction.BrakeReverse);
+            handbrake = Controls.IsHeld(InputAction.Handbrake);
+            nitro = Controls.IsHeld(InputAction.Nitro);
+            // The pad: the left stick steers as far as it is pushed, the triggers give throttle and brake as far as
+            // they are pulled. Keys held at the same time win.
+            float stick = Controls.Pad(PadAxis.LeftX);
+            if (steer == 0f) steer = stick;
+            float throttle = Controls.Pad(PadAxis.RightTrigger), brake = Controls.Pad(PadAxis.LeftTrigger);
+            if (drive == 0f && (throttle > 0f || brake > 0f))
+            {
+                var shaped = Shaper.Update(EngineTime.FixedStep, steer, 0f, speed, handbrake, nitro);
+                shaped.Throttle = throttle;
+                shaped.Brake = brake;
+                return shaped;
+            }
         }
         return Shaper.Update(EngineTime.FixedStep, steer, drive, speed, handbrake, nitro);
     }
 
-    static float Keys(Key a, Key b) => Controls.IsHeld(a) || Controls.IsHeld(b) ? 1f : 0f;
+    static float Held(InputAction a) => Controls.IsHeld(a) ? 1f : 0f;
 }

@@ -103,12 +103,70 @@ internal sealed class RaylibInput
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddScroll(wheel);
 
+        FeedPad(input);
+
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
         {
             if (ch < 0x10000) input.Type((char)ch);
             else foreach (char c in char.ConvertFromUtf32(ch)) input.Type(c);
         }
+    }
+
+    // The first pad only. Raylib reads sticks with down positive and triggers from −1 (at rest) to 1.
+    static readonly (PadButton Ours, GamepadButton Theirs)[] PadButtons =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
+
+    readonly bool[] padHeld = new bool[PadButtons.Length];
+    bool padWasThere;
+
+    void FeedPad(InputState input)
+    {
+        const int pad = 0;
+        bool there = Raylib.IsGamepadAvailable(pad);
+        if (!there)
+        {
+            // A pad pulled out lets go of everything it held; one never there feeds nothing, so a script's pad stays.
+            if (padWasThere)
+            {
+                for (int i = 0; i < PadButtons.Length; i++)
+                    if (padHeld[i]) input.SetPadButton(PadButtons[i].Ours, padHeld[i] = false);
+                foreach (var axis in Enum.GetValues<PadAxis>()) input.SetPadAxis(axis, 0f);
+            }
+            padWasThere = false;
+            return;
+        }
+        padWasThere = true;
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            bool down = Raylib.IsGamepadButtonDown(pad, PadButtons[i].Theirs);
+            if (down == padHeld[i]) continue;
+            padHeld[i] = down;
+            input.SetPadButton(PadButtons[i].Ours, down);
+        }
+        input.SetPadAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX));
+        input.SetPadAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        input.SetPadAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX));
+        input.SetPadAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+        input.SetPadAxis(PadAxis.LeftTrigger, Trigger(0, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger)));
+        input.SetPadAxis(PadAxis.RightTrigger, Trigger(1, Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger)));
+    }
+
+    // Some drivers read a trigger as 0 (half way) until it is first touched; it counts once it has been seen at rest.
+    readonly bool[] triggerRested = new bool[2];
+
+    float Trigger(int i, float raw)
+    {
+        if (raw <= -0.9f) triggerRested[i] = true;
+        return triggerRested[i] ? (raw + 1f) / 2f : 0f;
     }
 
     void FeedButton(InputState input, MouseButton ours, RlMouse theirs)

@@ -85,7 +85,12 @@ internal sealed class Renderer : IDisposable
         var main = world.MainCamera();
         var clear = world.ClearCamera();
         Raylib.ClearBackground(clear is null ? new Color(0, 0, 0, 255) : ToColor(clear.Background));
-        if (main is not null) worldPass.Draw(world, main, size.Y > 0 ? size.X / size.Y : 1f);
+        if (main is not null)
+        {
+            int scale = engine.Settings.RenderScale;
+            if (scale < 100 && size.X >= 2 && size.Y >= 2) DrawWorldScaled(world, main, clear, size, scale);
+            else worldPass.Draw(world, main, size.Y > 0 ? size.X / size.Y : 1f);
+        }
         DrawCalls += worldPass.DrawCalls;
 
         Rlgl.DrawRenderBatchActive();
@@ -94,6 +99,29 @@ internal sealed class Renderer : IDisposable
         if (Overlay.Visible) Overlay.Draw(this);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // The world at a fraction of the window's pixels, stretched over it (cheaper on a software rasteriser).
+    RenderTexture2D scaledTarget;
+    (int W, int H) scaledSize;
+
+    void DrawWorldScaled(RenderWorld world, Camera main, Camera? clear, Vector2 size, int percent)
+    {
+        int w = Math.Max(1, (int)(size.X * percent / 100f)), h = Math.Max(1, (int)(size.Y * percent / 100f));
+        if (scaledSize != (w, h))
+        {
+            if (scaledSize.W > 0) Raylib.UnloadRenderTexture(scaledTarget);
+            scaledTarget = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scaledTarget.Texture, TextureFilter.Bilinear);
+            scaledSize = (w, h);
+        }
+        Raylib.BeginTextureMode(scaledTarget);
+        Raylib.ClearBackground(clear is null ? new Color(0, 0, 0, 255) : ToColor(clear.Background));
+        worldPass.Draw(world, main, size.X / size.Y);
+        Raylib.EndTextureMode();
+        // Render textures are upside down to the screen.
+        Raylib.DrawTexturePro(scaledTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, size.X, size.Y), Vector2.Zero, 0f, Color.White);
+        DrawCalls++;
     }
 
     RenderTexture2D TargetOf(RenderTexture texture)
@@ -425,6 +453,7 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         worldPass.Dispose();
+        if (scaledSize.W > 0) Raylib.UnloadRenderTexture(scaledTarget);
         foreach (var target in targets.Values) Raylib.UnloadRenderTexture(target.Texture);
         targets.Clear();
         foreach (var up in textures.Values) Raylib.UnloadTexture(up.Texture);

@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace SmallCity.Platform;
 
 /// <summary>
-/// The game in a real window: resizable, 1280×720 to start, 4× multisampling on a GPU, vsync and a 60 fps cap.
+/// The game in a real window: resizable, 1280×720 to start, 4× multisampling on a GPU, vsync and a 60 fps cap, then
+/// as the settings say (window mode, size, vsync, cap), applied as soon as they change.
 /// F11 or Alt+Enter toggles borderless fullscreen, F3 the debug overlay; the close button quits.
 /// </summary>
 internal static class WindowHost
@@ -106,7 +107,8 @@ internal static class WindowHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetTargetFPS(options.Stats ? 0 : 60);
             Raylib.SetWindowMinSize(320, 180);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            int m = Raylib.GetCurrentMonitor();
+            if (Raylib.GetMonitorWidth(m) > 0) engine.Settings.Monitor = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
             engine.Render = () =>
             {
                 renderer.Draw();
@@ -134,6 +136,9 @@ internal static class WindowHost
         long last = Stopwatch.GetTimestamp();
         int exitCode = 0;
         bool cursorCaptured = false;
+        // As opened: a window, vsync on, 60 a second.
+        var display = new DisplayState(WindowMode.Windowed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), true, 60);
+        bool fullscreenFlag = options.Fullscreen;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             if (options.Frames is int limit && frame >= limit) break;
@@ -153,7 +158,13 @@ internal static class WindowHost
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             recorder?.BeginFrame(frame, delta, screen);
             input.Feed(engine.Input);
-            if (input.ToggleFullscreen) Raylib.ToggleBorderlessWindowed();
+            if (input.ToggleFullscreen)
+            {
+                // F11 flips between the window and borderless, and is remembered like the options page's choice.
+                fullscreenFlag = false;
+                engine.Settings.WindowMode = display.Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+            }
+            display = ApplyDisplay(engine, display, DisplayModes.Wanted(engine.Settings, fullscreenFlag), options.Stats);
             if (input.ToggleOverlay) renderer.Overlay.Visible = !renderer.Overlay.Visible;
             engine.Input.ScreenSize = screen;
             script?.Apply(frame, engine);
@@ -172,6 +183,35 @@ internal static class WindowHost
             stats?.Record(Stopwatch.GetElapsedTime(now).TotalMilliseconds, renderer.DrawCalls);
         }
         return exitCode;
+    }
+
+    /// <summary>Takes the window to the settings' display state, at once; returns what it now is.</summary>
+    static DisplayState ApplyDisplay(Engine engine, DisplayState now, DisplayState wanted, bool uncapped)
+    {
+        var steps = DisplayModes.Steps(now, wanted);
+        if (steps.Count == 0) return now;
+        int m = Raylib.GetCurrentMonitor();
+        foreach (var step in steps)
+        {
+            switch (step)
+            {
+                case "leave borderless" or "enter borderless": Raylib.ToggleBorderlessWindowed(); break;
+                case "leave fullscreen": Raylib.ToggleFullscreen(); break;
+                case "enter fullscreen":
+                    // Fullscreen takes the window's size as its mode: the chosen one, else the monitor's.
+                    if (wanted.Width <= 0) Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+                    Raylib.ToggleFullscreen();
+                    break;
+                case "vsync on": Raylib.SetWindowState(ConfigFlags.VSyncHint); break;
+                case "vsync off": Raylib.ClearWindowState(ConfigFlags.VSyncHint); break;
+                default:
+                    if (step.StartsWith("size ", StringComparison.Ordinal)) Raylib.SetWindowSize(wanted.Width, wanted.Height);
+                    else if (step.StartsWith("fps ", StringComparison.Ordinal)) Raylib.SetTargetFPS(uncapped ? 0 : wanted.FpsCap);
+                    break;
+            }
+        }
+        engine.Log.Info($"Display: {string.Join(", ", steps)}");
+        return wanted with { Width = wanted.Width > 0 ? wanted.Width : now.Width, Height = wanted.Height > 0 ? wanted.Height : now.Height };
     }
 
     /// <summary>Saves what has been drawn so far this frame; raylib's own screenshot call would drop the folder.</summary>

@@ -9,6 +9,7 @@ public sealed class InputJournal : Behaviour
     public readonly List<string> Lines = new();
     int frame;
     Vector2 pointer;
+    readonly float[] padSeen = new float[6];
 
     protected override void OnFrame()
     {
@@ -30,6 +31,14 @@ public sealed class InputJournal : Behaviour
         if (input.TypedText.Count > 0) parts.Add($"typed '{new string(input.TypedText.ToArray())}'");
         if (input.ScrollWheel != 0) parts.Add($"scroll {input.ScrollWheel}");
         if (input.FocusLost) parts.Add("blur");
+        foreach (var axis in Enum.GetValues<PadAxis>())
+            if (input.Pad(axis) != padSeen[(int)axis]) parts.Add($"{axis} {input.Pad(axis)}");
+        for (int i = 0; i < padSeen.Length; i++) padSeen[i] = input.Pad((PadAxis)i);
+        if (input.WasPressed(PadButton.A)) parts.Add("padA+");
+        if (input.WasReleased(PadButton.A)) parts.Add("padA-");
+        if (input.WasPressed(PadButton.B)) parts.Add("padB+");
+        if (input.WasReleased(PadButton.B)) parts.Add("padB-");
+        if (input.WasPressed(PadButton.Start)) parts.Add("start+");
         if (parts.Count > 0) Lines.Add($"{frame}: {string.Join(' ', parts)}");
     }
 }
@@ -72,6 +81,13 @@ public sealed class HostInputScriptTests
     [InlineData("at 2 mouse right 3", "2: right+|5: right-")] // held where the pointer is, no click
     [InlineData("at 2 mouse LEFT 2\nat 3 mouse right 1", "2: click+|3: right+|4: click- right-")]
     [InlineData("at 2 drag 10 20 40 80 3", "2: click+ at 10,20|3: at 20,40|4: at 30,60|5: click- at 40,80")] // pressed at the start, let go at the end
+    [InlineData("at 2 pad RightTrigger 0.6\nat 4 pad righttrigger 0", "2: RightTrigger 0.6|4: RightTrigger 0")] // held until set again
+    [InlineData("at 2 pad righty -1\nat 3 pad lefttrigger 3", "2: RightY -1|3: LeftTrigger 1")] // kept in range
+    [InlineData("at 2 padbutton b 3", "2: padB+|5: padB-")]
+    // With nobody playing (a menu) the left stick walks the pointer, 0.9 window heights a second, and A clicks.
+    [InlineData("at 2 pad lefty -1\nat 4 pad lefty 0", "2: at 0,10.8 LeftY -1|3: at 0,21.6|4: LeftY 0")]
+    [InlineData("at 2 padbutton a 3", "2: click+ padA+|5: click- padA-")]
+    [InlineData("at 3 padbutton START 1", "3: start+")]
     public void Commands_reach_the_game_at_their_frames(string script, string expected)
     {
         using var engine = NewEngine();
@@ -150,6 +166,11 @@ public sealed class HostInputScriptTests
     [InlineData("at 2 mouse 1 10", 1, "unknown mouse button \"1\"")]
     [InlineData("at 2 mouse left 0", 1, "mouse needs a number of frames from 1, not \"0\"")]
     [InlineData("at 2 blur now", 1, "blur needs nothing more")]
+    [InlineData("at 2 pad throttle 1", 1, "unknown pad axis \"throttle\"")]
+    [InlineData("at 2 pad 0 1", 1, "unknown pad axis \"0\"")]
+    [InlineData("at 2 pad leftx fast", 1, "pad needs a number, not \"fast\"")]
+    [InlineData("at 2 padbutton a", 1, "padbutton needs BUTTON FRAMES")]
+    [InlineData("at 2 padbutton z 3", 1, "unknown pad button \"z\"")]
     public void Parse_errors_name_the_line(string script, int line, string fragment)
     {
         var ex = Assert.Throws<InputScriptException>(() => InputScript.Parse(script));

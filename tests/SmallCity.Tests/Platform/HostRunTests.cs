@@ -138,7 +138,7 @@ public sealed class HostRunTests : IDisposable
         var script = Path.Combine(folder, "play.txt");
         File.WriteAllText(script, "at 1 press Space\nat 2 fly\n");
         Assert.Equal(2, Run("--headless", "--input", script));
-        Assert.Equal($"Input script {script}: line 2: unknown command \"fly\" (press, hold, click, mouse, move, drag, type, scroll, blur, focus)", error.ToString().Trim());
+        Assert.Equal($"Input script {script}: line 2: unknown command \"fly\" (press, hold, click, mouse, move, drag, type, scroll, blur, focus, pad, padbutton)", error.ToString().Trim());
     }
 
     [Fact]

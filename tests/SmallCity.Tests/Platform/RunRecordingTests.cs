@@ -22,6 +22,9 @@ public sealed class TimedJournal : Behaviour
         parts.Add($"at {input.PointerPosition.X:R},{input.PointerPosition.Y:R} moved {input.PointerDelta.X:R},{input.PointerDelta.Y:R}");
         if (input.TypedText.Count > 0) parts.Add($"typed '{new string(input.TypedText.ToArray())}'");
         if (input.ScrollWheel != 0) parts.Add($"scroll {input.ScrollWheel:R}");
+        foreach (var axis in Enum.GetValues<PadAxis>())
+            if (input.Pad(axis) != 0) parts.Add($"{axis} {input.Pad(axis):R}");
+        if (input.IsHeld(PadButton.A)) parts.Add("pad A");
         if (input.FocusLost) parts.Add("blur");
         parts.Add($"screen {input.ScreenSize.X}x{input.ScreenSize.Y}");
         Lines.Add($"{frame}: {string.Join(' ', parts)}");
@@ -37,8 +40,8 @@ sealed class DeviceFeed : IFrameFeed
         switch (frame)
         {
             case 2: input.SetKey(Key.W, true); input.SetPointer(new Vector2(100.25f, 200.5f)); break;
-            case 3: input.SetPointer(new Vector2(103.125f, 190.75f)); input.SetMouseButton(MouseButton.Right, true); break;
-            case 4: input.SetMouseButton(MouseButton.Left, true); input.AddScroll(-1.5f); break;
+            case 3: input.SetPointer(new Vector2(103.125f, 190.75f)); input.SetMouseButton(MouseButton.Right, true); input.SetPadAxis(PadAxis.RightTrigger, 0.375f); break;
+            case 4: input.SetMouseButton(MouseButton.Left, true); input.AddScroll(-1.5f); input.SetPadButton(PadButton.A, true); input.SetPadAxis(PadAxis.LeftX, -0.625f); break;
             case 5: input.SetMouseButton(MouseButton.Left, false); input.Type('é'); input.Type('x'); break;
             case 6: input.SetFocused(false); break; // lets go of W and both buttons
             case 7: input.SetFocused(true); input.SetKey(Key.F, true); break;

@@ -123,7 +123,8 @@ internal static class CityScene
     static void Hud(Entity canvas, CityData city)
     {
         UiKit.CoinCounter(canvas);
-        UiKit.Hint(canvas, "WASD walk · Shift run · click to look · M map · Esc pause", fadeAfter: 8f, besideMiniMap: true);
+        var hint = UiKit.Hint(canvas, KeyPrompts.ControlsHint(), fadeAfter: 8f, besideMiniMap: true);
+        KeyText.Keep(hint.GetComponentInChildren<Label>()!, KeyPrompts.ControlsHint);
 
         var garage = Entity.FindFirst<Garage>(includeInactive: true);
         var place = city.Place("Garage");

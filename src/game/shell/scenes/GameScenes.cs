@@ -36,5 +36,6 @@ public static class GameScenes
     {
         LoadingObject.Create();
         if (BackButton.Instance is null) new Entity(nameof(BackButton)).AddComponent<BackButton>();
+        if (SavingIcon.Instance is null) SavingIcon.Create();
     }
 }
