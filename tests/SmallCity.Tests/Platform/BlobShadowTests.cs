@@ -98,9 +98,11 @@ public class BlobShadowTests
                 s.Follow();
             }
         }
-        for (int f = 0; f < 50; f++) Frame(f); // the physics queries' lists grow once
+        // A whole cycle of the motion first: the physics queries' lists and the tree walk's stack grow to the
+        // deepest the movers ask for, once (they are kept per thread, so how far depends on what ran before).
+        for (int f = 0; f < 130; f++) Frame(f);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 50; f < 350; f++) Frame(f);
+        for (int f = 130; f < 430; f++) Frame(f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.All(shadows, s => Assert.True(s.Shows));
