@@ -24,6 +24,12 @@ public sealed partial class Mesh
     /// </summary>
     public bool Streamed { get; set; }
 
+    /// <summary>
+    /// Of a streamed mesh, how many of its first triangles hold anything this time (the rest collapsed); below 0, all.
+    /// Lets the renderer skip the unused end of a buffer made big enough for more.
+    /// </summary>
+    internal int LiveTriangles { get; set; } = -1;
+
     int boundsVersion = -1;
     Bounds bounds;
 

@@ -208,12 +208,16 @@ internal sealed unsafe class WorldPass : IDisposable
         material.Maps[0].Texture = textured ? textureOf(m.Texture!) : WhiteTexture;
         // A mirroring transform turns the triangles round once more.
         bool mirrored = RenderMath.FlipsWinding(item.World);
+        var drawn = gpu.Mesh;
+        // Only the used start of a streamed buffer: the collapsed rest would still be shaded and set up.
+        if (drawn.Indices != null && item.Mesh.LiveTriangles >= 0) drawn.TriangleCount = Math.Min(drawn.TriangleCount, item.Mesh.LiveTriangles);
+        if (drawn.TriangleCount == 0) return 0;
         if (mirrored) Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(item.World * MirrorZ));
+        Raylib.DrawMesh(drawn, material, Matrix4x4.Transpose(item.World * MirrorZ));
         if (mirrored) Rlgl.SetCullFace(1);
         DrawCalls++;
-        Vertices += gpu.Mesh.Indices != null ? gpu.Mesh.TriangleCount * 3 : gpu.Mesh.VertexCount;
-        return gpu.Mesh.TriangleCount;
+        Vertices += drawn.Indices != null ? drawn.TriangleCount * 3 : drawn.VertexCount;
+        return drawn.TriangleCount;
     }
 
     static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
