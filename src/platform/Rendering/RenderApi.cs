@@ -98,6 +98,12 @@ public sealed class MeshRenderer : Behaviour, IRenderSlot
     /// </summary>
     public float StaticTile { get; set; }
 
+    /// <summary>
+    /// Static renderers of different groups never share a merged mesh: a group's pieces stay tight round it, so one
+    /// can be left out hidden behind a building while its neighbour across the street is drawn. 0 merges with anything of 0.
+    /// </summary>
+    public int StaticGroup { get; set; }
+
     int IRenderSlot.RenderSlot { get; set; } = -1;
     internal StaticCell? Cell;
     // The squares a cut renderer lies in, in place of Cell.
