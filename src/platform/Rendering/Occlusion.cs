@@ -105,6 +105,11 @@ internal sealed class OcclusionBuffer
         return true;
     }
 
+    /// <summary>The picture's depth at a pixel (1 / distance ahead; 0 where nothing covers it).</summary>
+    internal float DepthAt(int x, int y) => depth[y * Width + x];
+
+    internal int Height => height;
+
     (float X, float Y) Project(Vector3 v) => (Width * 0.5f + v.X / v.Z * scaleX, height * 0.5f - v.Y / v.Z * scaleY);
 
     // The faces of the box turned toward the eye; none when the eye is inside it.
@@ -157,30 +162,49 @@ internal sealed class OcclusionBuffer
             var (sx, sy) = Project(cut[i]);
             screen[i] = new Vector3(sx, sy, 1f / MathF.Max(cut[i].Z, near));
         }
-        for (int i = 1; i + 1 < n; i++) Triangle(screen[0], screen[i], screen[i + 1]);
-        Faces++;
+        if (Polygon(screen[..n])) Faces++;
     }
 
-    // Pixels wholly inside the triangle take the nearest of what they hold and the triangle's farthest depth over them.
-    void Triangle(Vector3 a, Vector3 b, Vector3 c)
+    // Pixels wholly inside the (convex, flat) polygon take the nearest of what they hold and the face's farthest depth
+    // over them. Painted whole, not as triangles: pixels across a diagonal would be wholly inside neither half.
+    bool Polygon(ReadOnlySpan<Vector3> p)
     {
-        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (MathF.Abs(area) < 1e-6f) return;
-        if (area < 0) (b, c) = (c, b);
-        area = MathF.Abs(area);
-        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
-        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
-        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
-        int y1 = Math.Min(height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
-        if (x0 > x1 || y0 > y1) return;
-        // Edge functions, positive inside; each is lowered by its most a pixel's corner can fall below its centre.
-        var e0 = Edge(b, c);
-        var e1 = Edge(c, a);
-        var e2 = Edge(a, b);
-        // Depth as a plane over the screen, lowered the same way so a pixel keeps its farthest point.
-        float dzdx = ((b.Z - a.Z) * (c.Y - a.Y) - (c.Z - a.Z) * (b.Y - a.Y)) / area;
-        float dzdy = ((c.Z - a.Z) * (b.X - a.X) - (b.Z - a.Z) * (c.X - a.X)) / area;
+        int n = p.Length;
+        float twice = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var q = p[(i + 1) % n];
+            twice += p[i].X * q.Y - q.X * p[i].Y;
+        }
+        if (MathF.Abs(twice) < 1e-4f) return false; // seen edge on
+        // The depth plane from the widest triangle of the fan.
+        int best = 1;
+        float bestArea = 0f;
+        for (int i = 1; i + 1 < n; i++)
+        {
+            float area = MathF.Abs(Cross(p[0], p[i], p[i + 1]));
+            if (area > bestArea) (best, bestArea) = (i, area);
+        }
+        if (bestArea < 1e-6f) return false;
+        Vector3 a = p[0], b = p[best], c = p[best + 1];
+        float det = Cross(a, b, c);
+        float dzdx = ((b.Z - a.Z) * (c.Y - a.Y) - (c.Z - a.Z) * (b.Y - a.Y)) / det;
+        float dzdy = ((c.Z - a.Z) * (b.X - a.X) - (b.Z - a.Z) * (c.X - a.X)) / det;
         float slack = 0.5f * (MathF.Abs(dzdx) + MathF.Abs(dzdy));
+        Span<EdgeFn> edges = stackalloc EdgeFn[n];
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            // Walked the other way round, so inside stays on the left.
+            edges[i] = twice > 0 ? Edge(p[i], p[(i + 1) % n]) : Edge(p[(i + 1) % n], p[i]);
+            minX = MathF.Min(minX, p[i].X);
+            maxX = MathF.Max(maxX, p[i].X);
+            minY = MathF.Min(minY, p[i].Y);
+            maxY = MathF.Max(maxY, p[i].Y);
+        }
+        int x0 = Math.Max(0, (int)MathF.Floor(minX)), x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX));
+        int y0 = Math.Max(0, (int)MathF.Floor(minY)), y1 = Math.Min(height - 1, (int)MathF.Ceiling(maxY));
+        if (x0 > x1 || y0 > y1) return false;
         for (int y = y0; y <= y1; y++)
         {
             float py = y + 0.5f;
@@ -188,12 +212,17 @@ internal sealed class OcclusionBuffer
             for (int x = x0; x <= x1; x++)
             {
                 float px = x + 0.5f;
-                if (e0.At(px, py) < 0 || e1.At(px, py) < 0 || e2.At(px, py) < 0) continue;
+                bool inside = true;
+                for (int e = 0; e < n && inside; e++) inside = edges[e].At(px, py) >= 0;
+                if (!inside) continue;
                 float z = a.Z + dzdx * (px - a.X) + dzdy * (py - a.Y) - slack;
                 if (z > depth[row + x]) depth[row + x] = z;
             }
         }
+        return true;
     }
+
+    static float Cross(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
 
     readonly record struct EdgeFn(float A, float B, float C)
     {
@@ -202,7 +231,8 @@ internal sealed class OcclusionBuffer
 
     static EdgeFn Edge(Vector3 p, Vector3 q)
     {
-        // Inside is to the left of p→q for the winding chosen above (screen y down).
+        // Positive on the inside of p→q for a polygon winding the way the caller chose; lowered by the most a pixel's corner
+        // can fall below its centre, so positive at a centre means the whole pixel is inside.
         float a = -(q.Y - p.Y), b = q.X - p.X;
         float c = -(a * p.X + b * p.Y);
         return new EdgeFn(a, b, c - 0.5f * (MathF.Abs(a) + MathF.Abs(b)));
