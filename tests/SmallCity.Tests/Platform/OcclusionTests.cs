@@ -74,6 +74,17 @@ public sealed class OcclusionTests
         Assert.Equal(hidden, buffer.Hides(box));
     }
 
+    // Two buildings with a gap narrower than a pixel of the picture between them: a street seen through the gap
+    // is not hidden, though every pixel there is mostly covered.
+    [Fact]
+    public void A_gap_narrower_than_a_pixel_still_shows_what_is_behind_it()
+    {
+        using var t = new TestEngine();
+        var buffer = Built(t, Eye(new Vector3(0, 2, 0)), Box(-20, 0, 30, -0.15f, 12, 40), Box(0.15f, 0, 30, 20, 12, 40));
+        Assert.False(buffer.Hides(Box(-1, 0, 60, 1, 6, 70)));
+        Assert.True(buffer.Hides(Box(-12, 0, 60, -6, 6, 70)));
+    }
+
     [Fact]
     public void Nothing_is_hidden_when_the_eye_is_inside_the_occluder_or_the_camera_is_orthographic_or_the_occluder_is_off()
     {
