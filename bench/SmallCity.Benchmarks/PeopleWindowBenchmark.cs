@@ -47,6 +47,8 @@ static class PeopleWindowBenchmark
         Console.WriteLine($"  with the people {shown:F2} ms, without {hidden:F2} ms (medians): {shown - hidden:F2} ms for them, {shown / hidden:F2}×");
         Console.WriteLine($"  standing still (drawn and posed, not walking or finding their way) {standing:F2} ms: drawing {standing - hidden:F2} ms, walking {shown - standing:F2} ms");
         Console.WriteLine($"  last frame: {batch.Drawn} people in view drawn in {batch.Draws} batched mesh(es)");
+        var parts = ModeBenchmark.LastBreakdown;
+        Console.WriteLine($"  with the people: {parts[0]}; without: {parts[1]}; standing: {parts[2]}");
         bool ok = shown < FrameBudget;
         Console.WriteLine(ok ? $"  within budget (under {FrameBudget} ms)" : $"  OVER BUDGET (under {FrameBudget} ms)");
         return ok ? 0 : 1;

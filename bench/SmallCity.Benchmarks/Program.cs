@@ -19,6 +19,7 @@ if (args.Length > 0 && args[0] == "startup") return StartupBenchmark.Run(args[1.
 if (args.Length > 0 && args[0] == "scenecycle") return SceneCycleBenchmark.Run(args[1..]);
 // The game's drawing against plain raylib drawing the same street view (needs a display): -- window
 if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
+if (args.Length > 0 && args[0] == "render-ab") return RenderAbBenchmark.Run(args[1..]);
 if (args.Length > 0 && args[0] == "traffic-window") return TrafficWindowBenchmark.Run(args[1..]);
 // Pictures of the player taking a car waiting at a red light (needs a display): -- take-car-shots DIR
 if (args.Length > 0 && args[0] == "take-car-shots") return TakeCarShots.Run(args[1..]);

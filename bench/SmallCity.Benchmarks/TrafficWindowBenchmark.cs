@@ -96,6 +96,8 @@ static class TrafficWindowBenchmark
             Console.WriteLine("SmallCity traffic window benchmark (1280×720, the street view at the mission's start with and without traffic)");
             Console.WriteLine($"  {frames} frames a mode in {rounds} alternating blocks; {placedCars} cars placed, {inView} in view when placed");
             Console.WriteLine($"  with traffic median {with:F2} ms, without {without:F2} ms, ratio {ratio:F2}");
+            var parts = ModeBenchmark.LastBreakdown;
+            Console.WriteLine($"  with traffic: {parts[0]}; without: {parts[1]}");
             bool ok = with < FrameBudget && ratio <= RatioBudget;
             Console.WriteLine(ok ? $"  within budget (under {FrameBudget} ms, at most {RatioBudget}×)" : $"  OVER BUDGET (under {FrameBudget} ms, at most {RatioBudget}×)");
             return ok ? 0 : 1;

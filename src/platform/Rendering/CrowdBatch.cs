@@ -163,6 +163,7 @@ public sealed class CrowdBatch
             var p = mesh.Positions;
             var anchor = writer.Vertex > 0 ? p[0] : Vector3.Zero;
             for (int i = writer.Vertex; i < p.Length; i++) p[i] = anchor;
+            mesh.LiveTriangles = writer.Vertex / CrowdWriter.VerticesPerBox * (CrowdWriter.Indices.Length / 3);
             mesh.MarkChanged();
             used++;
             next = end;

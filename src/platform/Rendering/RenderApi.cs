@@ -24,6 +24,12 @@ public sealed partial class Mesh
     /// </summary>
     public bool Streamed { get; set; }
 
+    /// <summary>
+    /// Of a streamed mesh, how many of its first triangles hold anything this time (the rest collapsed); below 0, all.
+    /// Lets the renderer skip the unused end of a buffer made big enough for more.
+    /// </summary>
+    internal int LiveTriangles { get; set; } = -1;
+
     int boundsVersion = -1;
     Bounds bounds;
 
@@ -91,6 +97,12 @@ public sealed class MeshRenderer : Behaviour, IRenderSlot
     /// square by square, so a mesh that spans a city culls piece by piece and its near pieces draw without fog.
     /// </summary>
     public float StaticTile { get; set; }
+
+    /// <summary>
+    /// Static renderers of different groups never share a merged mesh: a group's pieces stay tight round it, so one
+    /// can be left out hidden behind a building while its neighbour across the street is drawn. 0 merges with anything of 0.
+    /// </summary>
+    public int StaticGroup { get; set; }
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
     internal StaticCell? Cell;

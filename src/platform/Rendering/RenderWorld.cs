@@ -67,6 +67,17 @@ internal sealed class RenderWorld
     public readonly SlotList<Camera> Cameras = new();
     public readonly SlotList<ParticleEmitter> Emitters = new();
     public readonly SlotList<BlobShadow> Shadows = new();
+    public readonly SlotList<Occluder> Occluders = new();
+    readonly OcclusionBuffer occlusion = new();
+
+    /// <summary>Draws the last <see cref="Collect"/> left out as hidden behind occluders.</summary>
+    public int Occluded { get; private set; }
+
+    /// <summary>Off, nothing is left out behind occluders (to compare pictures and timings).</summary>
+    public static bool Occlusion { get; set; } = true;
+
+    // Nearer than this a draw is not worth asking about: it is hardly ever hidden.
+    const float OcclusionFrom = 30f;
     public readonly StaticBatcher Statics = new();
 
     public void Add(MeshRenderer r)
@@ -157,6 +168,8 @@ internal sealed class RenderWorld
         Prepare();
         var frustum = camera.FrustumFor(aspect);
         var eye = camera.Transform.Position;
+        Occluded = 0;
+        bool occluding = Occlusion && occlusion.Build(camera, aspect, frustum, Occluders);
 
         var cells = Statics.Cells;
         for (int i = 0; i < cells.Count; i++)
@@ -167,6 +180,7 @@ internal sealed class RenderWorld
             {
                 var chunk = cell.Chunks[k];
                 if (cell.Chunks.Count > 1 && !frustum.Intersects(chunk.Bounds)) continue;
+                if (occluding && Hidden(chunk.Bounds, eye)) continue;
                 Add(new DrawItem { Mesh = chunk, Material = cell.Material, World = Matrix4x4.Identity, Distance = Vector3.Distance(eye, chunk.Bounds.Center), Farthest = DrawItem.FarthestFrom(eye, chunk.Bounds) }, opaque, blended);
             }
         }
@@ -178,6 +192,7 @@ internal sealed class RenderWorld
             var world = r.Transform.LocalToWorld;
             var bounds = mesh.Bounds.Transformed(world);
             if (!frustum.Intersects(bounds)) continue;
+            if (occluding && Hidden(bounds, eye)) continue;
             Add(new DrawItem { Mesh = mesh, Material = r.Material, World = world, Distance = Vector3.Distance(eye, bounds.Center), Farthest = DrawItem.FarthestFrom(eye, bounds) }, opaque, blended);
         }
 
@@ -197,6 +212,13 @@ internal sealed class RenderWorld
         CrowdBatch.Of(Engine.Current).Collect(camera, frustum, opaque);
 
         blended.Sort(FarthestFirst.Instance);
+    }
+
+    bool Hidden(in Bounds b, Vector3 eye)
+    {
+        if (Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye) < OcclusionFrom * OcclusionFrom || !occlusion.Hides(b)) return false;
+        Occluded++;
+        return true;
     }
 
     static void Add(in DrawItem item, List<DrawItem> opaque, List<DrawItem> blended)

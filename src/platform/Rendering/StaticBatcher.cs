@@ -28,6 +28,8 @@ internal sealed class StaticCell
     public bool Cut { get; }
     public Material Material { get; }
     public int Layer { get; }
+    /// <summary>The members' <see cref="MeshRenderer.StaticGroup"/>.</summary>
+    public int Group { get; set; }
     public readonly List<MeshRenderer> Members = new();
     public readonly List<Mesh> Chunks = new();
     public Bounds Bounds = Bounds.Empty;
@@ -46,7 +48,7 @@ internal sealed class StaticBatcher
     /// <summary>Side of a cell on the ground, in world units: big enough for few draws, small enough to cull.</summary>
     public const float CellSize = 64f;
 
-    readonly Dictionary<(int X, int Z, Material Material, int Layer, float Tile), StaticCell> byKey = new();
+    readonly Dictionary<(int X, int Z, Material Material, int Layer, float Tile, int Group), StaticCell> byKey = new();
     readonly List<StaticCell> cells = new();
     readonly List<MeshRenderer> pending = new();
     readonly List<StaticCell> dirty = new();
@@ -88,12 +90,13 @@ internal sealed class StaticBatcher
         MarkDirty(cell);
     }
 
-    StaticCell CellAt(int x, int z, Material material, int layer, float tile)
+    StaticCell CellAt(int x, int z, Material material, int layer, float tile, int group)
     {
-        var key = (x, z, material, layer, tile);
+        var key = (x, z, material, layer, tile, group);
         if (!byKey.TryGetValue(key, out var cell))
         {
             cell = tile > 0 ? new StaticCell(x, z, material, layer, tile, cut: true) : new StaticCell(x, z, material, layer);
+            cell.Group = group;
             cell.ListIndex = cells.Count;
             byKey[key] = cell;
             cells.Add(cell);
@@ -115,7 +118,7 @@ internal sealed class StaticBatcher
                 r.Tiles = new List<StaticCell>(split.Tiles.Count);
                 foreach (var (x, z) in split.Tiles.Keys)
                 {
-                    var tile = CellAt(x, z, r.Material, r.Entity.Layer, r.StaticTile);
+                    var tile = CellAt(x, z, r.Material, r.Entity.Layer, r.StaticTile, r.StaticGroup);
                     tile.Members.Add(r);
                     r.Tiles.Add(tile);
                     MarkDirty(tile);
@@ -123,7 +126,7 @@ internal sealed class StaticBatcher
                 continue;
             }
             var centre = r.WorldBounds.Center;
-            var cell = CellAt((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize), r.Material, r.Entity.Layer, 0f);
+            var cell = CellAt((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize), r.Material, r.Entity.Layer, 0f, r.StaticGroup);
             cell.Members.Add(r);
             r.Cell = cell;
             MarkDirty(cell);
@@ -359,7 +362,7 @@ internal sealed class StaticBatcher
             builder.Append(mesh, r.Transform.LocalToWorld);
         }
         if (builder.VertexCount > 0) Close(cell);
-        if (cell.Members.Count == 0 && byKey.Remove((cell.X, cell.Z, cell.Material, cell.Layer, cell.Cut ? cell.Size : 0f)))
+        if (cell.Members.Count == 0 && byKey.Remove((cell.X, cell.Z, cell.Material, cell.Layer, cell.Cut ? cell.Size : 0f, cell.Group)))
         {
             // Keep the list dense: the last cell takes the empty one's place.
             var last = cells[^1];

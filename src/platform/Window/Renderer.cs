@@ -72,6 +72,8 @@ internal sealed class Renderer : IDisposable
         UiLayout.CollectCanvases(engine, canvases);
 
         // Maps and other views into textures first, so the interface can show them this frame.
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        worldPass.Vertices = 0;
         world.TextureCameras(textureCameras);
         foreach (var camera in textureCameras)
         {
@@ -82,6 +84,7 @@ internal sealed class Renderer : IDisposable
             Raylib.EndTextureMode();
         }
 
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var main = world.MainCamera();
         var clear = world.ClearCamera();
         Raylib.ClearBackground(clear is null ? new Color(0, 0, 0, 255) : ToColor(clear.Background));
@@ -92,13 +95,17 @@ internal sealed class Renderer : IDisposable
             else worldPass.Draw(world, main, size.Y > 0 ? size.X / size.Y : 1f);
         }
         DrawCalls += worldPass.DrawCalls;
+        Vertices = worldPass.Vertices;
 
         Rlgl.DrawRenderBatchActive();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableBackfaceCulling(); // 2D winding is not worth minding
         DrawInterface(size);
         if (Overlay.Visible) Overlay.Draw(this);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Sections = (Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
     }
 
     // The world at a fraction of the window's pixels, stretched over it (cheaper on a software rasteriser).
@@ -123,6 +130,14 @@ internal sealed class Renderer : IDisposable
         Raylib.DrawTexturePro(scaledTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, size.X, size.Y), Vector2.Zero, 0f, Color.White);
         DrawCalls++;
     }
+
+    static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>The last frame's parts in milliseconds: views into textures, the world from the main camera, the interface.</summary>
+    public (double Views, double World, double Interface) Sections { get; private set; }
+
+    /// <summary>Vertices the world's meshes handed to the GPU in the last frame.</summary>
+    public long Vertices { get; private set; }
 
     RenderTexture2D TargetOf(RenderTexture texture)
     {

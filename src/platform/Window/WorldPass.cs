@@ -43,6 +43,9 @@ internal sealed unsafe class WorldPass : IDisposable
 
     public int DrawCalls { get; set; }
 
+    /// <summary>Vertices of the meshes drawn since it was last set to 0.</summary>
+    public long Vertices { get; set; }
+
     public WorldPass(Func<Picture, Texture2D> textureOf)
     {
         this.textureOf = textureOf;
@@ -99,7 +102,18 @@ internal sealed unsafe class WorldPass : IDisposable
         foreach (var p in programs) SetFrameUniforms(p, camera, position);
 
         fogFrom = camera.FogEnd > camera.FogStart ? camera.FogStart : float.PositiveInfinity;
-        foreach (var item in opaque) DrawItem(item);
+        // Handed over in parts, so the rasteriser paints the first while the rest is still being set up.
+        long sinceFlush = 0;
+        foreach (var item in opaque)
+        {
+            if (sinceFlush >= FlushTriangles)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlFlush.Now();
+                sinceFlush = 0;
+            }
+            sinceFlush += DrawItem(item);
+        }
         if (camera.Zenith is { } zenith && !camera.Orthographic) DrawSky(camera, view, aspect, zenith);
         DrawShadows(world, camera, aspect);
         if (blended.Count > 0 || world.Emitters.Count > 0)
@@ -168,10 +182,17 @@ internal sealed unsafe class WorldPass : IDisposable
 
     static void SetVec3(Shader s, int location, Vector3 v) => Raylib.SetShaderValue(s, location, v, ShaderUniformDataType.Vec3);
 
-    void DrawItem(in DrawItem item)
+    /// <summary>
+    /// Triangles of the opaque world between two hand-overs to the rasteriser. Much fewer and the setup waits for the
+    /// painting (a software rasteriser keeps only a couple of pictures in flight); much more and they barely overlap.
+    /// </summary>
+    internal static int FlushTriangles = 8000;
+
+    /// <summary>Draws one item; the triangles it handed over.</summary>
+    int DrawItem(in DrawItem item)
     {
         var gpu = Upload(item.Mesh);
-        if (gpu.Mesh.VaoId == 0 && gpu.Mesh.VboId == null) return;
+        if (gpu.Mesh.VaoId == 0 && gpu.Mesh.VboId == null) return 0;
         var m = item.Material;
         bool hasProgress = m.HasFloat(Material.ProgressName);
         bool textured = m.Texture is not null;
@@ -187,10 +208,16 @@ internal sealed unsafe class WorldPass : IDisposable
         material.Maps[0].Texture = textured ? textureOf(m.Texture!) : WhiteTexture;
         // A mirroring transform turns the triangles round once more.
         bool mirrored = RenderMath.FlipsWinding(item.World);
+        var drawn = gpu.Mesh;
+        // Only the used start of a streamed buffer: the collapsed rest would still be shaded and set up.
+        if (drawn.Indices != null && item.Mesh.LiveTriangles >= 0) drawn.TriangleCount = Math.Min(drawn.TriangleCount, item.Mesh.LiveTriangles);
+        if (drawn.TriangleCount == 0) return 0;
         if (mirrored) Rlgl.SetCullFace(0);
-        Raylib.DrawMesh(gpu.Mesh, material, Matrix4x4.Transpose(item.World * MirrorZ));
+        Raylib.DrawMesh(drawn, material, Matrix4x4.Transpose(item.World * MirrorZ));
         if (mirrored) Rlgl.SetCullFace(1);
         DrawCalls++;
+        Vertices += drawn.Indices != null ? drawn.TriangleCount * 3 : drawn.VertexCount;
+        return drawn.TriangleCount;
     }
 
     static Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -145,6 +145,35 @@ public sealed class StaticTilingTests
         Assert.Equal(64f * 64f, batcher.Cells.Where(c => c.Cut).Sum(c => Area(c.Chunks[0])), 1);
     }
 
+    // Two blocks in one tile: in one group they share a merged mesh whose box spans both; in groups of their own each
+    // gets a mesh as tight as itself, and switching one off leaves the other's alone.
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 2, 2)]
+    [InlineData(3, 3, 1)]
+    public void Renderers_of_different_groups_are_merged_apart(int groupA, int groupB, int meshes)
+    {
+        using var t = new TestEngine();
+        var grey = new Material();
+        var a = Static(Ramp(2, 2, 10, 10), grey, Vector3.Zero);
+        var b = Static(Ramp(20, 20, 28, 28), grey, Vector3.Zero);
+        a.StaticGroup = groupA;
+        b.StaticGroup = groupB;
+        var batcher = Merged(t);
+        var chunks = batcher.Cells.SelectMany(c => c.Chunks).ToList();
+        Assert.Equal(meshes, chunks.Count);
+        Assert.Equal(2 * 64f, chunks.Sum(Area), 1);
+        if (meshes == 2)
+        {
+            Assert.Contains(chunks, c => c.Bounds.Min.X == 2 && c.Bounds.Max.X == 10);
+            Assert.Contains(chunks, c => c.Bounds.Min.X == 20 && c.Bounds.Max.X == 28);
+            b.Entity.SetActive(false);
+            RenderWorld.Of(t.Engine).Prepare();
+            var left = Assert.Single(batcher.Cells.SelectMany(c => c.Chunks));
+            Assert.Equal(new Vector3(10, 0, 10), left.Bounds.Max);
+        }
+    }
+
     [Fact]
     public void Merged_opaque_triangles_go_highest_first_and_blended_ones_keep_their_order()
     {

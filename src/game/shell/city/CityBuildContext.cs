@@ -54,6 +54,11 @@ public sealed class CityBuildContext
 
     internal void AddLedge(LedgeData data, Entity root) => ledges.Add((data, root));
 
+    int groups;
+
+    /// <summary>A new <see cref="MeshRenderer.StaticGroup"/>: what is merged under it stays apart from the rest.</summary>
+    internal int NextGroup() => ++groups;
+
     Entity? standIns;
     Random? traffic;
 

@@ -403,7 +403,8 @@ public static class CityBuilder
                 case "park": Park(ctx, m, b, r, kerb); break;
                 case "square": Square(m, r, kerb); break;
             }
-            if (!m.IsEmpty) ctx.Static("Mesh", m, block);
+            // Each block merged on its own, so a block hidden behind the street's buildings can be left out whole.
+            if (!m.IsEmpty) ctx.Static("Mesh", m, block).GetComponent<MeshRenderer>()!.StaticGroup = ctx.NextGroup();
         }
     }
 
@@ -436,9 +437,22 @@ public static class CityBuilder
                 Building(m, lot, kerb, floors, color, rng);
                 float h = 1f + floors * FloorHeight;
                 ctx.Solid("Building", new Vector3(lot.Center.X, kerb, lot.Center.Y), new Vector3(lot.Width, h, lot.Depth), "Walls", parent: block);
+                Hides(block, new Vector3(lot.Center.X, kerb, lot.Center.Y), new Vector3(lot.Width, h, lot.Depth));
                 ctx.Report.Buildings++;
             }
         }
+    }
+
+    /// <summary>
+    /// The body of a building as a box the renderer may leave out what lies behind; kept a little inside the walls drawn,
+    /// so it never hides what shows round an edge.
+    /// </summary>
+    static void Hides(Entity owner, Vector3 foot, Vector3 size)
+    {
+        var inset = new Vector3(0.05f, 0, 0.05f);
+        var half = new Vector3(size.X * 0.5f, 0, size.Z * 0.5f);
+        var occluder = owner.GetComponent<Occluder>() ?? owner.AddComponent<Occluder>();
+        occluder.Boxes.Add(new Bounds(foot - half + inset, foot + half - inset + new Vector3(0, size.Y - 0.05f, 0)));
     }
 
     /// <summary>A facade box with a shopfront, a dark window band per floor, a cornice and a few things on the roof.</summary>
@@ -556,7 +570,7 @@ public static class CityBuilder
                 case "fashionStreet": FashionStreet(ctx, e, m, place, size, color, sign); break;
                 case "garage": GarageHall(ctx, e, m, p, y, size, color, sign, place.Name); break;
             }
-            ctx.Static("Mesh", m, e);
+            ctx.Static("Mesh", m, e).GetComponent<MeshRenderer>()!.StaticGroup = ctx.NextGroup();
             ctx.AddLandmark(l.kind, e);
         }
         PierSign(ctx);
@@ -655,6 +669,7 @@ public static class CityBuilder
         m.Cylinder(p.X + s.X * 0.5f - 1, y + s.Y + 0.6f, p.Z - s.Z * 0.5f + 1, 0.1f, 5, Metal, 4);
         m.Box(new Vector3(p.X + s.X * 0.5f - 0.1f, y + s.Y + 4.6f, p.Z - s.Z * 0.5f + 1), new Vector3(1.8f, 1.1f, 0.05f), 0, Rgba.FromHex(0xC8102E));
         ctx.Solid("Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
+        Hides(e, new Vector3(p.X, y, p.Z), s);
         ctx.Report.Buildings++;
     }
 
@@ -674,6 +689,7 @@ public static class CityBuilder
         m.Box(new Vector3(p.X, y + 5.4f, p.Z - s.Z * 0.5f - 0.2f), new Vector3(16, 2.8f, 0.3f), 0, sign);
         SignFace(ctx, e, name, SignPicture(name, sign, 16, 2.8f), new Vector3(p.X, y + 5.4f, p.Z - s.Z * 0.5f - 0.35f - FaceGap), -Vector3.UnitZ, 16, 2.8f);
         ctx.Solid("Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
+        Hides(e, new Vector3(p.X, y, p.Z), s);
         ctx.Report.Buildings++;
     }
 
@@ -725,6 +741,7 @@ public static class CityBuilder
         m.Box(new Vector3(p.X, y + 4.6f, p.Z - s.Z * 0.5f - 0.3f), new Vector3(14, 2f, 0.4f), 0, sign);
         SignFace(ctx, e, name, SignPicture(name, sign, 14, 2f), new Vector3(p.X, y + 4.6f, p.Z - s.Z * 0.5f - 0.5f - FaceGap), -Vector3.UnitZ, 14, 2f);
         ctx.Solid("Walls", new Vector3(p.X, y, p.Z), s, "Walls", parent: e);
+        Hides(e, new Vector3(p.X, y, p.Z), s);
         ctx.Report.Buildings++;
     }
 
