@@ -78,10 +78,16 @@ public class Collider : Component
     }
 }
 
-/// <summary>What a behaviour learns when its entity's collider starts touching another.</summary>
+/// <summary>
+/// What a behaviour learns when its entity's collider starts touching another. The physics step hands the same two
+/// objects to every call, so a behaviour reads what it needs during the call and keeps none of it.
+/// </summary>
 public sealed class Collision
 {
-    public Collision(Collider other, Vector3 relativeVelocity, Vector3 point = default, Vector3 normal = default)
+    public Collision(Collider other, Vector3 relativeVelocity, Vector3 point = default, Vector3 normal = default) =>
+        Set(other, relativeVelocity, point, normal);
+
+    internal void Set(Collider other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
     {
         Other = other;
         RelativeVelocity = relativeVelocity;
@@ -89,16 +95,16 @@ public sealed class Collision
         Normal = normal;
     }
 
-    public Collider Other { get; }
+    public Collider Other { get; private set; } = null!;
     public Entity Entity => Other.Entity;
     public string Tag => Other.Entity.Tag;
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
 
     /// <summary>Speed of the impact in units per second.</summary>
     public float Speed => RelativeVelocity.Length();
 
-    public Vector3 Point { get; }
-    public Vector3 Normal { get; }
+    public Vector3 Point { get; private set; }
+    public Vector3 Normal { get; private set; }
 }
 
 /// <summary>
@@ -127,11 +133,28 @@ public static class Contacts
 
     public static void CollisionBegin(Collider a, Collider b, Vector3 relativeVelocity, Vector3 point = default, Vector3 normal = default)
     {
-        var forA = new Collision(b, relativeVelocity, point, normal);
-        var forB = new Collision(a, -relativeVelocity, point, -normal);
-        Deliver(a.Entity, forA, static (x, c) => x.RunCollisionBegan(c));
-        Deliver(b.Entity, forB, static (x, c) => x.RunCollisionBegan(c));
+        // Contacts begin every time cars, people and walls meet: the two calls' objects are reused, except for a
+        // contact that begins inside another's call.
+        bool nested = delivering++ > 0;
+        var forA = nested ? new Collision(b, relativeVelocity, point, normal) : SharedA;
+        var forB = nested ? new Collision(a, -relativeVelocity, point, -normal) : SharedB;
+        if (!nested)
+        {
+            forA.Set(b, relativeVelocity, point, normal);
+            forB.Set(a, -relativeVelocity, point, -normal);
+        }
+        try
+        {
+            Deliver(a.Entity, forA, static (x, c) => x.RunCollisionBegan(c));
+            Deliver(b.Entity, forB, static (x, c) => x.RunCollisionBegan(c));
+        }
+        finally { delivering--; }
     }
+
+    [ThreadStatic] static int delivering;
+    [ThreadStatic] static Collision? a0, b0;
+    static Collision SharedA => a0 ??= new Collision(null!, default);
+    static Collision SharedB => b0 ??= new Collision(null!, default);
 
     static void Deliver<T>(Entity target, T arg, Action<Behaviour, T> call)
     {
