@@ -12,7 +12,7 @@ public sealed class MissionScriptTests
 {
     static string Repository() => GameProcess.Repository;
 
-    [Fact(Skip = "fixed keys cannot steer round the passers-by and the traffic now in the streets; the scripted player wins mission 3 (AutoplayTests)")]
+    [Fact]
     public async Task The_mission_3_script_wins_the_mission_and_opens_mission_4()
     {
         string repo = Repository();
