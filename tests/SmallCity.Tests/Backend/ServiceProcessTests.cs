@@ -91,6 +91,10 @@ public sealed class ServiceProcessTests
     [InlineData("--data-dir FILE", "is a file, not a folder")]
     [InlineData("--data-dir DIR --events-per-hour lots", "--events-per-hour needs a whole number")]
     [InlineData("--data-dir DIR --requests-per-second -1", "--requests-per-second needs a number")]
+    // A connection string may hold a password: the message names the option, never the text.
+    [InlineData("--data-dir DIR --database Database=smallcity;Password=SECRETPW", "--database needs a PostgreSQL connection string with a Host")]
+    [InlineData("--data-dir DIR --database Host=127.0.0.1;Colour=blue;Password=SECRETPW", "--database is not a PostgreSQL connection string")]
+    [InlineData("--data-dir DIR --database Host=127.0.0.1;Password=SECRETPW --database Host=127.0.0.2", "--database is given twice")]
     public void A_bad_command_line_exits_2_with_one_line_and_starts_nothing(string args, string message)
     {
         string dir = NewDir();
@@ -102,6 +106,7 @@ public sealed class ServiceProcessTests
             Assert.Equal(2, service.Process.ExitCode);
             string line = Assert.Single(service.Stderr);
             Assert.Contains(message, line);
+            Assert.DoesNotContain("SECRETPW", line);
             Assert.Empty(service.Stdout);
             Assert.False(Directory.Exists(dir), "the service created its folder before refusing the command line");
         }
@@ -137,7 +142,7 @@ public sealed class ServiceProcessTests
         Assert.Equal(0, service.Process.ExitCode);
         Assert.Empty(service.Stderr);
         string text = string.Join("\n", service.Stdout);
-        foreach (var option in new[] { "--urls", "--port", "--data-dir", "--public-url", "--requests-per-second", "--request-burst", "--events-per-hour" })
+        foreach (var option in new[] { "--urls", "--port", "--data-dir", "--public-url", "--requests-per-second", "--request-burst", "--events-per-hour", "--database" })
             Assert.Contains(option, text);
     }
 
@@ -202,7 +207,7 @@ public sealed class ServiceProcessTests
             Assert.Equal(0, service.Process.ExitCode);
             Assert.DoesNotContain(service.Stderr, l => l.Contains("   at ", StringComparison.Ordinal));
 
-            using var store = new Store(Path.Combine(dir, "backend.db"));
+            using var store = await Store.OpenSqliteAsync(Path.Combine(dir, "backend.db"));
             Assert.True(store.CountEvents("getWelcomeData") >= answered, $"{store.CountEvents("getWelcomeData")} events for {answered} answered calls");
         }
         finally
@@ -250,13 +255,13 @@ public sealed class ServiceProcessTests
                 await Task.WhenAll(senders);
             }
 
-            using var store = new Store(Path.Combine(dir, "backend.db"));
+            using var store = await Store.OpenSqliteAsync(Path.Combine(dir, "backend.db"));
             long exits = 0;
             foreach (var id in ids)
             {
                 var events = store.Events(id);
-                long exitCount = (long)store.Scalar("SELECT exit_count FROM accounts WHERE id = $a", ("$a", id))!;
-                long adCounter = (long)store.Scalar("SELECT ad_counter FROM accounts WHERE id = $a", ("$a", id))!;
+                long exitCount = (long)store.Scalar("SELECT exit_count FROM accounts WHERE id = @a", ("@a", id))!;
+                long adCounter = (long)store.Scalar("SELECT ad_counter FROM accounts WHERE id = @a", ("@a", id))!;
                 Assert.Equal(events.Count(e => e.Function == "setCounter"), exitCount);
                 Assert.Equal(events.Count(e => e.Function == "getInternalAds"), adCounter);
                 exits += exitCount;
