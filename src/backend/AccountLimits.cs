@@ -42,9 +42,11 @@ public sealed class AccountLimits(BackendOptions options, Store store)
     {
         var now = DateTime.UtcNow;
         if (await store.TryReserveEventAsync(accountId, options.EventsPerHour, now)) return (true, TimeSpan.Zero);
-        long hour = now.Ticks / TimeSpan.TicksPerHour;
-        return (false, new DateTime((hour + 1) * TimeSpan.TicksPerHour, DateTimeKind.Utc) - now);
+        return (false, UntilNextHour(now));
     }
+
+    public static TimeSpan UntilNextHour(DateTime utcNow) =>
+        new DateTime((utcNow.Ticks / TimeSpan.TicksPerHour + 1) * TimeSpan.TicksPerHour, DateTimeKind.Utc) - utcNow;
 
     public Task ReleaseEventAsync(string accountId) => store.ReleaseEventAsync(accountId, DateTime.UtcNow);
 

@@ -77,8 +77,16 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
 
         string baseAddress = BaseAddress ?? req.Scheme + "://" + req.Host.Value;
         var ev = recordEvent ? new Store.NewEvent(function, hasParams ? p.GetRawText() : "{}") : null;
-        if (ev is not null && await limits.TryReserveEventAsync(account) is { Reserved: false } refused)
-            throw new ApiError(429, $"this account has stored {options.EventsPerHour} events this hour; try again in {Seconds(refused.RetryAfter)} s", refused.RetryAfter);
+        // A call that changes nothing takes its event's room in the hour when the event is written, in one trip;
+        // any other call takes it first, so that a call refused for the hour has changed nothing.
+        bool changesNothing = function == "getWelcomeData";
+        bool reserved = false;
+        if (ev is not null && !changesNothing)
+        {
+            if (await limits.TryReserveEventAsync(account) is { Reserved: false } refused)
+                throw TooManyEvents(refused.RetryAfter);
+            reserved = true;
+        }
         // Counters carry their event in their own transaction; the other functions queue it after they ran.
         bool eventStored = false;
         try
@@ -88,7 +96,9 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
             // Recorded after the function ran, so a refused call leaves no event behind.
             if (ev is not null && !eventStored)
             {
-                await store.RecordEventAsync(account, ev.Function, ev.Parameters);
+                if (reserved) await store.RecordEventAsync(account, ev.Function, ev.Parameters);
+                else if (!await store.RecordEventAsync(account, ev.Function, ev.Parameters, options.EventsPerHour))
+                    throw TooManyEvents(AccountLimits.UntilNextHour(DateTime.UtcNow));
                 eventStored = true;
             }
             return Results.Json(new JsonObject
@@ -98,12 +108,15 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
                 ["eventRecorded"] = recordEvent,
             });
         }
-        catch when (ev is not null && !eventStored)
+        catch when (reserved && !eventStored)
         {
             await limits.ReleaseEventAsync(account);
             throw;
         }
     }
+
+    ApiError TooManyEvents(TimeSpan wait) =>
+        new(429, $"this account has stored {options.EventsPerHour} events this hour; try again in {Seconds(wait)} s", wait);
 
     /// <summary>Runs one cloud function; EventStored tells whether its own write carried the event.</summary>
     async Task<(JsonObject Final, bool EventStored)> Run(string function, JsonElement p, bool hasParams, string account, string baseAddress, Store.NewEvent? ev)

@@ -16,10 +16,10 @@ public sealed class Store : IDisposable
     // session opened by another instance is found there.
     readonly ConcurrentDictionary<string, (string Account, DateTime Expires)> _sessions = new(StringComparer.Ordinal);
     readonly TimeSpan _sessionLifetime;
-    readonly Channel<PendingEvent> _events = Channel.CreateUnbounded<PendingEvent>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Channel<PendingEvent> _events = Channel.CreateUnbounded<PendingEvent>(new UnboundedChannelOptions { SingleReader = false });
     readonly Task _eventWriter;
 
-    sealed record PendingEvent(string AccountId, string Function, string Parameters, string Created, TaskCompletionSource Done);
+    sealed record PendingEvent(string AccountId, string Function, string Parameters, string Created, long? PerHour, TaskCompletionSource<bool> Done);
 
     /// <summary>An event to be committed together with the change a call makes.</summary>
     public sealed record NewEvent(string Function, string Parameters);
@@ -34,7 +34,7 @@ public sealed class Store : IDisposable
     {
         _db = db;
         _sessionLifetime = sessionLifetime;
-        _eventWriter = Task.Run(WriteEventsAsync);
+        _eventWriter = Task.WhenAll(Enumerable.Range(0, db.EventWriters).Select(_ => Task.Run(WriteEventsAsync)));
     }
 
     /// <summary>The SQLite store in <paramref name="path"/> (see <see cref="StoreDb.OpenSqliteAsync"/> for a damaged file).</summary>
@@ -196,70 +196,133 @@ public sealed class Store : IDisposable
         });
 
     /// <summary>Records an event; completes once it is committed. Events arriving together share one
-    /// transaction, which keeps the commit rate far below the call rate under load.</summary>
-    public Task RecordEventAsync(string accountId, string functionName, string parameters)
+    /// transaction, which keeps the commit rate far below the call rate under load. With
+    /// <paramref name="perHour"/> the event also takes its room in the account's hour (as
+    /// <see cref="TryReserveEventAsync"/> does) in that transaction, and is not stored, answering false,
+    /// when the hour is full: one trip for a call that changes nothing else.</summary>
+    public Task<bool> RecordEventAsync(string accountId, string functionName, string parameters, long? perHour = null)
     {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_events.Writer.TryWrite(new PendingEvent(accountId, functionName, parameters, Now(), done)))
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_events.Writer.TryWrite(new PendingEvent(accountId, functionName, parameters, Now(), perHour, done)))
             done.SetException(new ObjectDisposedException(nameof(Store)));
         return done.Task;
     }
 
     const string InsertEventSql = "INSERT INTO events (account_id, function_name, parameters, created) VALUES (@a, @f, @p, @now)";
 
+    const string ReserveEventSql = """
+        INSERT INTO event_hours (account_id, clock_hour, count) VALUES (@a, @h, 1)
+        ON CONFLICT (account_id, clock_hour) DO UPDATE SET count = event_hours.count + 1 WHERE event_hours.count < @max
+        RETURNING count
+        """;
+
     async Task WriteEventsAsync()
     {
         var batch = new List<PendingEvent>(512);
+        var stored = new List<PendingEvent>(512);
+        var refused = new List<PendingEvent>();
         while (await _events.Reader.WaitToReadAsync())
         {
             batch.Clear();
             while (batch.Count < 512 && _events.Reader.TryRead(out var e)) batch.Add(e);
             try
             {
+                long hour = ClockHour(DateTime.UtcNow);
+                await SweepOldHoursAsync(hour);
+                stored.Clear();
+                refused.Clear();
+                // A new row is inserted whatever the allowance, so an allowance of none never reaches the table.
+                refused.AddRange(batch.Where(e => e.PerHour <= 0));
+                // Rows are taken in the order of their accounts, so two batches never wait on each other in a circle.
+                var reserving = batch.Where(e => e.PerHour > 0).OrderBy(e => e.AccountId, StringComparer.Ordinal).ToList();
+                stored.AddRange(batch.Where(e => e.PerHour is null));
                 await _db.UseAsync(async c =>
                 {
-                    await using var tx = await c.BeginTransactionAsync();
-                    if (c.CanCreateBatch)
+                    if (_db.ReserveAndInsertEventSql is { } both && c.CanCreateBatch)
                     {
-                        // One round trip for the lot where the driver can send them together.
+                        // One round trip: a batch outside a transaction is a transaction of its own.
                         await using var b = c.CreateBatch();
-                        b.Transaction = tx;
-                        foreach (var e in batch)
+                        foreach (var e in reserving)
+                            AddCommand(b, both, [("@a", e.AccountId), ("@h", hour), ("@max", e.PerHour!.Value), ("@f", e.Function), ("@p", e.Parameters), ("@now", e.Created)]);
+                        foreach (var e in stored)
+                            AddCommand(b, InsertEventSql, [("@a", e.AccountId), ("@f", e.Function), ("@p", e.Parameters), ("@now", e.Created)]);
+                        var got = new bool[reserving.Count];
+                        await using (var r = await b.ExecuteReaderAsync())
                         {
-                            var command = b.CreateBatchCommand();
-                            command.CommandText = InsertEventSql;
-                            AddTo(command.Parameters, command.CreateParameter(), "@a", e.AccountId);
-                            AddTo(command.Parameters, command.CreateParameter(), "@f", e.Function);
-                            AddTo(command.Parameters, command.CreateParameter(), "@p", e.Parameters);
-                            AddTo(command.Parameters, command.CreateParameter(), "@now", e.Created);
-                            b.BatchCommands.Add(command);
+                            for (int i = 0; i < reserving.Count; i++)
+                            {
+                                got[i] = await r.ReadAsync();
+                                await r.NextResultAsync();
+                            }
+                            // The rest answer nothing, but a failure among them shows only when they are read.
+                            while (await r.NextResultAsync()) { }
                         }
-                        await b.ExecuteNonQueryAsync();
+                        for (int i = 0; i < reserving.Count; i++) (got[i] ? stored : refused).Add(reserving[i]);
+                        return true;
                     }
-                    else
-                    {
-                        await using var cmd = Cmd(c, tx, InsertEventSql);
-                        var a = Add(cmd, "@a", "");
-                        var f = Add(cmd, "@f", "");
-                        var p = Add(cmd, "@p", "");
-                        var now = Add(cmd, "@now", "");
-                        await cmd.PrepareAsync();
-                        foreach (var e in batch)
-                        {
-                            a.Value = e.AccountId; f.Value = e.Function; p.Value = e.Parameters; now.Value = e.Created;
-                            await cmd.ExecuteNonQueryAsync();
-                        }
-                    }
+                    await using var tx = await c.BeginTransactionAsync();
+                    var room = await EachAsync(c, tx, ReserveEventSql, reserving, e => [("@a", e.AccountId), ("@h", hour), ("@max", e.PerHour!.Value)], readsRow: true);
+                    for (int i = 0; i < reserving.Count; i++) (room[i] ? stored : refused).Add(reserving[i]);
+                    await EachAsync(c, tx, InsertEventSql, stored, e => [("@a", e.AccountId), ("@f", e.Function), ("@p", e.Parameters), ("@now", e.Created)], readsRow: false);
                     await tx.CommitAsync();
                     return true;
                 });
-                foreach (var e in batch) e.Done.SetResult();
+                foreach (var e in stored) e.Done.SetResult(true);
+                foreach (var e in refused) e.Done.SetResult(false);
             }
             catch (Exception ex)
             {
                 foreach (var e in batch) e.Done.TrySetException(ex);
             }
         }
+    }
+
+    static void AddCommand(DbBatch b, string sql, (string Name, object Value)[] parameters)
+    {
+        var command = b.CreateBatchCommand();
+        command.CommandText = sql;
+        foreach (var (n, v) in parameters) AddTo(command.Parameters, command.CreateParameter(), n, v);
+        b.BatchCommands.Add(command);
+    }
+
+    /// <summary>Runs one statement once per item; with <paramref name="readsRow"/>, whether each answered a row.
+    /// Where the driver can, all of them go in one round trip.</summary>
+    static async Task<bool[]> EachAsync<T>(DbConnection c, DbTransaction tx, string sql, IReadOnlyList<T> items,
+        Func<T, (string Name, object Value)[]> parameters, bool readsRow)
+    {
+        var answered = new bool[items.Count];
+        if (items.Count == 0) return answered;
+        if (c.CanCreateBatch)
+        {
+            await using var b = c.CreateBatch();
+            b.Transaction = tx;
+            foreach (var item in items) AddCommand(b, sql, parameters(item));
+            if (!readsRow)
+            {
+                await b.ExecuteNonQueryAsync();
+                return answered;
+            }
+            await using var r = await b.ExecuteReaderAsync();
+            for (int i = 0; i < items.Count; i++)
+            {
+                answered[i] = await r.ReadAsync();
+                while (await r.ReadAsync()) { }
+                await r.NextResultAsync();
+            }
+            return answered;
+        }
+        await using var q = Cmd(c, tx, sql);
+        var first = parameters(items[0]);
+        var slots = first.Select(p => Add(q, p.Name, p.Value)).ToArray();
+        await q.PrepareAsync();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var values = i == 0 ? first : parameters(items[i]);
+            for (int k = 0; k < slots.Length; k++) slots[k].Value = values[k].Value;
+            if (readsRow) answered[i] = await q.ExecuteScalarAsync() is { } v and not DBNull;
+            else await q.ExecuteNonQueryAsync();
+        }
+        return answered;
     }
 
     public Task<long> CountEventsAsync(string? functionName = null) =>
@@ -311,21 +374,23 @@ public sealed class Store : IDisposable
     public async Task<bool> TryReserveEventAsync(string accountId, long perHour, DateTime utcNow)
     {
         long hour = ClockHour(utcNow);
-        if (Interlocked.Exchange(ref _sweptHour, hour) != hour)
-            await NonQueryAsync("DELETE FROM event_hours WHERE clock_hour < @h", ("@h", hour));
+        await SweepOldHoursAsync(hour);
         if (perHour <= 0) return false;
         return await _db.UseAsync(async c =>
         {
-            await using var q = Cmd(c, null, """
-                INSERT INTO event_hours (account_id, clock_hour, count) VALUES (@a, @h, 1)
-                ON CONFLICT (account_id, clock_hour) DO UPDATE SET count = event_hours.count + 1 WHERE event_hours.count < @max
-                RETURNING count
-                """);
+            await using var q = Cmd(c, null, ReserveEventSql);
             Add(q, "@a", accountId);
             Add(q, "@h", hour);
             Add(q, "@max", perHour);
             return await q.ExecuteScalarAsync() is { } v and not DBNull;
         });
+    }
+
+    /// <summary>Past hours' allowances are of no more use; the first call of an hour clears them.</summary>
+    async Task SweepOldHoursAsync(long hour)
+    {
+        if (Interlocked.Exchange(ref _sweptHour, hour) != hour)
+            await NonQueryAsync("DELETE FROM event_hours WHERE clock_hour < @h", ("@h", hour));
     }
 
     long _sweptHour = -1;

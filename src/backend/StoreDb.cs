@@ -24,6 +24,14 @@ public abstract class StoreDb : IDisposable
 
     public abstract void Dispose();
 
+    /// <summary>How many batches of events may be written at once: one where there is one connection.</summary>
+    public virtual int EventWriters => 1;
+
+    /// <summary>One statement that takes an event's room in its account's hour and stores the event only if
+    /// there was room, answering a row when it stored it (parameters as the store's two statements have);
+    /// null where the database cannot write in a WITH clause, and the store runs the two in a transaction.</summary>
+    public virtual string? ReserveAndInsertEventSql => null;
+
     // The tables every version has; written once per dialect, because the key and counter types differ.
     const string SqliteV1 = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -116,12 +124,27 @@ public abstract class StoreDb : IDisposable
         }
 
         public override void Dispose() => source.Dispose();
+
+        // Each batch waits on a round trip and a commit; several in flight keep the server's commits grouped.
+        public override int EventWriters => 4;
+
+        public override string? ReserveAndInsertEventSql => """
+            WITH room AS (
+                INSERT INTO event_hours (account_id, clock_hour, count) VALUES (@a, @h, 1)
+                ON CONFLICT (account_id, clock_hour) DO UPDATE SET count = event_hours.count + 1 WHERE event_hours.count < @max
+                RETURNING 1)
+            INSERT INTO events (account_id, function_name, parameters, created) SELECT @a, @f, @p, @now FROM room
+            RETURNING id
+            """;
     }
 
     /// <summary>A PostgreSQL database from a connection string (its password, if any, stays out of every log line).</summary>
     public static StoreDb OpenPostgres(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The service sends a handful of statements all day: prepared once per connection, the server plans each
+        // only once (unless the operator chose a number).
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
         string description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username ?? "(default)"}";
         return new Postgres(NpgsqlDataSource.Create(builder), description);
     }
