@@ -49,6 +49,7 @@ public sealed class ScratchPostgres : IDisposable
             return new ScratchPostgres(new NpgsqlConnectionStringBuilder(given), null, Binaries(), false);
         string bin = Binaries() ?? throw new InvalidOperationException(Unavailable);
         bool root = Environment.UserName == "root";
+        RemoveStoppedClusters();
         string folder = Path.Combine(Path.GetTempPath(), "smallcity-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
         try
@@ -110,6 +111,17 @@ public sealed class ScratchPostgres : IDisposable
         try { AsClusterUser(_root, Path.Combine(_binaries!, "pg_ctl"), ["-D", Path.Combine(_folder, "data"), "-m", "immediate", "-w", "stop"]); }
         catch (InvalidOperationException) { }
         TryDelete(_folder);
+    }
+
+    /// <summary>A run that ended abruptly can stop its server but not finish deleting its folder: the folders
+    /// of earlier runs whose server is no longer running go now.</summary>
+    static void RemoveStoppedClusters()
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), "smallcity-pg-*"))
+        {
+            bool running = File.Exists(Path.Combine(folder, "data", "postmaster.pid"));
+            if (!running && Directory.GetLastWriteTimeUtc(folder) < DateTime.UtcNow.AddMinutes(-1)) TryDelete(folder);
+        }
     }
 
     static void TryDelete(string folder)

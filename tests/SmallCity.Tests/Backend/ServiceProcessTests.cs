@@ -19,7 +19,10 @@ public sealed class ServiceProcessTests
         readonly List<string> stdout = new(), stderr = new();
         readonly TaskCompletionSource<Uri> address = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public Service(params string[] args)
+        public Service(params string[] args) : this(null, args) { }
+
+        /// <param name="environment">Variables set for the service's process.</param>
+        public Service(IReadOnlyDictionary<string, string>? environment, params string[] args)
         {
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
             {
@@ -30,6 +33,7 @@ public sealed class ServiceProcessTests
             };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SmallCity.Backend.dll"));
             foreach (var a in args) start.ArgumentList.Add(a);
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
             Process = new Process { StartInfo = start };
             Process.OutputDataReceived += (_, e) =>
             {
@@ -66,6 +70,45 @@ public sealed class ServiceProcessTests
         {
             if (!Process.HasExited) Process.Kill(entireProcessTree: true);
             Process.Dispose();
+        }
+    }
+
+    /// <summary>The standalone service on PostgreSQL, given as an option and as the environment's variable.</summary>
+    public sealed class OnPostgres : INeedPostgres
+    {
+        [StoreTheory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public async Task The_service_runs_on_the_database_it_is_given_and_prints_no_password(bool asOption)
+        {
+            string database = TestPostgres.NewDatabase();
+            string password = TestPostgres.Password!;
+            string dir = NewDir();
+            try
+            {
+                var environment = asOption ? null : new Dictionary<string, string> { [BackendOptions.DatabaseVariable] = database };
+                string[] args = asOption ? ["--port", "0", "--data-dir", dir, "--database", database] : ["--port", "0", "--data-dir", dir];
+                string accountId;
+                using (var service = new Service(environment, args))
+                {
+                    using var http = new HttpClient { BaseAddress = await service.AddressAsync() };
+                    var login = await (await http.PostAsJsonAsync("/api/login", new { customId = "proc-pgorvane1", titleId = "SmallCity" })).Content.ReadFromJsonAsync<JsonElement>();
+                    accountId = login.GetProperty("accountId").GetString()!;
+                    Assert.True(PosixSignals.Send(service.Process.Id, SIGTERM));
+                    Assert.True(service.WaitForExit(TimeSpan.FromSeconds(10)), "the service did not stop");
+                    Assert.Equal(0, service.Process.ExitCode);
+                    Assert.Contains(service.Stdout, l => l.Contains("store PostgreSQL", StringComparison.Ordinal));
+                    Assert.DoesNotContain(service.Stdout.Concat(service.Stderr), l => l.Contains(password, StringComparison.Ordinal));
+                }
+                // The account is in the database, not in the data folder.
+                Assert.False(File.Exists(Path.Combine(dir, "backend.db")), "a SQLite file was made next to the database");
+                using var store = await Store.OpenPostgresAsync(database);
+                Assert.Equal(accountId, await store.ScalarAsync("SELECT id FROM accounts WHERE custom_id = @c", ("@c", "proc-pgorvane1")));
+            }
+            finally
+            {
+                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            }
         }
     }
 
