@@ -108,9 +108,18 @@ public sealed class ScratchPostgres : IDisposable
     public void Dispose()
     {
         if (_folder is null) return;
-        try { AsClusterUser(_root, Path.Combine(_binaries!, "pg_ctl"), ["-D", Path.Combine(_folder, "data"), "-m", "immediate", "-w", "stop"]); }
-        catch (InvalidOperationException) { }
-        TryDelete(_folder);
+        // Stopped and deleted by a session of its own: at the end of a test run this process may be ended
+        // before it could finish either.
+        string[] stop = [Path.Combine(_binaries!, "pg_ctl"), "-D", Path.Combine(_folder, "data"), "-m", "immediate", "-w", "stop"];
+        if (_root) stop = ["runuser", "-u", ClusterUser, "--", .. stop];
+        var start = new ProcessStartInfo("setsid", ["sh", "-c", "\"$@\" >/dev/null 2>&1; rm -rf \"$SCRATCH_FOLDER\"", "sh", .. stop]) { UseShellExecute = false };
+        start.Environment["SCRATCH_FOLDER"] = _folder;
+        try { Process.Start(start)?.Dispose(); }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            try { AsClusterUser(_root, stop[^7], stop[^6..]); } catch (InvalidOperationException) { }
+            TryDelete(_folder);
+        }
     }
 
     /// <summary>A run that ended abruptly can stop its server but not finish deleting its folder: the folders
