@@ -76,18 +76,27 @@ public sealed class ServiceProcessTests
     /// <summary>The standalone service on PostgreSQL, given as an option and as the environment's variable.</summary>
     public sealed class OnPostgres : INeedPostgres
     {
+        // how the connection string is given: as the option, in the service's variable, or as the option with the password in PGPASSWORD
         [StoreTheory]
-        [InlineData(true)]
-        [InlineData(false)]
-        public async Task The_service_runs_on_the_database_it_is_given_and_prints_no_password(bool asOption)
+        [InlineData("option")]
+        [InlineData("variable")]
+        [InlineData("PGPASSWORD")]
+        public async Task The_service_runs_on_the_database_it_is_given_and_prints_no_password(string given)
         {
             string database = TestPostgres.NewDatabase();
             string password = TestPostgres.Password!;
             string dir = NewDir();
             try
             {
-                var environment = asOption ? null : new Dictionary<string, string> { [BackendOptions.DatabaseVariable] = database };
-                string[] args = asOption ? ["--port", "0", "--data-dir", dir, "--database", database] : ["--port", "0", "--data-dir", dir];
+                var environment = new Dictionary<string, string>();
+                string[] args = ["--port", "0", "--data-dir", dir];
+                if (given == "variable") environment[BackendOptions.DatabaseVariable] = database;
+                else if (given == "option") args = [.. args, "--database", database];
+                else
+                {
+                    environment["PGPASSWORD"] = password;
+                    args = [.. args, "--database", new Npgsql.NpgsqlConnectionStringBuilder(database) { Password = null }.ConnectionString];
+                }
                 string accountId;
                 using (var service = new Service(environment, args))
                 {
