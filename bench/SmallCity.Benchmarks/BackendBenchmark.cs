@@ -31,7 +31,7 @@ static class BackendBenchmark
         return RunAsync(seconds, connections, stores).GetAwaiter().GetResult();
     }
 
-    sealed record Row(string Layout, int Instances, long Ok, long Failed, double Seconds, double Rate, double P50, double P99, double Max, long Recorded)
+    sealed record Row(string Layout, int Instances, long Ok, long Failed, double Seconds, double Rate, double P50, double P99, double Max, long Recorded, double CpuMicrosPerCall)
     {
         public bool Pass => Failed == 0 && Recorded == Ok && Rate >= 2000 && P99 < 20;
     }
@@ -54,11 +54,13 @@ static class BackendBenchmark
         Console.WriteLine($"SmallCity backend benchmark (loopback, in-process services, {connections} connections, {seconds:0.#} s each {WarmUp.Describe()})");
         Console.WriteLine("  getWelcomeData with its event; budget per row: >= 2000 calls/s, p99 < 20 ms, every event kept");
         Console.WriteLine();
-        Console.WriteLine("| store | instances | calls/s | p50 ms | p99 ms | max ms | calls ok | failed | events kept | result |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| store | instances | calls/s | p50 ms | p99 ms | max ms | CPU µs/call | calls ok | failed | events kept | result |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
-            Console.WriteLine($"| {r.Layout} | {r.Instances} | {r.Rate:F0} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.Ok} | {r.Failed} | {r.Recorded} of {r.Ok}{(r.Recorded == r.Ok ? "" : " (MISMATCH)")} | {(r.Pass ? "PASS" : "FAIL")} |");
+            Console.WriteLine($"| {r.Layout} | {r.Instances} | {r.Rate:F0} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.CpuMicrosPerCall:F0} | {r.Ok} | {r.Failed} | {r.Recorded} of {r.Ok}{(r.Recorded == r.Ok ? "" : " (MISMATCH)")} | {(r.Pass ? "PASS" : "FAIL")} |");
         if (postgresNote is not null) Console.WriteLine(postgresNote);
+        Console.WriteLine("  CPU µs/call: this process (services and clients) per answered call; the server's own work is not in it");
+        Console.WriteLine($"  load average at the end: {LoadAverage()}");
         if (rows.Count >= 2)
             Console.WriteLine($"  ratio of throughput, {rows[0].Layout} / {rows[1].Layout}: {rows[0].Rate / rows[1].Rate:F2}");
         bool pass = rows.Count > 0 && rows.All(r => r.Pass);
@@ -103,16 +105,18 @@ static class BackendBenchmark
             // Every instance shares the one store: counting through the first counts them all.
             long eventsBefore = await hosts[0].Store.CountEventsAsync("getWelcomeData");
 
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             var results = await Workers(workers, body, TimeSpan.FromSeconds(seconds));
             double elapsed = sw.Elapsed.TotalSeconds;
+            double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
 
             var latencies = results.SelectMany(r => r.Latencies).ToArray();
             Array.Sort(latencies);
             long ok = latencies.Length, failed = results.Sum(r => r.Failed);
             long recorded = await hosts[0].Store.CountEventsAsync("getWelcomeData") - eventsBefore;
             double P(double q) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))];
-            return new Row(layout, instanceCount, ok, failed, elapsed, ok / elapsed, P(0.50), P(0.99), latencies.LastOrDefault(), recorded);
+            return new Row(layout, instanceCount, ok, failed, elapsed, ok / elapsed, P(0.50), P(0.99), latencies.LastOrDefault(), recorded, ok == 0 ? 0 : cpuSeconds * 1e6 / ok);
         }
         finally
         {
@@ -120,6 +124,13 @@ static class BackendBenchmark
             foreach (var h in hosts) await h.StopAsync();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The machine is shared: how busy it was says how far the figures can be read.</summary>
+    static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" on {Environment.ProcessorCount} cores"; }
+        catch (IOException) { return "unknown"; }
     }
 
     sealed record WorkerResult(List<double> Latencies, long Failed);

@@ -225,6 +225,8 @@ public sealed class Store : IDisposable
         {
             batch.Clear();
             while (batch.Count < 512 && _events.Reader.TryRead(out var e)) batch.Add(e);
+            // Every waiting writer wakes for a new event; those that find it taken go back to waiting.
+            if (batch.Count == 0) continue;
             try
             {
                 long hour = ClockHour(DateTime.UtcNow);
