@@ -238,7 +238,7 @@ public sealed class Store : IDisposable
                 // Rows are taken in the order of their accounts, so two batches never wait on each other in a circle.
                 var reserving = batch.Where(e => e.PerHour > 0).OrderBy(e => e.AccountId, StringComparer.Ordinal).ToList();
                 stored.AddRange(batch.Where(e => e.PerHour is null));
-                await _db.UseAsync(async c =>
+                if (reserving.Count + stored.Count > 0) await _db.UseAsync(async c =>
                 {
                     if (_db.ReserveAndInsertEventSql is { } both && c.CanCreateBatch)
                     {

@@ -156,4 +156,23 @@ public abstract class HostileInputTests(StoreKind store) : OnBothStores(store)
         }
         finally { await again.StopAsync(); }
     }
+
+    // Both ways an event takes its room: with the event's own write (getWelcomeData) and before the call (the others).
+    [StoreTheory]
+    [InlineData("getWelcomeData")]
+    [InlineData("setSeenGames")]
+    [InlineData("getInternalAds")]
+    public async Task With_no_events_allowed_a_call_asking_for_one_is_refused_and_stores_nothing(string function)
+    {
+        await using var b = await Start(o => o.EventsPerHour = 0);
+        string account = await b.SignInAsync();
+        object parameters = function == "setSeenGames" ? new { id = "com.smallcity.racer" } : new { countt = 2 };
+        var res = await b.Http.PostAsJsonAsync("/api/cloud", new { functionName = function, functionParameter = parameters, generatePlayStreamEvent = true });
+        Assert.Equal(HttpStatusCode.TooManyRequests, res.StatusCode);
+        Assert.Empty(b.Host.Store.Events(account));
+        Assert.Empty(b.Host.Store.SeenGames(account));
+        Assert.Equal(0L, b.Host.Store.Scalar("SELECT ad_counter FROM accounts WHERE id = @a", ("@a", account)));
+        // Without the event the same call goes on.
+        await b.CallAsync(function, parameters);
+    }
 }
