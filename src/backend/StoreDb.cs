@@ -149,18 +149,6 @@ public abstract class StoreDb : IDisposable
         return new Postgres(NpgsqlDataSource.Create(builder), description);
     }
 
-    /// <summary>A PostgreSQL connection string with its password left out, for messages.</summary>
-    public static string WithoutPassword(string connectionString)
-    {
-        try
-        {
-            var b = new NpgsqlConnectionStringBuilder(connectionString);
-            if (b.Password is not null) b.Password = "***";
-            return b.ConnectionString;
-        }
-        catch (ArgumentException) { return "(a connection string that cannot be read)"; }
-    }
-
     const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
 
     /// <summary>Opens the SQLite file. One that is not a database (garbage, a folder in its place) is moved aside
