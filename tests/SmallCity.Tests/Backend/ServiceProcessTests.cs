@@ -76,6 +76,13 @@ public sealed class ServiceProcessTests
     /// <summary>The standalone service on PostgreSQL, given as an option and as the environment's variable.</summary>
     public sealed class OnPostgres : INeedPostgres
     {
+        [StoreTheory]
+        [MemberData(nameof(Signals), MemberType = typeof(ServiceProcessTests))]
+        public Task A_signal_stops_the_service_within_2_s_with_every_answered_write_kept(int signal) => SignalStops(signal, TestPostgres.NewDatabase());
+
+        [StoreFact]
+        public Task Killed_mid_write_no_counter_is_ahead_of_its_events() => KilledMidWrite(TestPostgres.NewDatabase());
+
         // how the connection string is given: as the option, in the service's variable, or as the option with the password in PGPASSWORD
         [StoreTheory]
         [InlineData("option")]
@@ -202,13 +209,17 @@ public sealed class ServiceProcessTests
 
     [Theory]
     [MemberData(nameof(Signals))]
-    public async Task A_signal_stops_the_service_within_2_s_with_every_answered_write_kept(int signal)
+    public Task A_signal_stops_the_service_within_2_s_with_every_answered_write_kept(int signal) => SignalStops(signal, null);
+
+    /// <param name="database">PostgreSQL's connection string, or null for SQLite in the data folder.</param>
+    static async Task SignalStops(int signal, string? database)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // POSIX signals
         string dir = NewDir();
         try
         {
-            using var service = new Service("--port", "0", "--data-dir", dir, "--requests-per-second", "100000", "--request-burst", "100000");
+            using var service = new Service(["--port", "0", "--data-dir", dir, "--requests-per-second", "100000", "--request-burst", "100000",
+                .. database is null ? Array.Empty<string>() : ["--database", database]]);
             using var http = new HttpClient { BaseAddress = await service.AddressAsync(), Timeout = TimeSpan.FromSeconds(10) };
 
             var tokens = new List<string>();
@@ -259,7 +270,7 @@ public sealed class ServiceProcessTests
             Assert.Equal(0, service.Process.ExitCode);
             Assert.DoesNotContain(service.Stderr, l => l.Contains("   at ", StringComparison.Ordinal));
 
-            using var store = await Store.OpenSqliteAsync(Path.Combine(dir, "backend.db"));
+            using var store = await OpenStore(dir, database);
             Assert.True(store.CountEvents("getWelcomeData") >= answered, $"{store.CountEvents("getWelcomeData")} events for {answered} answered calls");
         }
         finally
@@ -269,14 +280,20 @@ public sealed class ServiceProcessTests
     }
 
     [Fact]
-    public async Task Killed_mid_write_no_counter_is_ahead_of_its_events()
+    public Task Killed_mid_write_no_counter_is_ahead_of_its_events() => KilledMidWrite(null);
+
+    static Task<Store> OpenStore(string dir, string? database) =>
+        database is null ? Store.OpenSqliteAsync(Path.Combine(dir, "backend.db")) : Store.OpenPostgresAsync(database);
+
+    static async Task KilledMidWrite(string? database)
     {
         string dir = NewDir();
         try
         {
             const int Accounts = 16;
             var ids = new string[Accounts];
-            using (var service = new Service("--port", "0", "--data-dir", dir, "--requests-per-second", "100000", "--request-burst", "100000"))
+            using (var service = new Service(["--port", "0", "--data-dir", dir, "--requests-per-second", "100000", "--request-burst", "100000",
+                .. database is null ? Array.Empty<string>() : ["--database", database]]))
             {
                 using var http = new HttpClient { BaseAddress = await service.AddressAsync(), Timeout = TimeSpan.FromSeconds(10) };
                 var tokens = new string[Accounts];
@@ -307,7 +324,7 @@ public sealed class ServiceProcessTests
                 await Task.WhenAll(senders);
             }
 
-            using var store = await Store.OpenSqliteAsync(Path.Combine(dir, "backend.db"));
+            using var store = await OpenStore(dir, database);
             long exits = 0;
             foreach (var id in ids)
             {
