@@ -4,10 +4,15 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using SmallCity.Backend;
+using SmallCity.Tests.Backend;
 
-// The backend under load on loopback: 64 connections calling "getWelcomeData" with the event flag for ~10 s.
-// Budget: at least 2,000 calls/s, p99 under 20 ms, and every recorded event in the store.
-//   dotnet run -c Release --project bench/SmallCity.Benchmarks -- backend [--seconds N] [--connections N]
+// The backend under load on loopback: 64 connections calling "getWelcomeData" with the event flag for ~10 s, once
+// against two service instances sharing one PostgreSQL database and once against one instance on SQLite, in the
+// same run so the two rows compare on the same machine at the same moment.
+// Budget per row: at least 2,000 calls/s, p99 under 20 ms, and every recorded event in the store.
+//   dotnet run -c Release --project bench/SmallCity.Benchmarks -- backend [--seconds N] [--connections N] [--store both|postgres|sqlite]
+// PostgreSQL: the server named by SMALLCITY_TEST_PG, or else a throw-away cluster of its own (initdb, with the
+// server's own durability settings).
 static class BackendBenchmark
 {
     const int MaxCallsPerWorker = 200_000; // bounds memory and the run even on a very fast machine
@@ -16,85 +21,135 @@ static class BackendBenchmark
     {
         double seconds = 10;
         int connections = 64;
+        string stores = "both";
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--seconds") seconds = Math.Clamp(double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture), 1, 60);
-            if (args[i] == "--connections") connections = Math.Clamp(int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture), 1, 256);
+            if (args[i] == "--connections") connections = Math.Clamp(int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture), 2, 256);
+            if (args[i] == "--store") stores = args[i + 1];
         }
-        return RunAsync(seconds, connections).GetAwaiter().GetResult();
+        return RunAsync(seconds, connections, stores).GetAwaiter().GetResult();
     }
 
-    static async Task<int> RunAsync(double seconds, int connections)
+    sealed record Row(string Layout, int Instances, long Ok, long Failed, double Seconds, double Rate, double P50, double P99, double Max, long Recorded, double CpuMicrosPerCall)
+    {
+        public bool Pass => Failed == 0 && Recorded == Ok && Rate >= 2000 && P99 < 20;
+    }
+
+    static async Task<int> RunAsync(double seconds, int connections, string stores)
+    {
+        var rows = new List<Row>();
+        string? postgresNote = null;
+        if (stores is "both" or "postgres")
+        {
+            if (ScratchPostgres.Unavailable is { } reason) postgresNote = "PostgreSQL not run: " + reason;
+            else
+            {
+                using var server = ScratchPostgres.Start(durable: true);
+                rows.Add(await MeasureAsync("PostgreSQL", 2, server.CreateDatabase(), seconds, connections));
+            }
+        }
+        if (stores is "both" or "sqlite") rows.Add(await MeasureAsync("SQLite", 1, null, seconds, connections));
+
+        Console.WriteLine($"SmallCity backend benchmark (loopback, in-process services, {connections} connections, {seconds:0.#} s each {WarmUp.Describe()})");
+        Console.WriteLine("  getWelcomeData with its event; budget per row: >= 2000 calls/s, p99 < 20 ms, every event kept");
+        Console.WriteLine();
+        Console.WriteLine("| store | instances | calls/s | p50 ms | p99 ms | max ms | CPU µs/call | calls ok | failed | events kept | result |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+            Console.WriteLine($"| {r.Layout} | {r.Instances} | {r.Rate:F0} | {r.P50:F2} | {r.P99:F2} | {r.Max:F2} | {r.CpuMicrosPerCall:F0} | {r.Ok} | {r.Failed} | {r.Recorded} of {r.Ok}{(r.Recorded == r.Ok ? "" : " (MISMATCH)")} | {(r.Pass ? "PASS" : "FAIL")} |");
+        if (postgresNote is not null) Console.WriteLine(postgresNote);
+        Console.WriteLine("  CPU µs/call: this process (services and clients) per answered call; the server's own work is not in it");
+        Console.WriteLine($"  load average at the end: {LoadAverage()}");
+        if (rows.Count >= 2)
+            Console.WriteLine($"  ratio of throughput, {rows[0].Layout} / {rows[1].Layout}: {rows[0].Rate / rows[1].Rate:F2}");
+        bool pass = rows.Count > 0 && rows.All(r => r.Pass);
+        Console.WriteLine(pass ? "  PASS" : "  FAIL");
+        return pass ? 0 : 1;
+    }
+
+    /// <summary>Starts the instances on one store, spreads the connections over them (connection i on instance
+    /// i mod n, as a balancer keeps a connection where it went), and measures.</summary>
+    static async Task<Row> MeasureAsync(string layout, int instanceCount, string? database, double seconds, int connections)
     {
         string dir = Path.Combine(Path.GetTempPath(), "smallcity-backend-bench-" + Guid.NewGuid().ToString("N"));
-        // Each connection is one account calling hundreds of times a second, far past any player: the per-account
-        // allowances are raised out of the way (they are still checked on every call, so their cost is measured).
-        var host = await BackendHost.StartAsync(new BackendOptions
-        {
-            DataDir = dir, Port = 0, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-            RequestsPerSecond = 1_000_000, RequestBurst = 1_000_000, EventsPerHour = int.MaxValue,
-        });
+        var hosts = new List<BackendHost>();
+        var clients = new List<HttpClient>();
         try
         {
-            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-            using var http = new HttpClient(handler) { BaseAddress = host.BaseAddress };
+            for (int i = 0; i < instanceCount; i++)
+            {
+                // Each connection is one account calling hundreds of times a second, far past any player: the per-account
+                // allowances are raised out of the way (they are still checked on every call, so their cost is measured).
+                hosts.Add(await BackendHost.StartAsync(new BackendOptions
+                {
+                    DataDir = dir, Port = 0, Database = database, LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                    RequestsPerSecond = 1_000_000, RequestBurst = 1_000_000, EventsPerHour = int.MaxValue,
+                }));
+                var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+                clients.Add(new HttpClient(handler) { BaseAddress = hosts[i].BaseAddress });
+            }
 
-            var tokens = new string[connections];
+            var workers = new (HttpClient Http, string Token)[connections];
             for (int i = 0; i < connections; i++)
             {
-                var res = await http.PostAsJsonAsync("/api/login", new { customId = $"bench-{i}orvane1", titleId = "SmallCity" });
-                tokens[i] = (await res.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("sessionToken").GetString()!;
+                // With two instances the login is made on the other instance than the one the calls go to.
+                var login = clients[(i + 1) % instanceCount];
+                var res = await login.PostAsJsonAsync("/api/login", new { customId = $"bench-{i}orvane1", titleId = "SmallCity" });
+                workers[i] = (clients[i % instanceCount], (await res.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("sessionToken").GetString()!);
             }
             byte[] body = Encoding.UTF8.GetBytes("""{"functionName":"getWelcomeData","functionParameter":{"gameMode":"2","thisGame":"com.smallcity.openworld"},"generatePlayStreamEvent":true}""");
 
             // Warm up the JIT and the connections before timing.
-            await WarmUp.RunAsync(time => Workers(http, tokens, body, time));
-            long eventsBefore = host.Store.CountEvents("getWelcomeData");
+            await WarmUp.RunAsync(time => Workers(workers, body, time));
+            // Every instance shares the one store: counting through the first counts them all.
+            long eventsBefore = await hosts[0].Store.CountEventsAsync("getWelcomeData");
 
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var sw = Stopwatch.StartNew();
-            var results = await Workers(http, tokens, body, TimeSpan.FromSeconds(seconds));
+            var results = await Workers(workers, body, TimeSpan.FromSeconds(seconds));
             double elapsed = sw.Elapsed.TotalSeconds;
+            double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
 
             var latencies = results.SelectMany(r => r.Latencies).ToArray();
             Array.Sort(latencies);
             long ok = latencies.Length, failed = results.Sum(r => r.Failed);
-            long recorded = host.Store.CountEvents("getWelcomeData") - eventsBefore;
-            double rate = ok / elapsed;
+            long recorded = await hosts[0].Store.CountEventsAsync("getWelcomeData") - eventsBefore;
             double P(double q) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))];
-
-            Console.WriteLine("SmallCity backend benchmark (loopback, in-process service, SQLite store)");
-            Console.WriteLine($"  {connections} connections, {elapsed:F1} s {WarmUp.Describe()}: {ok} calls ok, {failed} failed");
-            Console.WriteLine($"  throughput: {rate:F0} calls/s   (budget >= 2000)");
-            Console.WriteLine($"  latency: p50 {P(0.50):F2} ms, p99 {P(0.99):F2} ms, max {latencies.LastOrDefault():F2} ms   (budget p99 < 20)");
-            Console.WriteLine($"  events recorded: {recorded} of {ok} answered calls {(recorded == ok ? "(none lost)" : "(MISMATCH)")}");
-            bool pass = failed == 0 && recorded == ok && rate >= 2000 && P(0.99) < 20;
-            Console.WriteLine(pass ? "  PASS" : "  FAIL");
-            return pass ? 0 : 1;
+            return new Row(layout, instanceCount, ok, failed, elapsed, ok / elapsed, P(0.50), P(0.99), latencies.LastOrDefault(), recorded, ok == 0 ? 0 : cpuSeconds * 1e6 / ok);
         }
         finally
         {
-            await host.StopAsync();
+            foreach (var c in clients) c.Dispose();
+            foreach (var h in hosts) await h.StopAsync();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
+    /// <summary>The machine is shared: how busy it was says how far the figures can be read.</summary>
+    static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" on {Environment.ProcessorCount} cores"; }
+        catch (IOException) { return "unknown"; }
+    }
+
     sealed record WorkerResult(List<double> Latencies, long Failed);
 
-    static Task<WorkerResult[]> Workers(HttpClient http, string[] tokens, byte[] body, TimeSpan duration)
+    static Task<WorkerResult[]> Workers((HttpClient Http, string Token)[] workers, byte[] body, TimeSpan duration)
     {
         var until = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        return Task.WhenAll(tokens.Select(token => Task.Run(async () =>
+        return Task.WhenAll(workers.Select(w => Task.Run(async () =>
         {
             var lat = new List<double>(16_384);
             long failed = 0;
-            var auth = new AuthenticationHeaderValue("Bearer", token);
+            var auth = new AuthenticationHeaderValue("Bearer", w.Token);
             while (Stopwatch.GetTimestamp() < until && lat.Count < MaxCallsPerWorker)
             {
                 using var req = new HttpRequestMessage(HttpMethod.Post, "/api/cloud") { Content = new ByteArrayContent(body) };
                 req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
                 req.Headers.Authorization = auth;
                 long t0 = Stopwatch.GetTimestamp();
-                using var res = await http.SendAsync(req);
+                using var res = await w.Http.SendAsync(req);
                 await res.Content.ReadAsByteArrayAsync();
                 if (res.IsSuccessStatusCode) lat.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 else failed++;

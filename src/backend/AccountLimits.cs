@@ -3,29 +3,16 @@ using System.Diagnostics;
 
 namespace SmallCity.Backend;
 
-/// <summary>Per-account allowances, kept in memory: a request rate (a token bucket: a burst, then a steady
-/// rate) and a number of events stored per clock hour. The hour the service starts in counts what the
-/// database already holds for it, so a restart does not hand out a fresh hour.</summary>
-public sealed class AccountLimits
+/// <summary>Per-account allowances: a request rate (a token bucket: a burst, then a steady rate), kept in
+/// memory, and a number of events stored per clock hour, kept in the store. The request rate is a guard
+/// against floods that is safe to lose: after a restart, or on another instance, an account starts with a
+/// full bucket. The event allowance is a row, shared by every instance on one database.</summary>
+public sealed class AccountLimits(BackendOptions options, Store store)
 {
-    readonly BackendOptions options;
-    readonly long startHour;
-    readonly Dictionary<string, long> storedInStartHour;
-
-    /// <param name="storedSince">Events per account stored from a time on (read once, here).</param>
-    public AccountLimits(BackendOptions options, Func<DateTime, Dictionary<string, long>> storedSince)
-    {
-        this.options = options;
-        startHour = DateTime.UtcNow.Ticks / TimeSpan.TicksPerHour;
-        storedInStartHour = storedSince(new DateTime(startHour * TimeSpan.TicksPerHour, DateTimeKind.Utc));
-    }
-
     sealed class Allowance
     {
         public double Tokens;
         public long Stamp;
-        public long Hour = -1;
-        public long Events;
     }
 
     // Past this many tracked keys the idle ones are dropped; an idle allowance is a full one, nothing is lost.
@@ -50,31 +37,18 @@ public sealed class AccountLimits
     }
 
     /// <summary>Reserves room for one stored event this hour; false with the time until the next hour.
-    /// A reservation whose call then fails is handed back with <see cref="ReleaseEvent"/>.</summary>
-    public bool TryReserveEvent(string accountId, out TimeSpan retryAfter)
+    /// A reservation whose call then fails is handed back with <see cref="ReleaseEventAsync"/>.</summary>
+    public async Task<(bool Reserved, TimeSpan RetryAfter)> TryReserveEventAsync(string accountId)
     {
-        retryAfter = TimeSpan.Zero;
-        var a = Get("event\0" + accountId);
         var now = DateTime.UtcNow;
-        long hour = now.Ticks / TimeSpan.TicksPerHour;
-        lock (a)
-        {
-            if (a.Hour != hour)
-            {
-                a.Hour = hour;
-                a.Events = hour == startHour ? storedInStartHour.GetValueOrDefault(accountId) : 0;
-            }
-            if (a.Events < options.EventsPerHour) { a.Events++; return true; }
-            retryAfter = new DateTime((hour + 1) * TimeSpan.TicksPerHour, DateTimeKind.Utc) - now;
-            return false;
-        }
+        if (await store.TryReserveEventAsync(accountId, options.EventsPerHour, now)) return (true, TimeSpan.Zero);
+        return (false, UntilNextHour(now));
     }
 
-    public void ReleaseEvent(string accountId)
-    {
-        if (_allowances.TryGetValue("event\0" + accountId, out var a))
-            lock (a) if (a.Events > 0) a.Events--;
-    }
+    public static TimeSpan UntilNextHour(DateTime utcNow) =>
+        new DateTime((utcNow.Ticks / TimeSpan.TicksPerHour + 1) * TimeSpan.TicksPerHour, DateTimeKind.Utc) - utcNow;
+
+    public Task ReleaseEventAsync(string accountId) => store.ReleaseEventAsync(accountId, DateTime.UtcNow);
 
     long _lastSweep;
 
@@ -96,14 +70,11 @@ public sealed class AccountLimits
             if (_allowances.Count >= 2 * MaxTracked) _allowances.Clear();
             return;
         }
-        long hour = DateTime.UtcNow.Ticks / TimeSpan.TicksPerHour;
         foreach (var (key, a) in _allowances)
         {
             bool idle;
             lock (a)
-                idle = a.Hour >= 0
-                    ? a.Hour != hour
-                    : a.Tokens + Stopwatch.GetElapsedTime(a.Stamp, now).TotalSeconds * options.RequestsPerSecond >= options.RequestBurst;
+                idle = a.Tokens + Stopwatch.GetElapsedTime(a.Stamp, now).TotalSeconds * options.RequestsPerSecond >= options.RequestBurst;
             if (idle) _allowances.TryRemove(key, out _);
         }
     }

@@ -39,7 +39,7 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
         bool create = OptionalBool(root, "createAccount") ?? true;
         if (!string.Equals(titleId, options.TitleId, StringComparison.Ordinal))
             throw new ApiError(400, "unknown title");
-        var result = store.Login(titleId, customId, create) ?? throw new ApiError(400, "no account for this custom id");
+        var result = await store.LoginAsync(titleId, customId, create) ?? throw new ApiError(400, "no account for this custom id");
         if (result.NewlyCreated) log.LogInformation("Account {Account} created", result.AccountId);
         return Results.Json(new
         {
@@ -52,19 +52,19 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
 
     public async Task<IResult> SetDisplayName(HttpRequest req)
     {
-        string account = Authenticate(req);
+        string account = await Authenticate(req);
         Allow(account);
         using var doc = await ReadObject(req);
         string name = CleanDisplayName(RequiredText(doc.RootElement, "displayName", MaxNameAsSent));
         if (name.Length is < MinName or > MaxName)
             throw new ApiError(400, $"displayName must have {MinName} to {MaxName} characters (control and direction characters left out)");
-        store.SetDisplayName(account, name);
+        await store.SetDisplayNameAsync(account, name);
         return Results.Json(new { displayName = name });
     }
 
     public async Task<IResult> Cloud(HttpRequest req)
     {
-        string account = Authenticate(req);
+        string account = await Authenticate(req);
         Allow(account);
         using var doc = await ReadObject(req);
         var root = doc.RootElement;
@@ -77,17 +77,28 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
 
         string baseAddress = BaseAddress ?? req.Scheme + "://" + req.Host.Value;
         var ev = recordEvent ? new Store.NewEvent(function, hasParams ? p.GetRawText() : "{}") : null;
-        if (ev is not null && !limits.TryReserveEvent(account, out var wait))
-            throw new ApiError(429, $"this account has stored {options.EventsPerHour} events this hour; try again in {Seconds(wait)} s", wait);
+        // A call that changes nothing takes its event's room in the hour when the event is written, in one trip;
+        // any other call takes it first, so that a call refused for the hour has changed nothing.
+        bool changesNothing = function == "getWelcomeData";
+        bool reserved = false;
+        if (ev is not null && !changesNothing)
+        {
+            if (await limits.TryReserveEventAsync(account) is { Reserved: false } refused)
+                throw TooManyEvents(refused.RetryAfter);
+            reserved = true;
+        }
         // Counters carry their event in their own transaction; the other functions queue it after they ran.
         bool eventStored = false;
         try
         {
-            var final = Run(function, p, hasParams, account, baseAddress, ev, out eventStored);
+            JsonObject final;
+            (final, eventStored) = await Run(function, p, hasParams, account, baseAddress, ev);
             // Recorded after the function ran, so a refused call leaves no event behind.
             if (ev is not null && !eventStored)
             {
-                await store.RecordEventAsync(account, ev.Function, ev.Parameters);
+                if (reserved) await store.RecordEventAsync(account, ev.Function, ev.Parameters);
+                else if (!await store.RecordEventAsync(account, ev.Function, ev.Parameters, options.EventsPerHour))
+                    throw TooManyEvents(AccountLimits.UntilNextHour(DateTime.UtcNow));
                 eventStored = true;
             }
             return Results.Json(new JsonObject
@@ -97,17 +108,20 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
                 ["eventRecorded"] = recordEvent,
             });
         }
-        catch when (ev is not null && !eventStored)
+        catch when (reserved && !eventStored)
         {
-            limits.ReleaseEvent(account);
+            await limits.ReleaseEventAsync(account);
             throw;
         }
     }
 
-    /// <summary>Runs one cloud function; <paramref name="eventStored"/> tells whether its own write carried the event.</summary>
-    JsonObject Run(string function, JsonElement p, bool hasParams, string account, string baseAddress, Store.NewEvent? ev, out bool eventStored)
+    ApiError TooManyEvents(TimeSpan wait) =>
+        new(429, $"this account has stored {options.EventsPerHour} events this hour; try again in {Seconds(wait)} s", wait);
+
+    /// <summary>Runs one cloud function; EventStored tells whether its own write carried the event.</summary>
+    async Task<(JsonObject Final, bool EventStored)> Run(string function, JsonElement p, bool hasParams, string account, string baseAddress, Store.NewEvent? ev)
     {
-        eventStored = false;
+        bool eventStored = false;
         var final = new JsonObject();
         switch (function)
         {
@@ -124,9 +138,9 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
                 OptionalText(p, hasParams, "gameMode", MaxText);
                 OptionalText(p, hasParams, "forpopup", MaxText);
                 long taken = OptionalCount(p, hasParams, "countt");
-                long total = store.AddToAdCounter(account, taken, ev);
+                long total = await store.AddToAdCounterAsync(account, taken, ev);
                 eventStored = ev is not null;
-                var seen = store.SeenGames(account);
+                var seen = await store.SeenGamesAsync(account);
                 var fresh = data.Adverts.Where(a => !seen.Contains(a.GameId)).ToList();
                 var pool = fresh.Count > 0 ? fresh : data.Adverts.ToList();
                 final["internalad"] = pool.Count == 0 ? "false" : GameData.Triplet(pool[(int)(total % pool.Count)], baseAddress);
@@ -136,7 +150,7 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
             case "get4popupAds":
             {
                 long taken = OptionalCount(p, hasParams, "countt");
-                long total = store.AddToAdCounter(account, taken, ev);
+                long total = await store.AddToAdCounterAsync(account, taken, ev);
                 eventStored = ev is not null;
                 var ads = data.Adverts;
                 for (int i = 0; i < 4; i++)
@@ -147,7 +161,7 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
             case "setSeenGames":
             {
                 string id = RequiredText(p, hasParams, "id", MaxText);
-                store.MarkSeen(account, id);
+                await store.MarkSeenAsync(account, id);
                 final["result"] = "done";
                 break;
             }
@@ -155,7 +169,7 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
             {
                 string message = RequiredText(p, hasParams, "message", MaxMessage);
                 string subject = OptionalText(p, hasParams, "subject", MaxText) ?? "";
-                store.AddFeedback(account, subject, message);
+                await store.AddFeedbackAsync(account, subject, message);
                 final["result"] = "done";
                 break;
             }
@@ -165,17 +179,17 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
                 long count;
                 if (exit == "true")
                 {
-                    count = store.AddExit(account, ev);
+                    count = await store.AddExitAsync(account, ev);
                     eventStored = ev is not null;
                 }
-                else count = store.ExitCount(account);
+                else count = await store.ExitCountAsync(account);
                 final["result"] = "done";
                 final["exit"] = count.ToString(CultureInfo.InvariantCulture);
                 break;
             }
         }
 
-        return final;
+        return (final, eventStored);
     }
 
     void Allow(string key)
@@ -203,26 +217,26 @@ public sealed class Api(Store store, GameData data, BackendOptions options, Acco
         return data.Pictures.TryGetValue(name, out var png) ? Results.Bytes(png, "image/png") : Results.NotFound();
     }
 
-    public IResult Install(HttpRequest req)
+    public async Task<IResult> Install(HttpRequest req)
     {
         string game = QueryText(req, "gamesid");
-        store.CountInstall(game);
+        await store.CountInstallAsync(game);
         return Results.Text("ok");
     }
 
-    public IResult Click(HttpRequest req)
+    public async Task<IResult> Click(HttpRequest req)
     {
-        store.CountClick(QueryText(req, "click_from"), QueryText(req, "click_to"), QueryText(req, "click_type"));
+        await store.CountClickAsync(QueryText(req, "click_from"), QueryText(req, "click_to"), QueryText(req, "click_type"));
         return Results.Text("ok");
     }
 
-    string Authenticate(HttpRequest req)
+    async Task<string> Authenticate(HttpRequest req)
     {
         string header = req.Headers.Authorization.ToString();
         const string prefix = "Bearer ";
         if (!header.StartsWith(prefix, StringComparison.Ordinal) || header.Length > prefix.Length + 200)
             throw new ApiError(401, "a session is needed: log in first");
-        return store.AccountForToken(header[prefix.Length..].Trim()) ?? throw new ApiError(401, "the session is not valid: log in again");
+        return await store.AccountForTokenAsync(header[prefix.Length..].Trim()) ?? throw new ApiError(401, "the session is not valid: log in again");
     }
 
     async Task<JsonDocument> ReadObject(HttpRequest req)

@@ -52,7 +52,9 @@ public sealed class BackendHost : IAsyncDisposable
         GameData data;
         try
         {
-            store = new Store(Path.Combine(options.DataDir, "backend.db"), options.SessionLifetime, log);
+            store = options.Database is { } database
+                ? await Store.OpenPostgresAsync(database, options.SessionLifetime)
+                : await Store.OpenSqliteAsync(Path.Combine(options.DataDir, "backend.db"), options.SessionLifetime, log);
         }
         catch
         {
@@ -69,7 +71,7 @@ public sealed class BackendHost : IAsyncDisposable
             store.Dispose();
             throw;
         }
-        var limits = new AccountLimits(options, store.EventsPerAccountSince);
+        var limits = new AccountLimits(options, store);
         var api = new Api(store, data, options, limits, log);
 
         // Refusals become clean JSON answers; anything unexpected is logged without the request's body or headers.
@@ -107,7 +109,7 @@ public sealed class BackendHost : IAsyncDisposable
         var bound = new Uri(address);
         bool everyInterface = bound.Host is "0.0.0.0" or "[::]" or "+" or "*";
         api.BaseAddress = options.PublicBaseAddress?.TrimEnd('/') ?? (everyInterface ? null : address.TrimEnd('/'));
-        log.LogInformation("Backend listening on {Address}, data in {Dir}", address, options.DataDir);
+        log.LogInformation("Backend listening on {Address}, data in {Dir}, store {Store}", address, options.DataDir, store.Description);
         return new BackendHost(app, new Uri(address.TrimEnd('/')), store, data, options);
     }
 

@@ -16,6 +16,13 @@ public sealed partial class BackendOptions
     /// <summary>Address to bind; loopback unless someone asks otherwise on purpose.</summary>
     public IPAddress Address { get; set; } = IPAddress.Loopback;
 
+    /// <summary>A PostgreSQL connection string ("Host=…;Database=…"); null keeps the data in SQLite in the data folder.
+    /// Several instances of the service may share one such database.</summary>
+    public string? Database { get; set; }
+
+    /// <summary>Where the standalone service reads the connection string when --database is not given.</summary>
+    public const string DatabaseVariable = "SMALLCITY_BACKEND_DATABASE";
+
     /// <summary>Explicit listen URLs (from --urls); when set they replace Address and Port.</summary>
     public string? Urls { get; set; }
 
@@ -58,6 +65,9 @@ public sealed partial class BackendOptions
           --urls URLS                 listen on these addresses (";" between them), e.g. http://127.0.0.1:5080
           --port N                    listen on 127.0.0.1 at port N (0: a free one); default 5080
           --data-dir PATH             keep the database, the game configurations and the adverts in PATH
+          --database CONNECTION       keep the data in PostgreSQL, e.g. "Host=127.0.0.1;Database=smallcity;Username=smallcity"
+                                      (also SMALLCITY_BACKEND_DATABASE; a password is best given as PGPASSWORD or in ~/.pgpass);
+                                      default: SQLite in the data folder
           --public-url URL            address put into picture links; default: the bound address
           --requests-per-second N     steady requests a second per account; default 20
           --request-burst N           requests an idle account may make at once; default 60
@@ -67,7 +77,11 @@ public sealed partial class BackendOptions
 
     /// <summary>Reads the standalone service's command line. Null options with <paramref name="error"/> (one line)
     /// for a bad option or value, or with neither when help was asked for. Nothing is started or written here.</summary>
-    public static BackendOptions? FromCommandLine(IReadOnlyList<string> args, out string? error, out bool help)
+    public static BackendOptions? FromCommandLine(IReadOnlyList<string> args, out string? error, out bool help) =>
+        FromCommandLine(args, Environment.GetEnvironmentVariable(DatabaseVariable), out error, out help);
+
+    /// <param name="databaseFromEnvironment">The connection string the environment gives, used when --database is not given.</param>
+    public static BackendOptions? FromCommandLine(IReadOnlyList<string> args, string? databaseFromEnvironment, out string? error, out bool help)
     {
         var options = new BackendOptions { Port = 5080 };
         var given = new HashSet<string>(StringComparer.Ordinal);
@@ -85,7 +99,7 @@ public sealed partial class BackendOptions
                 help = true;
                 return null;
             }
-            if (arg is not ("--urls" or "--port" or "--data-dir" or "--public-url" or "--requests-per-second" or "--request-burst" or "--events-per-hour"))
+            if (arg is not ("--urls" or "--port" or "--data-dir" or "--database" or "--public-url" or "--requests-per-second" or "--request-burst" or "--events-per-hour"))
             {
                 error = arg.StartsWith('-') ? $"unknown option {Shown(arg)} (see --help)" : $"unexpected argument {Shown(arg)} (see --help)";
                 return null;
@@ -110,6 +124,7 @@ public sealed partial class BackendOptions
                 "--port" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port <= 65535
                     ? Set(() => options.Port = port) : $"--port needs a whole number from 0 to 65535, not {Shown(value)}",
                 "--data-dir" => SetDataDir(options, value),
+                "--database" => SetDatabase(options, value, "--database"),
                 "--public-url" => IsWebAddress(value, out _)
                     ? Set(() => options.PublicBaseAddress = value) : $"--public-url needs an http:// or https:// address, not {Shown(value)}",
                 "--requests-per-second" => double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double rate) && rate > 0 && rate <= 1e9
@@ -124,6 +139,12 @@ public sealed partial class BackendOptions
         if (given.Contains("--urls") && given.Contains("--port"))
         {
             error = "--urls and --port both say where to listen: give one of them";
+            return null;
+        }
+        if (!given.Contains("--database") && !string.IsNullOrWhiteSpace(databaseFromEnvironment)
+            && SetDatabase(options, databaseFromEnvironment, DatabaseVariable) is { } envError)
+        {
+            error = envError;
             return null;
         }
         return options;
@@ -159,6 +180,22 @@ public sealed partial class BackendOptions
                 return $"--urls: a free port (0) needs an IP address, e.g. http://127.0.0.1:0, not {Shown(url)}";
         }
         options.Urls = string.Join(';', urls);
+        return null;
+    }
+
+    /// <summary>Takes a PostgreSQL connection string; the message for a bad one never repeats it (it may hold a password).</summary>
+    static string? SetDatabase(BackendOptions options, string value, string source)
+    {
+        try
+        {
+            var b = new Npgsql.NpgsqlConnectionStringBuilder(value);
+            if (string.IsNullOrWhiteSpace(b.Host)) return $"{source} needs a PostgreSQL connection string with a Host, e.g. \"Host=127.0.0.1;Database=smallcity;Username=smallcity\"";
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException)
+        {
+            return $"{source} is not a PostgreSQL connection string of the form \"Host=127.0.0.1;Database=smallcity;Username=smallcity\"";
+        }
+        options.Database = value;
         return null;
     }
 

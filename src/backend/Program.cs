@@ -36,7 +36,7 @@ catch (Exception e)
     Console.Error.WriteLine("smallcity-backend: the service could not start: " + e.Message.ReplaceLineEndings(" "));
     return 1;
 }
-Console.WriteLine($"SmallCity backend on {host.BaseAddress} (data in {options.DataDir}); Ctrl+C stops it.");
+Console.WriteLine($"SmallCity backend on {host.BaseAddress} (data in {options.DataDir}, store {host.Store.Description}); Ctrl+C stops it.");
 await stop.Task;
 await host.StopAsync();
 return 0;

@@ -5,12 +5,15 @@ using SmallCity.Backend;
 
 namespace SmallCity.Tests.Backend;
 
-public class BackendServiceTests
+public abstract class BackendServiceTests(StoreKind store) : OnBothStores(store)
 {
-    [Fact]
+    public sealed class OnSqlite() : BackendServiceTests(StoreKind.Sqlite);
+    public sealed class OnPostgres() : BackendServiceTests(StoreKind.Postgres), INeedPostgres;
+
+    [StoreFact]
     public async Task Login_creates_then_reuses_the_account_and_keeps_only_the_token_hash()
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         Assert.Equal("127.0.0.1", b.Host.BaseAddress.Host);
         Assert.NotEqual(0, b.Host.BaseAddress.Port);
 
@@ -25,8 +28,8 @@ public class BackendServiceTests
 
         string token = first.GetProperty("sessionToken").GetString()!;
         Assert.NotEqual(token, second.GetProperty("sessionToken").GetString());
-        Assert.Equal(0L, b.Host.Store.Scalar("SELECT COUNT(*) FROM sessions WHERE token_hash = $t", ("$t", token)));
-        Assert.Equal(1L, b.Host.Store.Scalar("SELECT COUNT(*) FROM sessions WHERE token_hash = $h", ("$h", Store.HashToken(token))));
+        Assert.Equal(0L, b.Host.Store.Scalar("SELECT COUNT(*) FROM sessions WHERE token_hash = @t", ("@t", token)));
+        Assert.Equal(1L, b.Host.Store.Scalar("SELECT COUNT(*) FROM sessions WHERE token_hash = @h", ("@h", Store.HashToken(token))));
         Assert.Equal(64, Store.HashToken(token).Length);
 
         // Both sessions of the account stay usable.
@@ -38,13 +41,13 @@ public class BackendServiceTests
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_session_outlives_a_restart_of_the_service()
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         string token = (await b.LoginAsync()).GetProperty("sessionToken").GetString()!;
         await b.Host.StopAsync();
-        var again = await BackendHost.StartAsync(new BackendOptions { DataDir = b.DataDir, Port = 0 });
+        var again = await BackendHost.StartAsync(b.SameData());
         try
         {
             using var http = new HttpClient { BaseAddress = again.BaseAddress };
@@ -56,11 +59,11 @@ public class BackendServiceTests
         finally { await again.StopAsync(); }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_expired_session_is_refused_and_a_new_login_works()
     {
         string dir = Path.Combine(Path.GetTempPath(), "smallcity-backend-" + Guid.NewGuid().ToString("N"));
-        var host = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, Port = 0, SessionLifetime = TimeSpan.FromMilliseconds(300) });
+        var host = await BackendHost.StartAsync(FreshOptions(dir, o => o.SessionLifetime = TimeSpan.FromMilliseconds(300)));
         try
         {
             using var http = new HttpClient { BaseAddress = host.BaseAddress };
@@ -86,10 +89,10 @@ public class BackendServiceTests
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Login_refuses_a_foreign_title_and_a_missing_account_when_told_not_to_create()
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         var foreign = await b.Http.PostAsJsonAsync("/api/login", new { customId = "a", titleId = "OtherGame" });
         var noCreate = await b.Http.PostAsJsonAsync("/api/login", new { customId = "new", titleId = "SmallCity", createAccount = false });
         Assert.Equal(HttpStatusCode.BadRequest, foreign.StatusCode);
@@ -98,10 +101,10 @@ public class BackendServiceTests
         Assert.Equal(0L, b.Host.Store.Scalar("SELECT COUNT(*) FROM accounts"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Display_name_is_stored_and_returned_at_the_next_login()
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         string account = await b.SignInAsync();
         var res = await b.Http.PostAsJsonAsync("/api/display-name", new { displayName = "Pixel7device" });
         Assert.Equal(HttpStatusCode.OK, res.StatusCode);
@@ -113,10 +116,10 @@ public class BackendServiceTests
         Assert.Equal("Pixel7device", b.Host.Store.DisplayName(account));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task GetWelcomeData_answers_the_game_configuration_with_pictures_the_service_serves()
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         await b.SignInAsync();
         var config = LiveBackend.Flat(await b.CallAsync("getWelcomeData", new { gameMode = "2", thisGame = "com.smallcity.openworld" }, recordEvent: true));
 
@@ -143,7 +146,7 @@ public class BackendServiceTests
         Assert.Equal(config, unknown);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("""{"addelay":"10","mimg":"false","istester":"1"}""", """{"addelay":"10","mimg":"false","istester":"1"}""")]
     [InlineData("""{"addelay":10, "needRotation":true, "extrakeys":{"4popuptext":"Top"}, "exit":null}""", """{"addelay":"10","needRotation":"true","extrakeys":"{\u00224popuptext\u0022:\u0022Top\u0022}"}""")]
     public async Task Edited_configuration_file_is_what_the_game_receives(string file, string expected)
@@ -151,7 +154,7 @@ public class BackendServiceTests
         string dir = Path.Combine(Path.GetTempPath(), "smallcity-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "games"));
         File.WriteAllText(Path.Combine(dir, "games", "com.smallcity.openworld.json"), file);
-        var host = await BackendHost.StartAsync(new BackendOptions { DataDir = dir, Port = 0 });
+        var host = await BackendHost.StartAsync(FreshOptions(dir));
         try
         {
             using var http = new HttpClient { BaseAddress = host.BaseAddress };
@@ -169,10 +172,10 @@ public class BackendServiceTests
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Advert_functions_take_the_games_count_and_answer_triplets()
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         string account = await b.SignInAsync();
 
         var internalAd = LiveBackend.Flat(await b.CallAsync("getInternalAds", new { gameMode = "2", forpopup = "false", countt = 3 }, recordEvent: true));
@@ -183,7 +186,7 @@ public class BackendServiceTests
         Assert.Equal("0", popups["adCounter"]);
         var games = Enumerable.Range(1, 4).Select(i => popups["popupad" + i].Split("==")[0]).ToList();
         Assert.Equal(4, games.Distinct().Count());
-        Assert.Equal(3L, b.Host.Store.Scalar("SELECT ad_counter FROM accounts WHERE id = $a", ("$a", account)));
+        Assert.Equal(3L, b.Host.Store.Scalar("SELECT ad_counter FROM accounts WHERE id = @a", ("@a", account)));
 
         // Every other game seen: the internal advert is the one left.
         var all = b.Host.Data.Adverts.Select(a => a.GameId).ToList();
@@ -193,10 +196,10 @@ public class BackendServiceTests
             Assert.StartsWith(all[0] + "==", LiveBackend.Flat(await b.CallAsync("getInternalAds", new { countt = count }))["internalad"]);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Feedback_and_exit_counter_are_stored()
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         string account = await b.SignInAsync();
         Assert.Equal("done", LiveBackend.Flat(await b.CallAsync("feedbackcloud", new { message = "Cars are great", subject = "SmallCity" }))["result"]);
         Assert.Equal([("SmallCity", "Cars are great")], b.Host.Store.Feedback(account));
@@ -206,10 +209,10 @@ public class BackendServiceTests
         Assert.Equal("2", LiveBackend.Flat(await b.CallAsync("setCounter", new { exit = "false" }))["exit"]);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Events_are_recorded_only_when_the_flag_asks()
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         string account = await b.SignInAsync();
         await b.CallAsync("getWelcomeData", new { gameMode = "2", thisGame = "com.smallcity.openworld" }, recordEvent: true);
         await b.CallAsync("getWelcomeData", new { gameMode = "2", thisGame = "com.smallcity.openworld" }, recordEvent: false);
@@ -222,11 +225,11 @@ public class BackendServiceTests
         Assert.Equal(5, JsonDocument.Parse(events[1].Parameters).RootElement.GetProperty("countt").GetInt32());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Concurrent_calls_lose_no_event_and_a_restart_keeps_them()
     {
         // One account far faster than any player: the per-account allowance is raised for it.
-        await using var b = await LiveBackend.StartAsync(o => { o.RequestsPerSecond = 1e6; o.RequestBurst = 1_000_000; });
+        await using var b = await Start(o => { o.RequestsPerSecond = 1e6; o.RequestBurst = 1_000_000; });
         await b.SignInAsync();
         await Task.WhenAll(Enumerable.Range(0, 16).Select(async worker =>
         {
@@ -236,23 +239,23 @@ public class BackendServiceTests
         Assert.Equal(400L, b.Host.Store.CountEvents("getInternalAds"));
 
         string account = (await b.LoginAsync()).GetProperty("accountId").GetString()!;
-        Assert.Equal(400L, b.Host.Store.Scalar("SELECT ad_counter FROM accounts WHERE id = $a", ("$a", account)));
+        Assert.Equal(400L, b.Host.Store.Scalar("SELECT ad_counter FROM accounts WHERE id = @a", ("@a", account)));
         await b.Host.StopAsync();
-        var again = await BackendHost.StartAsync(new BackendOptions { DataDir = b.DataDir, Port = 0 });
+        var again = await BackendHost.StartAsync(b.SameData());
         try { Assert.Equal(400L, again.Store.CountEvents("getInternalAds")); }
         finally { await again.StopAsync(); }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Tracking_counters_count_installs_and_clicks()
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         for (int i = 0; i < 2; i++)
             Assert.Equal("ok", await b.Http.GetStringAsync("/gamedownload/installcount.php?gamesid=com.smallcity.openworld"));
         Assert.Equal("ok", await b.Http.GetStringAsync("/gamedownload/click.php?click_from=com.smallcity.openworld&click_to=com.smallcity.racer&click_type=menu"));
 
-        Assert.Equal(2L, b.Host.Store.Scalar("SELECT count FROM installs WHERE game_id = $g", ("$g", "com.smallcity.openworld")));
-        Assert.Equal(1L, b.Host.Store.Scalar("SELECT count FROM clicks WHERE click_to = $t AND click_type = $k", ("$t", "com.smallcity.racer"), ("$k", "menu")));
+        Assert.Equal(2L, b.Host.Store.Scalar("SELECT count FROM installs WHERE game_id = @g", ("@g", "com.smallcity.openworld")));
+        Assert.Equal(1L, b.Host.Store.Scalar("SELECT count FROM clicks WHERE click_to = @t AND click_type = @k", ("@t", "com.smallcity.racer"), ("@k", "menu")));
 
         Assert.Equal(HttpStatusCode.BadRequest, (await b.Http.GetAsync("/gamedownload/installcount.php")).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await b.Http.GetAsync("/gamedownload/click.php?click_from=a&click_to=b")).StatusCode);
@@ -280,11 +283,11 @@ public class BackendServiceTests
         { "/api/login", "{\"customId\":\"" + new string('c', 129) + "\",\"titleId\":\"SmallCity\"}", 400, "at most 128" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Refusals))]
     public async Task Bad_requests_are_refused_with_a_clear_message_and_the_service_stays_up(string path, string body, int status, string message)
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         string account = await b.SignInAsync();
         var res = await b.PostRawAsync(path, body);
         Assert.Equal(status, (int)res.StatusCode);
@@ -293,13 +296,13 @@ public class BackendServiceTests
         Assert.Equal("done", LiveBackend.Flat(await b.CallAsync("setSeenGames", new { id = "still-up" }))["result"]);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(null)]
     [InlineData("Bearer not-a-session")]
     [InlineData("Basic dXNlcjpwYXNz")]
     public async Task Calls_without_a_valid_session_are_refused(string? authorization)
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         await b.LoginAsync();
         foreach (var path in new[] { "/api/cloud", "/api/display-name" })
         {
@@ -311,10 +314,10 @@ public class BackendServiceTests
         Assert.Equal(0L, b.Host.Store.CountEvents());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Sql_looking_input_is_stored_verbatim_and_harms_nothing()
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         const string evilId = "x'); DROP TABLE accounts; --";
         const string evilMessage = "'; DELETE FROM feedback; SELECT '";
         string account = await b.SignInAsync(evilId);
@@ -322,20 +325,20 @@ public class BackendServiceTests
         await b.CallAsync("setSeenGames", new { id = "a' OR '1'='1" });
         Assert.Equal("ok", await b.Http.GetStringAsync("/gamedownload/click.php?click_from=" + Uri.EscapeDataString("x'--") + "&click_to=b&click_type=c"));
 
-        Assert.Equal(evilId, b.Host.Store.Scalar("SELECT custom_id FROM accounts WHERE id = $a", ("$a", account)));
+        Assert.Equal(evilId, b.Host.Store.Scalar("SELECT custom_id FROM accounts WHERE id = @a", ("@a", account)));
         Assert.Equal([("\" OR 1=1 --", evilMessage)], b.Host.Store.Feedback(account));
         Assert.Equal(["a' OR '1'='1"], b.Host.Store.SeenGames(account));
         Assert.Equal("x'--", b.Host.Store.Scalar("SELECT click_from FROM clicks"));
         Assert.Equal(account, (await b.LoginAsync(evilId)).GetProperty("accountId").GetString());
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("/pictures/nothing.png")]
     [InlineData("/pictures/..%2Fbackend.db")]
     [InlineData("/pictures/racer.txt")]
     public async Task Only_generated_pictures_are_served(string path)
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         Assert.Equal(HttpStatusCode.NotFound, (await b.Http.GetAsync(path)).StatusCode);
         Assert.Equal("image/png", (await b.Http.GetAsync("/pictures/racer.png")).Content.Headers.ContentType?.MediaType);
     }

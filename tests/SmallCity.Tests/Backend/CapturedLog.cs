@@ -2,10 +2,12 @@ using Microsoft.Extensions.Logging;
 
 namespace SmallCity.Tests.Backend;
 
-/// <summary>Keeps the service's own log lines (warnings and worse) to look at after the fact.</summary>
-public sealed class CapturedLog : ILoggerProvider
+/// <summary>Keeps the service's own log lines (warnings and worse) to look at after the fact; with
+/// <paramref name="everything"/> every line of every category, the framework's and the driver's too.</summary>
+public sealed class CapturedLog(bool everything = false) : ILoggerProvider
 {
     readonly List<string> lines = new();
+    bool Everything { get; } = everything;
 
     public string[] Lines { get { lock (lines) return lines.ToArray(); } }
 
@@ -19,7 +21,8 @@ public sealed class CapturedLog : ILoggerProvider
     sealed class Logger(CapturedLog owner, string category) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning && category.StartsWith("SmallCity", StringComparison.Ordinal);
+        public bool IsEnabled(LogLevel logLevel) =>
+            owner.Everything || logLevel >= LogLevel.Warning && category.StartsWith("SmallCity", StringComparison.Ordinal);
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel)) return;

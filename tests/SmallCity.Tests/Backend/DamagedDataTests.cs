@@ -11,8 +11,77 @@ namespace SmallCity.Tests.Backend;
 /// <summary>Every file in the service's data folder damaged in the ways operators and disks damage them:
 /// the service starts, logs one line naming the file, answers from what it could read or from its
 /// defaults, and leaves the file as it was for the operator to fix.</summary>
-public sealed class DamagedDataTests
+public abstract class DamagedDataTests(StoreKind store) : OnBothStores(store)
 {
+    public sealed class OnPostgres() : DamagedDataTests(StoreKind.Postgres), INeedPostgres;
+
+    /// <summary>The data files on SQLite, and the SQLite file itself damaged.</summary>
+    public sealed class OnSqlite() : DamagedDataTests(StoreKind.Sqlite)
+    {
+        public static TheoryData<string> DamagedDatabases => new() { "garbage", "a folder", "cut short", "cut in half" };
+
+        [Theory]
+        [MemberData(nameof(DamagedDatabases))]
+        public async Task A_damaged_database_is_moved_aside_and_a_new_one_serves(string damage)
+        {
+            byte[]? before = null;
+            var log = new CapturedLog();
+            await using var b = await LiveBackend.StartAsync(o => o.LoggerProvider = log, dir =>
+            {
+                string db = Path.Combine(dir, "backend.db");
+                if (damage == "a folder") { Directory.CreateDirectory(db); return; }
+                if (damage == "garbage") File.WriteAllText(db, "this was a database once, or so they say");
+                else
+                {
+                    Task.Run(async () =>
+                    {
+                        using var store = await Store.OpenSqliteAsync(db);
+                        for (int i = 0; i < 200; i++) await store.LoginAsync("SmallCity", "device-" + i, create: true);
+                    }).GetAwaiter().GetResult();
+                    using var f = new FileStream(db, FileMode.Open);
+                    f.SetLength(damage == "cut short" ? 60 : f.Length / 2);
+                }
+                before = File.ReadAllBytes(db);
+            });
+
+            string line = Assert.Single(log.Naming(Path.Combine(b.DataDir, "backend.db")));
+            Assert.Contains("moved to", line);
+            string aside = Assert.Single(Directory.GetFileSystemEntries(b.DataDir, "backend.db.damaged-*"));
+            if (before is not null) Assert.Equal(before, File.ReadAllBytes(aside));
+            else Assert.True(Directory.Exists(aside));
+
+            string account = await b.SignInAsync();
+            Assert.Equal("1", LiveBackend.Flat(await b.CallAsync("setCounter", new { exit = "true" }, recordEvent: true))["exit"]);
+            Assert.Single(b.Host.Store.Events(account));
+        }
+
+        [Fact]
+        public void The_game_reaches_the_menu_with_every_backend_file_damaged()
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "smallcity-starter", Guid.NewGuid().ToString("N"));
+            string backend = Path.Combine(dir, "backend");
+            Directory.CreateDirectory(Path.Combine(backend, "games", Game + ".json"));
+            File.WriteAllText(Path.Combine(backend, "adverts.json"), "[null]");
+            File.WriteAllText(Path.Combine(backend, "backend.db"), "not a database");
+            try
+            {
+                using var t = new TestEngine();
+                using var starter = BackendStarter.Parse([], out _, out _, _ => null)!;
+                starter.StartEmbedded(dir);
+                starter.Configure(t.Engine);
+                Assert.False(BackendClient.NetworkUnreachable);
+                t.LoadGameScene(GameScenes.STARTUP);
+                Monetization.HubStartupTests.StepUntilMenu(t);
+                Assert.True(BackendClient.IsLoggedIn);
+                Assert.Equal("[null]", File.ReadAllText(Path.Combine(backend, "adverts.json")));
+            }
+            finally
+            {
+                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     const string Game = "com.smallcity.openworld";
     static readonly string[] DefaultAdverts = ["com.smallcity.racer", "com.smallcity.harbor", "com.smallcity.skyline", "com.smallcity.farm", "com.smallcity.tower"];
 
@@ -50,12 +119,12 @@ public sealed class DamagedDataTests
           Enumerable.Range(0, GameData.MaxAdverts).Select(i => "com.many.g" + i).ToArray() },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(DamagedAdverts))]
     public async Task A_damaged_adverts_file_is_logged_and_the_service_answers(Damage damage, string[]? expected)
     {
         var log = new CapturedLog();
-        await using var b = await LiveBackend.StartAsync(o => o.LoggerProvider = log, dir => Put(Path.Combine(dir, "adverts.json"), damage));
+        await using var b = await Start(o => o.LoggerProvider = log, dir => Put(Path.Combine(dir, "adverts.json"), damage));
         string path = Path.Combine(b.DataDir, "adverts.json");
 
         Assert.Equal(expected ?? DefaultAdverts, b.Host.Data.Adverts.Select(a => a.GameId));
@@ -89,12 +158,12 @@ public sealed class DamagedDataTests
         { new("a huge number", Utf8("{\"addelay\":1e999999,\"lfdelay\":-0.5e-400}")), """{"addelay":"1e999999","lfdelay":"-0.5e-400"}""" },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(DamagedConfigurations))]
     public async Task A_damaged_games_file_is_logged_and_the_game_gets_a_configuration(Damage damage, string? expected)
     {
         var log = new CapturedLog();
-        await using var b = await LiveBackend.StartAsync(o => o.LoggerProvider = log, dir =>
+        await using var b = await Start(o => o.LoggerProvider = log, dir =>
         {
             Directory.CreateDirectory(Path.Combine(dir, "games"));
             Put(Path.Combine(dir, "games", Game + ".json"), damage);
@@ -122,75 +191,15 @@ public sealed class DamagedDataTests
         Assert.Equal(HttpStatusCode.OK, (await b.Http.GetAsync("/health")).StatusCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_file_in_place_of_the_games_folder_leaves_the_built_in_configuration()
     {
         var log = new CapturedLog();
-        await using var b = await LiveBackend.StartAsync(o => o.LoggerProvider = log, dir => File.WriteAllText(Path.Combine(dir, "games"), "not a folder"));
+        await using var b = await Start(o => o.LoggerProvider = log, dir => File.WriteAllText(Path.Combine(dir, "games"), "not a folder"));
         Assert.Single(log.Naming(Path.Combine(b.DataDir, "games")));
         Assert.Equal("not a folder", File.ReadAllText(Path.Combine(b.DataDir, "games")));
         await b.SignInAsync();
         Assert.Equal("90", LiveBackend.Flat(await b.CallAsync("getWelcomeData", new { thisGame = Game }))["addelay"]);
-    }
-
-    public static TheoryData<string> DamagedDatabases => new() { "garbage", "a folder", "cut short", "cut in half" };
-
-    [Theory]
-    [MemberData(nameof(DamagedDatabases))]
-    public async Task A_damaged_database_is_moved_aside_and_a_new_one_serves(string damage)
-    {
-        byte[]? before = null;
-        var log = new CapturedLog();
-        await using var b = await LiveBackend.StartAsync(o => o.LoggerProvider = log, dir =>
-        {
-            string db = Path.Combine(dir, "backend.db");
-            if (damage == "a folder") { Directory.CreateDirectory(db); return; }
-            if (damage == "garbage") File.WriteAllText(db, "this was a database once, or so they say");
-            else
-            {
-                using (var store = new Store(db))
-                    for (int i = 0; i < 200; i++) store.Login("SmallCity", "device-" + i, create: true);
-                using var f = new FileStream(db, FileMode.Open);
-                f.SetLength(damage == "cut short" ? 60 : f.Length / 2);
-            }
-            before = File.ReadAllBytes(db);
-        });
-
-        string line = Assert.Single(log.Naming(Path.Combine(b.DataDir, "backend.db")));
-        Assert.Contains("moved to", line);
-        string aside = Assert.Single(Directory.GetFileSystemEntries(b.DataDir, "backend.db.damaged-*"));
-        if (before is not null) Assert.Equal(before, File.ReadAllBytes(aside));
-        else Assert.True(Directory.Exists(aside));
-
-        string account = await b.SignInAsync();
-        Assert.Equal("1", LiveBackend.Flat(await b.CallAsync("setCounter", new { exit = "true" }, recordEvent: true))["exit"]);
-        Assert.Single(b.Host.Store.Events(account));
-    }
-
-    [Fact]
-    public void The_game_reaches_the_menu_with_every_backend_file_damaged()
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "smallcity-starter", Guid.NewGuid().ToString("N"));
-        string backend = Path.Combine(dir, "backend");
-        Directory.CreateDirectory(Path.Combine(backend, "games", Game + ".json"));
-        File.WriteAllText(Path.Combine(backend, "adverts.json"), "[null]");
-        File.WriteAllText(Path.Combine(backend, "backend.db"), "not a database");
-        try
-        {
-            using var t = new TestEngine();
-            using var starter = BackendStarter.Parse([], out _, out _, _ => null)!;
-            starter.StartEmbedded(dir);
-            starter.Configure(t.Engine);
-            Assert.False(BackendClient.NetworkUnreachable);
-            t.LoadGameScene(GameScenes.STARTUP);
-            Monetization.HubStartupTests.StepUntilMenu(t);
-            Assert.True(BackendClient.IsLoggedIn);
-            Assert.Equal("[null]", File.ReadAllText(Path.Combine(backend, "adverts.json")));
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        }
     }
 
     static void Put(string path, Damage damage)

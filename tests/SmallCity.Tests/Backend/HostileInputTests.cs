@@ -8,8 +8,10 @@ using SmallCity.Backend;
 namespace SmallCity.Tests.Backend;
 
 /// <summary>Text that is not text, names built to mislead, and accounts that will not slow down.</summary>
-public sealed class HostileInputTests
+public abstract class HostileInputTests(StoreKind store) : OnBothStores(store)
 {
+    public sealed class OnSqlite() : HostileInputTests(StoreKind.Sqlite);
+    public sealed class OnPostgres() : HostileInputTests(StoreKind.Postgres), INeedPostgres;
     static byte[] Bytes(params object[] parts) => parts.SelectMany(p => p as byte[] ?? Encoding.UTF8.GetBytes((string)p)).ToArray();
 
     // where the bad text sits in the body (every body is otherwise a call the service would answer)
@@ -24,11 +26,11 @@ public sealed class HostileInputTests
         { "escaped lone surrogate in a member name", Bytes("""{"functionName":"setCounter","\ud83d":true}""") },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(MalformedText))]
     public async Task Malformed_text_is_a_400_in_the_usual_shape(string where, byte[] body)
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         string account = await b.SignInAsync();
         var content = new ByteArrayContent(body);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
@@ -45,7 +47,7 @@ public sealed class HostileInputTests
     }
 
     // name as sent, name as stored (null: refused with 400 and the earlier name kept)
-    [Theory]
+    [StoreTheory]
     [InlineData("Pixel\u0000\u0007\u001b7", "Pixel7")]
     [InlineData("\u202Egnirts", "gnirts")]
     [InlineData("a\u200Eb\u200Fc\u2066d\u2067e\u2068f\u2069", "abcdef")]
@@ -61,7 +63,7 @@ public sealed class HostileInputTests
     [InlineData("    ", null)]
     public async Task Display_names_lose_control_and_direction_characters_within_the_length_limit(string sent, string? stored)
     {
-        await using var b = await LiveBackend.StartAsync();
+        await using var b = await Start();
         string account = await b.SignInAsync();
         Assert.Equal(HttpStatusCode.OK, (await b.Http.PostAsJsonAsync("/api/display-name", new { displayName = "Earlier" })).StatusCode);
 
@@ -80,10 +82,10 @@ public sealed class HostileInputTests
         Assert.Equal(stored, (await b.LoginAsync()).GetProperty("displayName").GetString());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_account_past_its_request_rate_gets_429_with_Retry_After_and_others_go_on()
     {
-        await using var b = await LiveBackend.StartAsync(o => { o.RequestsPerSecond = 4; o.RequestBurst = 3; });
+        await using var b = await Start(o => { o.RequestsPerSecond = 4; o.RequestBurst = 3; });
         await b.SignInAsync("fast-1");
         using var other = new HttpClient { BaseAddress = b.Host.BaseAddress };
         var login = await (await other.PostAsJsonAsync("/api/login", new { customId = "calm-1", titleId = "SmallCity" })).Content.ReadFromJsonAsync<JsonElement>();
@@ -117,10 +119,10 @@ public sealed class HostileInputTests
         Assert.Equal(HttpStatusCode.OK, (await other.PostAsJsonAsync("/api/login", new { customId = "someone-else", titleId = "SmallCity" })).StatusCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_account_past_its_events_this_hour_gets_429_until_the_hour_is_over_even_after_a_restart()
     {
-        await using var b = await LiveBackend.StartAsync(o => o.EventsPerHour = 3);
+        await using var b = await Start(o => o.EventsPerHour = 3);
         string account = await b.SignInAsync();
         // A refused call does not use up the allowance.
         Assert.Equal(HttpStatusCode.BadRequest, (await b.PostRawAsync("/api/cloud",
@@ -144,7 +146,7 @@ public sealed class HostileInputTests
         Assert.Equal("1", LiveBackend.Flat(await b.CallAsync("setCounter", new { exit = "false" }))["exit"]);
 
         await b.Host.StopAsync();
-        var again = await BackendHost.StartAsync(new BackendOptions { DataDir = b.DataDir, Port = 0, EventsPerHour = 3 });
+        var again = await BackendHost.StartAsync(b.SameData(o => o.EventsPerHour = 3));
         try
         {
             using var http = new HttpClient { BaseAddress = again.BaseAddress };
@@ -155,36 +157,22 @@ public sealed class HostileInputTests
         finally { await again.StopAsync(); }
     }
 
-    [Fact]
-    public async Task The_events_an_account_stored_since_a_time_are_counted_from_the_first_event_after_it()
+    // Both ways an event takes its room: with the event's own write (getWelcomeData) and before the call (the others).
+    [StoreTheory]
+    [InlineData("getWelcomeData")]
+    [InlineData("setSeenGames")]
+    [InlineData("getInternalAds")]
+    public async Task With_no_events_allowed_a_call_asking_for_one_is_refused_and_stores_nothing(string function)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "smallcity-backend-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string path = Path.Combine(dir, "backend.db");
-        try
-        {
-            using (var store = new Store(path))
-                await Task.WhenAll(Enumerable.Range(0, 300).Select(i => store.RecordEventAsync("account-" + (i % 3), "setCounter", "{}")));
-            // Event n is n minutes old from the newest down, so times fall as ids fall, as the service writes them.
-            var newest = new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
-            using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
-            {
-                db.Open();
-                using var c = db.CreateCommand();
-                c.CommandText = "UPDATE events SET created = strftime('%Y-%m-%dT%H:%M:%S.0000000Z', $newest, '-' || ((SELECT MAX(id) FROM events) - id) || ' minutes')";
-                c.Parameters.AddWithValue("$newest", newest.ToString("yyyy-MM-dd HH:mm:ss"));
-                c.ExecuteNonQuery();
-            }
-            using var again = new Store(path);
-            foreach (int minutes in new[] { 0, 1, 59, 60, 61, 150, 299, 300, 10_000 })
-            {
-                var counts = again.EventsPerAccountSince(newest.AddMinutes(-minutes));
-                long expected = Math.Min(minutes + 1, 300);
-                Assert.Equal(expected, counts.Values.Sum());
-                Assert.All(counts.Values, n => Assert.InRange(n, expected / 3, expected / 3 + 1));
-            }
-            Assert.Empty(again.EventsPerAccountSince(newest.AddSeconds(1)));
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+        await using var b = await Start(o => o.EventsPerHour = 0);
+        string account = await b.SignInAsync();
+        object parameters = function == "setSeenGames" ? new { id = "com.smallcity.racer" } : new { countt = 2 };
+        var res = await b.Http.PostAsJsonAsync("/api/cloud", new { functionName = function, functionParameter = parameters, generatePlayStreamEvent = true });
+        Assert.Equal(HttpStatusCode.TooManyRequests, res.StatusCode);
+        Assert.Empty(b.Host.Store.Events(account));
+        Assert.Empty(b.Host.Store.SeenGames(account));
+        Assert.Equal(0L, b.Host.Store.Scalar("SELECT ad_counter FROM accounts WHERE id = @a", ("@a", account)));
+        // Without the event the same call goes on.
+        await b.CallAsync(function, parameters);
     }
 }

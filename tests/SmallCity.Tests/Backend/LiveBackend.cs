@@ -22,15 +22,27 @@ public sealed class LiveBackend : IAsyncDisposable
 
     /// <param name="configure">Changes to the options (limits, a log to capture) before the service starts.</param>
     /// <param name="prepare">Writes files into the fresh data folder before the service starts.</param>
-    public static async Task<LiveBackend> StartAsync(Action<BackendOptions>? configure = null, Action<string>? prepare = null)
+    public static Task<LiveBackend> StartAsync(Action<BackendOptions>? configure = null, Action<string>? prepare = null) =>
+        StartAsync(StoreKind.Sqlite, configure, prepare);
+
+    /// <param name="store">SQLite in the data folder, or a fresh PostgreSQL database.</param>
+    public static async Task<LiveBackend> StartAsync(StoreKind store, Action<BackendOptions>? configure = null, Action<string>? prepare = null)
     {
         string dir = Path.Combine(Path.GetTempPath(), "smallcity-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         prepare?.Invoke(dir);
-        var options = new BackendOptions { DataDir = dir, Port = 0 };
+        var options = new BackendOptions { DataDir = dir, Port = 0, Database = store == StoreKind.Postgres ? TestPostgres.NewDatabase() : null };
         configure?.Invoke(options);
         var host = await BackendHost.StartAsync(options);
         return new LiveBackend(dir, host);
+    }
+
+    /// <summary>Options for another service on this one's data: the same folder and database.</summary>
+    public BackendOptions SameData(Action<BackendOptions>? configure = null)
+    {
+        var options = new BackendOptions { DataDir = DataDir, Port = 0, Database = Host.Options.Database };
+        configure?.Invoke(options);
+        return options;
     }
 
     public async Task<JsonElement> LoginAsync(string customId = "device-1orvane1")

@@ -19,7 +19,10 @@ public sealed class ServiceProcessTests
         readonly List<string> stdout = new(), stderr = new();
         readonly TaskCompletionSource<Uri> address = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public Service(params string[] args)
+        public Service(params string[] args) : this(null, args) { }
+
+        /// <param name="environment">Variables set for the service's process.</param>
+        public Service(IReadOnlyDictionary<string, string>? environment, params string[] args)
         {
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
             {
@@ -30,6 +33,7 @@ public sealed class ServiceProcessTests
             };
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SmallCity.Backend.dll"));
             foreach (var a in args) start.ArgumentList.Add(a);
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
             Process = new Process { StartInfo = start };
             Process.OutputDataReceived += (_, e) =>
             {
@@ -69,6 +73,61 @@ public sealed class ServiceProcessTests
         }
     }
 
+    /// <summary>The standalone service on PostgreSQL, given as an option and as the environment's variable.</summary>
+    public sealed class OnPostgres : INeedPostgres
+    {
+        [StoreTheory]
+        [MemberData(nameof(Signals), MemberType = typeof(ServiceProcessTests))]
+        public Task A_signal_stops_the_service_within_2_s_with_every_answered_write_kept(int signal) => SignalStops(signal, TestPostgres.NewDatabase());
+
+        [StoreFact]
+        public Task Killed_mid_write_no_counter_is_ahead_of_its_events() => KilledMidWrite(TestPostgres.NewDatabase());
+
+        // how the connection string is given: as the option, in the service's variable, or as the option with the password in PGPASSWORD
+        [StoreTheory]
+        [InlineData("option")]
+        [InlineData("variable")]
+        [InlineData("PGPASSWORD")]
+        public async Task The_service_runs_on_the_database_it_is_given_and_prints_no_password(string given)
+        {
+            string database = TestPostgres.NewDatabase();
+            string password = TestPostgres.Password!;
+            string dir = NewDir();
+            try
+            {
+                var environment = new Dictionary<string, string>();
+                string[] args = ["--port", "0", "--data-dir", dir];
+                if (given == "variable") environment[BackendOptions.DatabaseVariable] = database;
+                else if (given == "option") args = [.. args, "--database", database];
+                else
+                {
+                    environment["PGPASSWORD"] = password;
+                    args = [.. args, "--database", new Npgsql.NpgsqlConnectionStringBuilder(database) { Password = null }.ConnectionString];
+                }
+                string accountId;
+                using (var service = new Service(environment, args))
+                {
+                    using var http = new HttpClient { BaseAddress = await service.AddressAsync() };
+                    var login = await (await http.PostAsJsonAsync("/api/login", new { customId = "proc-pgorvane1", titleId = "SmallCity" })).Content.ReadFromJsonAsync<JsonElement>();
+                    accountId = login.GetProperty("accountId").GetString()!;
+                    Assert.True(PosixSignals.Send(service.Process.Id, SIGTERM));
+                    Assert.True(service.WaitForExit(TimeSpan.FromSeconds(10)), "the service did not stop");
+                    Assert.Equal(0, service.Process.ExitCode);
+                    Assert.Contains(service.Stdout, l => l.Contains("store PostgreSQL", StringComparison.Ordinal));
+                    Assert.DoesNotContain(service.Stdout.Concat(service.Stderr), l => l.Contains(password, StringComparison.Ordinal));
+                }
+                // The account is in the database, not in the data folder.
+                Assert.False(File.Exists(Path.Combine(dir, "backend.db")), "a SQLite file was made next to the database");
+                using var store = await Store.OpenPostgresAsync(database);
+                Assert.Equal(accountId, await store.ScalarAsync("SELECT id FROM accounts WHERE custom_id = @c", ("@c", "proc-pgorvane1")));
+            }
+            finally
+            {
+                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
     static string NewDir() => Path.Combine(Path.GetTempPath(), "smallcity-backend-proc-" + Guid.NewGuid().ToString("N"));
 
     // arguments (DIR: a fresh folder that must not be created), what the one line says
@@ -91,6 +150,10 @@ public sealed class ServiceProcessTests
     [InlineData("--data-dir FILE", "is a file, not a folder")]
     [InlineData("--data-dir DIR --events-per-hour lots", "--events-per-hour needs a whole number")]
     [InlineData("--data-dir DIR --requests-per-second -1", "--requests-per-second needs a number")]
+    // A connection string may hold a password: the message names the option, never the text.
+    [InlineData("--data-dir DIR --database Database=smallcity;Password=SECRETPW", "--database needs a PostgreSQL connection string with a Host")]
+    [InlineData("--data-dir DIR --database Host=127.0.0.1;Colour=blue;Password=SECRETPW", "--database is not a PostgreSQL connection string")]
+    [InlineData("--data-dir DIR --database Host=127.0.0.1;Password=SECRETPW --database Host=127.0.0.2", "--database is given twice")]
     public void A_bad_command_line_exits_2_with_one_line_and_starts_nothing(string args, string message)
     {
         string dir = NewDir();
@@ -102,6 +165,7 @@ public sealed class ServiceProcessTests
             Assert.Equal(2, service.Process.ExitCode);
             string line = Assert.Single(service.Stderr);
             Assert.Contains(message, line);
+            Assert.DoesNotContain("SECRETPW", line);
             Assert.Empty(service.Stdout);
             Assert.False(Directory.Exists(dir), "the service created its folder before refusing the command line");
         }
@@ -137,7 +201,7 @@ public sealed class ServiceProcessTests
         Assert.Equal(0, service.Process.ExitCode);
         Assert.Empty(service.Stderr);
         string text = string.Join("\n", service.Stdout);
-        foreach (var option in new[] { "--urls", "--port", "--data-dir", "--public-url", "--requests-per-second", "--request-burst", "--events-per-hour" })
+        foreach (var option in new[] { "--urls", "--port", "--data-dir", "--public-url", "--requests-per-second", "--request-burst", "--events-per-hour", "--database" })
             Assert.Contains(option, text);
     }
 
@@ -145,13 +209,17 @@ public sealed class ServiceProcessTests
 
     [Theory]
     [MemberData(nameof(Signals))]
-    public async Task A_signal_stops_the_service_within_2_s_with_every_answered_write_kept(int signal)
+    public Task A_signal_stops_the_service_within_2_s_with_every_answered_write_kept(int signal) => SignalStops(signal, null);
+
+    /// <param name="database">PostgreSQL's connection string, or null for SQLite in the data folder.</param>
+    static async Task SignalStops(int signal, string? database)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return; // POSIX signals
         string dir = NewDir();
         try
         {
-            using var service = new Service("--port", "0", "--data-dir", dir, "--requests-per-second", "100000", "--request-burst", "100000");
+            using var service = new Service(["--port", "0", "--data-dir", dir, "--requests-per-second", "100000", "--request-burst", "100000",
+                .. database is null ? Array.Empty<string>() : ["--database", database]]);
             using var http = new HttpClient { BaseAddress = await service.AddressAsync(), Timeout = TimeSpan.FromSeconds(10) };
 
             var tokens = new List<string>();
@@ -202,7 +270,7 @@ public sealed class ServiceProcessTests
             Assert.Equal(0, service.Process.ExitCode);
             Assert.DoesNotContain(service.Stderr, l => l.Contains("   at ", StringComparison.Ordinal));
 
-            using var store = new Store(Path.Combine(dir, "backend.db"));
+            using var store = await OpenStore(dir, database);
             Assert.True(store.CountEvents("getWelcomeData") >= answered, $"{store.CountEvents("getWelcomeData")} events for {answered} answered calls");
         }
         finally
@@ -212,14 +280,20 @@ public sealed class ServiceProcessTests
     }
 
     [Fact]
-    public async Task Killed_mid_write_no_counter_is_ahead_of_its_events()
+    public Task Killed_mid_write_no_counter_is_ahead_of_its_events() => KilledMidWrite(null);
+
+    static Task<Store> OpenStore(string dir, string? database) =>
+        database is null ? Store.OpenSqliteAsync(Path.Combine(dir, "backend.db")) : Store.OpenPostgresAsync(database);
+
+    static async Task KilledMidWrite(string? database)
     {
         string dir = NewDir();
         try
         {
             const int Accounts = 16;
             var ids = new string[Accounts];
-            using (var service = new Service("--port", "0", "--data-dir", dir, "--requests-per-second", "100000", "--request-burst", "100000"))
+            using (var service = new Service(["--port", "0", "--data-dir", dir, "--requests-per-second", "100000", "--request-burst", "100000",
+                .. database is null ? Array.Empty<string>() : ["--database", database]]))
             {
                 using var http = new HttpClient { BaseAddress = await service.AddressAsync(), Timeout = TimeSpan.FromSeconds(10) };
                 var tokens = new string[Accounts];
@@ -250,13 +324,13 @@ public sealed class ServiceProcessTests
                 await Task.WhenAll(senders);
             }
 
-            using var store = new Store(Path.Combine(dir, "backend.db"));
+            using var store = await OpenStore(dir, database);
             long exits = 0;
             foreach (var id in ids)
             {
                 var events = store.Events(id);
-                long exitCount = (long)store.Scalar("SELECT exit_count FROM accounts WHERE id = $a", ("$a", id))!;
-                long adCounter = (long)store.Scalar("SELECT ad_counter FROM accounts WHERE id = $a", ("$a", id))!;
+                long exitCount = (long)store.Scalar("SELECT exit_count FROM accounts WHERE id = @a", ("@a", id))!;
+                long adCounter = (long)store.Scalar("SELECT ad_counter FROM accounts WHERE id = @a", ("@a", id))!;
                 Assert.Equal(events.Count(e => e.Function == "setCounter"), exitCount);
                 Assert.Equal(events.Count(e => e.Function == "getInternalAds"), adCounter);
                 exits += exitCount;
