@@ -1,4 +1,5 @@
 using System.Numerics;
+using SmallCity.Combat;
 using SmallCity.Missions;
 using SmallCity.Platform;
 using SmallCity.Vehicles;
@@ -95,12 +96,15 @@ public class DriveVehicleTests(ITestOutputHelper output)
     {
         using var t = new TestEngine();
         SaveStore.SetInt(SmallCity.Shell.StoreManager.LevelsUnlock, 1);
+        SaveStore.SetInt(SmallCity.Shell.StoreManager.weaponsUnlockSystem[0], 1); // the pistol in hand
         LoadCity(t, 1);
         Click(t, CloseBrief);
         var car = Entity.FindFirst<CarComponents>()!;
         var drive = Player().GetComponent<DriveVehicle>()!;
         var cam = TrafficManager.Instance!.vehicleCamera!;
         StandAtDoor(t, car);
+        var combatHud = Player().GetComponent<CombatHud>()!;
+        Assert.True(combatHud.WeaponShowing);
 
         var seen = new List<PlayerCarStatus>();
         float widestDoor = 0;
@@ -122,6 +126,7 @@ public class DriveVehicleTests(ITestOutputHelper output)
         Assert.Same(car.Transform, cam.target);
         Assert.False(drive.characterComponents.myCollider!.Enabled);
         Assert.True(GameUI.Instance!.panels.tachometer!.ActiveSelf);
+        Assert.False(combatHud.WeaponShowing);      // the instruments take the gun panel's corner
 
         // W drives it away, the player with it.
         var start = car.Transform.Position;
@@ -153,6 +158,7 @@ public class DriveVehicleTests(ITestOutputHelper output)
         Assert.True(drive.characterComponents.myCollider!.Enabled);
         Assert.Null(Player().Transform.Parent);
         Assert.Same(car, drive.carComponents); // kept, for the resume's repair
+        Assert.True(combatHud.WeaponShowing);
     }
 
     [Fact]
