@@ -34,6 +34,29 @@ public class DriveVehicleTests(ITestOutputHelper output)
     public void The_rev_needle_is_revs_over_twenty_less_175_clamped(float revs, float angle) =>
         Assert.Equal(angle, VehicleUI.NeedleAngle(revs), 3);
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_instruments_parts_stay_apart_inside_their_panel(int width, int height)
+    {
+        using var t = new TestEngine();
+        var screen = new Vector2(width, height);
+        var panel = VehicleUI.Build(UiBuild.Canvas("Hud"), new VehicleUI());
+        panel.SetActive(true);
+        var outer = UiLayout.RectOf(panel, screen)!.Value;
+        var parts = new[] { "RevTrack", "SpeedText", "Unit", "GearText", "ShiftTrack", "HealthBar" }
+            .Select(n => (Name: n, R: UiLayout.RectOf(panel.Transform.Find(n)!.Entity, screen)!.Value)).ToList();
+        foreach (var (name, r) in parts)
+            Assert.True(r.X >= outer.X && r.Y >= outer.Y && r.Right <= outer.Right && r.Bottom <= outer.Bottom, $"{name} {r} leaves the panel {outer}");
+        for (int i = 0; i < parts.Count; i++)
+        for (int j = i + 1; j < parts.Count; j++)
+        {
+            var (a, b) = (parts[i].R, parts[j].R);
+            bool overlap = a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+            Assert.False(overlap, $"{parts[i].Name} {a} overlaps {parts[j].Name} {b}");
+        }
+    }
+
     [Fact]
     public void The_hub_gets_out_at_start_and_ignores_requests_within_three_seconds()
     {
