@@ -33,6 +33,7 @@ public sealed class CombatHud : Behaviour
     public int HurtCount { get; private set; }
     public bool HurtShowing => hurtFlash is { ActiveSelf: true };
     public string AmmoText => ammoText?.Text ?? "";
+    public bool WeaponShowing => weaponPanel is { ActiveSelf: true };
 
     protected override void OnCreated()
     {
@@ -152,7 +153,6 @@ public sealed class CombatHud : Behaviour
         {
             shown = w;
             shownClip = shownSpare = -1;
-            weaponPanel?.SetActive(w is not null);
             if (iconBox is not null)
             {
                 for (int i = iconBox.Transform.ChildCount - 1; i >= 0; i--) iconBox.Transform.GetChild(i).Entity.Destroy();
@@ -160,6 +160,9 @@ public sealed class CombatHud : Behaviour
             }
             if (nameText is not null) nameText.Text = w?.weapon ?? "";
         }
+        // At the wheel the driving instruments sit in this corner: the gun's panel makes way.
+        bool show = w is not null && TrafficManager.Instance?.vehicleCamera is not { IsActiveAndEnabled: true };
+        if (weaponPanel is not null && weaponPanel.ActiveSelf != show) weaponPanel.SetActive(show);
         if (w is null || ammoText is null) return;
         if (w.currentAmmo != shownClip || w.reloadBullets != shownSpare || w.reloadProgress != shownReloading)
         {

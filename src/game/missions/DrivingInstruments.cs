@@ -62,10 +62,11 @@ public sealed class VehicleUI
         ui.revFill.Fill = 0f;
         ui.tachometerNeedle = UiBuild.Element(track, "Needle", new Vector2(0.5f, 0.5f), new Vector2(4, 20)).Transform;
 
-        ui.speedText = UiBuild.Text(UiBuild.Element(panel, "SpeedText", new Vector2(0.35f, 0.5f), new Vector2(140, 56), new Vector2(0, -2)),
+        // Speed and gear sit just under the rev track and the unit just under the speed, clear of the shift bar below.
+        ui.speedText = UiBuild.Text(UiBuild.Element(panel, "SpeedText", new Vector2(0.35f, 0.5f), new Vector2(140, 56), new Vector2(0, 18)),
             "0", 46, Theme.Text, bold: true);
-        UiBuild.Text(UiBuild.Element(panel, "Unit", new Vector2(0.35f, 0.5f), new Vector2(140, 20), new Vector2(0, -34)), "KM/H", 16, Theme.TextDim);
-        ui.gearText = UiBuild.Text(UiBuild.Element(panel, "GearText", new Vector2(0.82f, 0.5f), new Vector2(60, 56), new Vector2(0, -2)),
+        UiBuild.Text(UiBuild.Element(panel, "Unit", new Vector2(0.35f, 0.5f), new Vector2(140, 20), new Vector2(0, -21)), "KM/H", 16, Theme.TextDim);
+        ui.gearText = UiBuild.Text(UiBuild.Element(panel, "GearText", new Vector2(0.82f, 0.5f), new Vector2(60, 56), new Vector2(0, 18)),
             "N", 44, Rgba.White, bold: true);
 
         var shift = UiBuild.Element(panel, "ShiftTrack", new Vector2(0.5f, 0), new Vector2(220, 10), new Vector2(0, 38));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SmallCity.Combat;
 using SmallCity.Missions;
 using SmallCity.Platform;
 using SmallCity.Vehicles;
@@ -32,6 +33,29 @@ public class DriveVehicleTests(ITestOutputHelper output)
     [InlineData(2000f, -75f)]
     public void The_rev_needle_is_revs_over_twenty_less_175_clamped(float revs, float angle) =>
         Assert.Equal(angle, VehicleUI.NeedleAngle(revs), 3);
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_instruments_parts_stay_apart_inside_their_panel(int width, int height)
+    {
+        using var t = new TestEngine();
+        var screen = new Vector2(width, height);
+        var panel = VehicleUI.Build(UiBuild.Canvas("Hud"), new VehicleUI());
+        panel.SetActive(true);
+        var outer = UiLayout.RectOf(panel, screen)!.Value;
+        var parts = new[] { "RevTrack", "SpeedText", "Unit", "GearText", "ShiftTrack", "HealthBar" }
+            .Select(n => (Name: n, R: UiLayout.RectOf(panel.Transform.Find(n)!.Entity, screen)!.Value)).ToList();
+        foreach (var (name, r) in parts)
+            Assert.True(r.X >= outer.X && r.Y >= outer.Y && r.Right <= outer.Right && r.Bottom <= outer.Bottom, $"{name} {r} leaves the panel {outer}");
+        for (int i = 0; i < parts.Count; i++)
+        for (int j = i + 1; j < parts.Count; j++)
+        {
+            var (a, b) = (parts[i].R, parts[j].R);
+            bool overlap = a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+            Assert.False(overlap, $"{parts[i].Name} {a} overlaps {parts[j].Name} {b}");
+        }
+    }
 
     [Fact]
     public void The_hub_gets_out_at_start_and_ignores_requests_within_three_seconds()
@@ -95,12 +119,15 @@ public class DriveVehicleTests(ITestOutputHelper output)
     {
         using var t = new TestEngine();
         SaveStore.SetInt(SmallCity.Shell.StoreManager.LevelsUnlock, 1);
+        SaveStore.SetInt(SmallCity.Shell.StoreManager.weaponsUnlockSystem[0], 1); // the pistol in hand
         LoadCity(t, 1);
         Click(t, CloseBrief);
         var car = Entity.FindFirst<CarComponents>()!;
         var drive = Player().GetComponent<DriveVehicle>()!;
         var cam = TrafficManager.Instance!.vehicleCamera!;
         StandAtDoor(t, car);
+        var combatHud = Player().GetComponent<CombatHud>()!;
+        Assert.True(combatHud.WeaponShowing);
 
         var seen = new List<PlayerCarStatus>();
         float widestDoor = 0;
@@ -122,6 +149,7 @@ public class DriveVehicleTests(ITestOutputHelper output)
         Assert.Same(car.Transform, cam.target);
         Assert.False(drive.characterComponents.myCollider!.Enabled);
         Assert.True(GameUI.Instance!.panels.tachometer!.ActiveSelf);
+        Assert.False(combatHud.WeaponShowing);      // the instruments take the gun panel's corner
 
         // W drives it away, the player with it.
         var start = car.Transform.Position;
@@ -153,6 +181,7 @@ public class DriveVehicleTests(ITestOutputHelper output)
         Assert.True(drive.characterComponents.myCollider!.Enabled);
         Assert.Null(Player().Transform.Parent);
         Assert.Same(car, drive.carComponents); // kept, for the resume's repair
+        Assert.True(combatHud.WeaponShowing);
     }
 
     [Fact]
