@@ -13,7 +13,7 @@ namespace SmallCity.Vehicles;
 public sealed class TrafficCars : Behaviour, ITrafficHost
 {
     /// <summary>The tag of every traffic and parked car (lamp posts fall for it).</summary>
-    public const string AiVehicleTag = "AI Vehicle";
+    public const string AiVehicleTag = "AI Vehicle", PlayerVehicleTag = "Vehicle";
 
     // Pooled cars wait far under the city, kinematic, a few metres apart: no camera's view reaches them, and nothing
     // is switched on or off to spawn one.
@@ -404,6 +404,8 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         if (vd.vehicleStatus == VehicleStatus.AI) vd.vehicleStatus = VehicleStatus.EmptyOff;
         slot.vehicleStatus = VehicleStatus.EmptyOn;
         TrafficSeats.Taken(car.Entity.GetComponent<CarComponents>()!);
+        // The player's now: it runs people down and knocks lamps over like the missions' cars.
+        car.Entity.Tag = PlayerVehicleTag;
         // Its engine is heard only with the player at the wheel, so only a car that is taken gets one.
         EngineVoice.Fit(car.Entity, Audio.SoundBank.CarEngine);
         taken.Add((car, vd, slot));
@@ -467,6 +469,7 @@ public sealed class TrafficCars : Behaviour, ITrafficHost
         car.Transform.Rotation = Quaternion.Identity;
         // Back in the pool as good as new: a driver at the wheel, the door shut, its health whole.
         car.Entity.GetComponent<VehicleDriver>()!.vehicleStatus = VehicleStatus.EmptyOff;
+        car.Entity.Tag = AiVehicleTag;
         TrafficSeats.Seat(car.Entity.GetComponent<CarComponents>()!, car.Entity.GetComponent<CarModel>()!, driver: true);
         free.Push(car);
     }

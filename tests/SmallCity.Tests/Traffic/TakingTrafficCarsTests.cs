@@ -114,6 +114,8 @@ public class TakingTrafficCarsTests
         Assert.Equal(VehicleStatus.Player, vd.vehicleStatus);
         Assert.Equal(VehicleStatus.Player, slot.vehicleStatus);
         Assert.True(host.PlayerDriving);
+        // The player's vehicle now, as far as people and lamp posts go.
+        Assert.Equal("Vehicle", car.Entity.Tag);
         Assert.Same(car.Transform, TrafficManager.Instance!.vehicleCamera!.target);
         Assert.True(Vector3.Distance(Player().Transform.Position, parts.sitPoint!.Position) < 0.05f);
 
@@ -198,5 +200,6 @@ public class TakingTrafficCarsTests
         Assert.Equal(VehicleHealth.Full, health.Vehiclehealth);
         Assert.Equal(VehicleHealth.Full, parts.CarHealth);
         Assert.NotEqual(VehicleStatus.Player, vd.vehicleStatus);
+        Assert.Equal(TrafficCars.AiVehicleTag, car.Entity.Tag);
     }
 }
