@@ -13,6 +13,15 @@ internal sealed partial class PhysicsWorld
     const float KinematicJump = 5f;
 
     readonly HashSet<ArbiterKey> arbiters = new();
+
+    /// <summary>
+    /// Contacts begun so far (a shape pair starting to touch). Jitter allocates when a body pair touches for the first
+    /// time, so allocation checks tell those steps apart from the rest.
+    /// </summary>
+    public long ContactsBegun { get; private set; }
+
+    /// <summary>For measurements: called with the two shape ids of every contact that begins, during the step.</summary>
+    public Action<ulong, ulong>? ContactBegan;
     readonly List<TriggerPose> triggerPoses = new();
 
     struct TriggerPose
@@ -187,6 +196,8 @@ internal sealed partial class PhysicsWorld
         ref var data = ref arbiter.Handle.Data;
         var key = data.Key;
         if (!arbiters.Add(key)) return; // raised on both bodies
+        ContactsBegun++;
+        ContactBegan?.Invoke(key.Key1, key.Key2);
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
         var point = (V(b1.Position) + V(b2.Position)) * 0.5f;
