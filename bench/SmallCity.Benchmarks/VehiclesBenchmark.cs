@@ -10,7 +10,9 @@ using SmallCity.Vehicles;
 /// the same scene without them in the same run. Each car follows its street at about 40 km/h and starts again at the
 /// street's beginning when it reaches the end.
 /// Then the city's own traffic (20 physics cars on the lanes) round one player's car, with the traffic's own work timed.
-/// Budget: median step with the cars under 1 ms; traffic's work under 0.2 ms; nothing allocated per step once driving.
+/// Budget: median step with the cars under 1 ms; traffic's work under 0.2 ms; nothing allocated per step once driving,
+/// which each mode shows apart from the few steps in which two shapes touch for the first time in the run (Jitter makes
+/// a pair's contact storage on its first touch only), counted on their own.
 ///   dotnet run -c Release --project bench/SmallCity.Benchmarks -- vehicles [--steps N]
 /// </summary>
 static class VehiclesBenchmark
