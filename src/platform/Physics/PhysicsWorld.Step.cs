@@ -12,15 +12,14 @@ internal sealed partial class PhysicsWorld
     /// <summary>A kinematic body moving further than this in one step jumps instead of sweeping everything aside.</summary>
     const float KinematicJump = 5f;
 
-    readonly HashSet<ArbiterKey> arbiters = new();
+    // Sized for a busy street up front: a set that grew when more things touched at once than ever before would allocate.
+    readonly HashSet<ArbiterKey> arbiters = new(256);
 
     /// <summary>
-    /// Contacts begun so far (a shape pair starting to touch). Jitter allocates when a body pair touches for the first
-    /// time, so allocation checks tell those steps apart from the rest.
+    /// For measurements: called during the step with the two shape ids of every contact that begins. Jitter allocates
+    /// when a pair of shapes touches for the first time (never when it touches again), so allocation checks tell those
+    /// steps apart from the rest.
     /// </summary>
-    public long ContactsBegun { get; private set; }
-
-    /// <summary>For measurements: called with the two shape ids of every contact that begins, during the step.</summary>
     public Action<ulong, ulong>? ContactBegan;
     readonly List<TriggerPose> triggerPoses = new();
 
@@ -196,7 +195,6 @@ internal sealed partial class PhysicsWorld
         ref var data = ref arbiter.Handle.Data;
         var key = data.Key;
         if (!arbiters.Add(key)) return; // raised on both bodies
-        ContactsBegun++;
         ContactBegan?.Invoke(key.Key1, key.Key2);
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
