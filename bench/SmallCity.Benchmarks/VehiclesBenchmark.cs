@@ -10,7 +10,9 @@ using SmallCity.Vehicles;
 /// the same scene without them in the same run. Each car follows its street at about 40 km/h and starts again at the
 /// street's beginning when it reaches the end.
 /// Then the city's own traffic (20 physics cars on the lanes) round one player's car, with the traffic's own work timed.
-/// Budget: median step with the cars under 1 ms; traffic's work under 0.2 ms; nothing allocated per step once driving.
+/// Budget: median step with the cars under 1 ms; traffic's work under 0.2 ms; nothing allocated per step once driving,
+/// which each mode shows apart from the few steps in which two shapes touch for the first time in the run (Jitter makes
+/// a pair's contact storage on its first touch only), counted on their own.
 ///   dotnet run -c Release --project bench/SmallCity.Benchmarks -- vehicles [--steps N]
 /// </summary>
 static class VehiclesBenchmark
@@ -27,6 +29,7 @@ static class VehiclesBenchmark
         engine.Scenes.LoadNow(SceneNames.GAMEPLAY);
         const float dt = EngineTime.FixedStep;
         engine.RunFrame(dt);
+        var touches = new FirstTouches(PhysicsWorld.Existing ?? throw new InvalidOperationException("The city has no physics world."));
 
         // The city's own traffic off the streets for the first two modes.
         var host = TrafficCars.Instance ?? throw new InvalidOperationException("The city has no traffic.");
@@ -38,7 +41,7 @@ static class VehiclesBenchmark
             host.traffic.Remove(d);
             host.Despawn(car);
         }
-        var without = Measure(engine, steps, out long allocatedWithout);
+        var without = Measure(engine, steps, touches, out var allocWithout);
 
         var city = CityData.Load();
         var streets = city.File.streets.OrderByDescending(s => MathF.Abs(s.to - s.from)).Take(7).ToList();
@@ -50,10 +53,10 @@ static class VehiclesBenchmark
             var driver = StreetDriver.Place(street, slot, slot % 2 == 0 ? 1 : -1);
             if (driver is not null) cars.Add(driver);
         }
-        var with = Measure(engine, steps, out long allocatedWith);
+        var with = Measure(engine, steps, touches, out var allocWith);
         int sweeping = cars.Count(c => c.Body!.EnableCcd);
         foreach (var c in cars) c.UseCcd = false;
-        var noSweep = Measure(engine, steps, out _);
+        var noSweep = Measure(engine, steps, touches, out var allocNoSweep);
         foreach (var c in cars) c.UseCcd = true;
 
         float moving = cars.Count(c => c.SpeedKmh > 20f);
@@ -71,11 +74,15 @@ static class VehiclesBenchmark
         host.traffic.Focus = playerCar.Position;
         host.traffic.Populate();
         var aiTimes = new List<double>(steps);
-        var real = Measure(engine, steps, out long allocatedReal, () => aiTimes.Add(host.LastStepSeconds * 1000.0));
+        int spawned = host.traffic.Spawned, despawned = host.traffic.Despawned;
+        var real = Measure(engine, steps, touches, out var allocReal, () => aiTimes.Add(host.LastStepSeconds * 1000.0));
+        spawned = host.traffic.Spawned - spawned;
+        despawned = host.traffic.Despawned - despawned;
         aiTimes.Sort();
         int onStreet = host.traffic.ActiveAI;
         Console.WriteLine($"  the city's traffic: {onStreet} cars driving round the player's car");
-        Console.WriteLine($"  step ms with the traffic and the player's car: median {real.Median:F3}  p95 {real.P95:F3}  max {real.Max:F3}; allocated per step {allocatedReal / (double)steps:F1} bytes");
+        Console.WriteLine($"  step ms with the traffic and the player's car: median {real.Median:F3}  p95 {real.P95:F3}  max {real.Max:F3}");
+        Console.WriteLine($"  meanwhile {spawned} cars spawned and {despawned} taken away; allocated {allocReal}");
         Console.WriteLine($"  traffic's own work per step: median {aiTimes[aiTimes.Count / 2]:F3} ms (a 60 Hz frame holds 0.83 steps on average)");
         Console.WriteLine("SmallCity vehicles benchmark (headless, the city scene)");
         Console.WriteLine($"  cars: {cars.Count} ({moving} above 20 km/h, {upright} upright at the end), on {streets.Count} streets");
@@ -84,9 +91,14 @@ static class VehiclesBenchmark
         Console.WriteLine($"  step ms with cars:    median {with.Median:F3}  p95 {with.P95:F3}  max {with.Max:F3}");
         Console.WriteLine($"  step ms with cars, never swept: median {noSweep.Median:F3}  p95 {noSweep.P95:F3} ({sweeping} cars were sweeping at the end)");
         Console.WriteLine($"  ratio of medians: {with.Median / Math.Max(without.Median, 1e-6):F2}; per car {(with.Median - without.Median) / Math.Max(cars.Count, 1) * 1000:F1} µs");
-        Console.WriteLine($"  allocated per step: without {allocatedWithout / (double)steps:F1} bytes, with {allocatedWith / (double)steps:F1} bytes");
-        bool ok = with.Median < 1.0 && allocatedWith <= allocatedWithout && cars.Count == 21
-            && real.Median < 1.0 && allocatedReal <= allocatedWithout && onStreet >= 15 && aiTimes[aiTimes.Count / 2] < 0.2;
+        Console.WriteLine($"  allocated without cars: {allocWithout}");
+        Console.WriteLine($"  allocated with cars:    {allocWith}");
+        Console.WriteLine($"  allocated never swept:  {allocNoSweep}");
+        Console.WriteLine("  (a first touch is a pair of shapes touching for the first time in the run: Jitter makes that pair's contact");
+        Console.WriteLine("   storage once; steady steps, with no first touch, must allocate nothing)");
+        bool steady = allocWithout.Steady == 0 && allocWith.Steady == 0 && allocNoSweep.Steady == 0 && allocReal.Steady == 0;
+        bool ok = with.Median < 1.0 && cars.Count == 21 && steady
+            && real.Median < 1.0 && onStreet >= 15 && aiTimes[aiTimes.Count / 2] < 0.2;
         Console.WriteLine(ok ? "  within budget" : "  OVER BUDGET");
         try { Directory.Delete(folder, true); } catch (IOException) { }
         return ok ? 0 : 1;
@@ -94,21 +106,72 @@ static class VehiclesBenchmark
 
     readonly record struct Figures(double Median, double P95, double Max);
 
-    static Figures Measure(Engine engine, int steps, out long allocated, Action? after = null)
+    /// <summary>What a run of steps allocated: in steady steps, and in steps where some pair of shapes touched first.</summary>
+    readonly record struct Allocation(int Steps, long Steady, int SteadySteps, int SteadyAllocating, long FirstTouch, int FirstTouchSteps, int FirstTouchAllocating)
+    {
+        public override string ToString() =>
+            $"steady steps {SteadySteps}: {Steady} bytes ({Steady / (double)Math.Max(1, SteadySteps):F2} a step, {SteadyAllocating} steps allocating); " +
+            $"first-touch steps {FirstTouchSteps}: {FirstTouch} bytes ({FirstTouchAllocating} allocating)";
+    }
+
+    static Figures Measure(Engine engine, int steps, FirstTouches touches, out Allocation allocation, Action? after = null)
     {
         const float dt = EngineTime.FixedStep;
         WarmUp.Run(() => engine.RunFrame(dt));
         var times = new double[steps];
-        allocated = GC.GetAllocatedBytesForCurrentThread();
+        long steady = 0, first = 0;
+        int steadySteps = 0, steadyAllocating = 0, firstSteps = 0, firstAllocating = 0;
         for (int i = 0; i < steps; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            touches.BeginStep();
             engine.RunFrame(dt);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - touches.OwnBytes;
             times[i] = engine.LastPhysicsSeconds * 1000.0;
+            if (touches.NewPairs > 0)
+            {
+                firstSteps++;
+                first += bytes;
+                if (bytes > 0) firstAllocating++;
+            }
+            else
+            {
+                steadySteps++;
+                steady += bytes;
+                if (bytes > 0) steadyAllocating++;
+            }
             after?.Invoke();
         }
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        allocation = new Allocation(steps, steady, steadySteps, steadyAllocating, first, firstSteps, firstAllocating);
         Array.Sort(times);
         return new Figures(times[steps / 2], times[(int)(steps * 0.95)], times[^1]);
+    }
+}
+
+/// <summary>
+/// Which pairs of shapes have touched in this run, so a step in which one touches for the first time is told apart;
+/// what this bookkeeping allocates itself is counted and left out of the step's figure.
+/// </summary>
+sealed class FirstTouches
+{
+    readonly HashSet<(ulong, ulong)> seen = new(4096);
+
+    public FirstTouches(PhysicsWorld world) => world.ContactBegan = Began;
+
+    public int NewPairs { get; private set; }
+    public long OwnBytes { get; private set; }
+
+    public void BeginStep()
+    {
+        NewPairs = 0;
+        OwnBytes = 0;
+    }
+
+    void Began(ulong a, ulong b)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        if (seen.Add((a, b))) NewPairs++;
+        OwnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
 

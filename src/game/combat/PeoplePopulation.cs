@@ -49,6 +49,11 @@ public sealed class PeoplePopulation : Behaviour
         if (player is null || !player.Entity.IsAlive()) player = Entity.FindWithTag("Player")?.Transform;
         if (player is null || NavMesh.Active is null) return;
         var centre = player.Position;
+        // Sized for the caps, so the first walker ever parked, or the crowd filling up, allocates nothing mid-play.
+        pedestrians.EnsureCapacity(pedestrianCap);
+        police.EnsureCapacity(policeCap);
+        spareWalkers.EnsureCapacity(pedestrianCap);
+        spareOfficers.EnsureCapacity(policeCap);
         Prune(pedestrians, centre, spareWalkers);
         Prune(police, centre, spareOfficers);
         int budget = filled ? spawnsPerFrame : fillingSpawnsPerFrame;

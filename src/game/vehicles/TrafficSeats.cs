@@ -39,7 +39,10 @@ public static class TrafficSeats
         parts.driving = true;
         parts.driver = null;
         model.DriverShown = driver;
-        parts.seatedInModel = driver ? () => PullOut(parts, model) : null;
+        // A pooled car is seated again on every despawn: the driver it still has is kept rather than made anew.
+        if (!driver) parts.seatedInModel = null;
+        else if (parts.seatedInModel?.Target is not SeatedDriver same || same.Parts != parts || same.Model != model)
+            parts.seatedInModel = new SeatedDriver(parts, model).PullOut;
         model.Door.LocalRotation = Quaternion.Identity;
         if (parts.Entity.GetComponentInChildren<VehicleHealth>() is not null) parts.ResetVehicleHelth();
         else parts.CarHealth = VehicleHealth.Full;
@@ -60,6 +63,13 @@ public static class TrafficSeats
         PlayerVehicles.SeatVolume(e);
         var driver = e.GetComponent<VehicleDriver>()!;
         return VehicleHealth.Fit(parts.Entity, driver, car: true, parts, new Vector3(2.1f, 1f, 4.6f), new Vector3(0, 0.42f, 0), new Vector3(0, 0.6f, 1.5f));
+    }
+
+    sealed class SeatedDriver(CarComponents parts, CarModel model)
+    {
+        public CarComponents Parts => parts;
+        public CarModel Model => model;
+        public Transform? PullOut() => TrafficSeats.PullOut(parts, model);
     }
 
     // The drawn driver leaves the body and a person takes his place in the seat, to be thrown out.

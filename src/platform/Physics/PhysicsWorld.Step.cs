@@ -12,7 +12,15 @@ internal sealed partial class PhysicsWorld
     /// <summary>A kinematic body moving further than this in one step jumps instead of sweeping everything aside.</summary>
     const float KinematicJump = 5f;
 
-    readonly HashSet<ArbiterKey> arbiters = new();
+    // Sized for a busy street up front: a set that grew when more things touched at once than ever before would allocate.
+    readonly HashSet<ArbiterKey> arbiters = new(256);
+
+    /// <summary>
+    /// For measurements: called during the step with the two shape ids of every contact that begins. Jitter allocates
+    /// when a pair of shapes touches for the first time (never when it touches again), so allocation checks tell those
+    /// steps apart from the rest.
+    /// </summary>
+    public Action<ulong, ulong>? ContactBegan;
     readonly List<TriggerPose> triggerPoses = new();
 
     struct TriggerPose
@@ -187,6 +195,7 @@ internal sealed partial class PhysicsWorld
         ref var data = ref arbiter.Handle.Data;
         var key = data.Key;
         if (!arbiters.Add(key)) return; // raised on both bodies
+        ContactBegan?.Invoke(key.Key1, key.Key2);
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
         var point = (V(b1.Position) + V(b2.Position)) * 0.5f;

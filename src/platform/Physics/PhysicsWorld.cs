@@ -25,12 +25,13 @@ internal sealed partial class PhysicsWorld : IDisposable
     readonly List<Collider> statics = new();
     readonly List<Collider> triggers = new();
     readonly Dictionary<ulong, Collider> byShape = new();
-    readonly Dictionary<long, TriggerPair> triggerPairs = new();
-    readonly Dictionary<long, int> touching = new();       // collider pair → number of Jitter arbiters
-    readonly List<BeginEvent> begins = new();
-    readonly List<EndEvent> ends = new();
-    readonly List<Delivery> deliveries = new();
-    readonly List<IDynamicTreeProxy> candidates = new();
+    // The step's own sets and lists start at a busy street's size, so none grows while playing.
+    readonly Dictionary<long, TriggerPair> triggerPairs = new(256);
+    readonly Dictionary<long, int> touching = new(256);    // collider pair → number of Jitter arbiters
+    readonly List<BeginEvent> begins = new(64);
+    readonly List<EndEvent> ends = new(64);
+    readonly List<Delivery> deliveries = new(256);
+    readonly List<IDynamicTreeProxy> candidates = new(64);
     readonly Action<Arbiter> onBegin, onEnd;
     int nextId = 1, stepStamp, queryStamp;
     bool disposed, massDirty;
