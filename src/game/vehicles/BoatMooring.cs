@@ -348,15 +348,21 @@ public sealed class BoatButtonReach : Behaviour
 
     BoatMooring? boat;
     Button? button;
-    bool shown = true;
+    bool shown = true, looked;
 
     /// <summary>True when the button is on and the player is at the boat or aboard.</summary>
     public bool Shown => shown && Entity.ActiveInHierarchy;
 
     protected override void OnFrame()
     {
-        boat ??= Entity.FindFirst<BoatMooring>();
-        button ??= Entity.GetComponent<Button>();
+        if (looked && boat is not null && !boat.IsAlive()) looked = false;
+        if (!looked)
+        {
+            // Once: a city without the boat must not search the scene every frame.
+            looked = true;
+            boat = Entity.FindFirst<BoatMooring>();
+            button = Entity.GetComponent<Button>();
+        }
         bool near = PlayerNear();
         if (near == shown) return;
         shown = near;
