@@ -206,6 +206,7 @@ public sealed class BoatMooring : Behaviour, IVehicleExit
             b.Clicked += DriveButton;
             KeyPrompts.KeyCap(b.Entity, InputAction.GetIn);
             button = b.Entity;
+            button.AddComponent<BoatButtonReach>();
             button.SetActive(false);
         }
         button ??= new Entity("BoatDriveButton");
@@ -333,5 +334,49 @@ public sealed class BoatWake : Behaviour
             bowRenderer ??= bow.Entity.GetComponent<MeshRenderer>();
             if (bowRenderer is not null) bowRenderer.Enabled = shown;
         }
+    }
+}
+
+/// <summary>
+/// The boat's drive button is switched on by the berth volumes, but it is only any use to a player who can reach the
+/// boat: while the player walks about on foot away from it the button keeps its place and shows nothing.
+/// </summary>
+public sealed class BoatButtonReach : Behaviour
+{
+    /// <summary>Metres (on the ground) from the boat's centre within which a player on foot sees the button.</summary>
+    public const float Reach = BoatMooring.Reach + 4f;
+
+    BoatMooring? boat;
+    Button? button;
+    bool shown = true, looked;
+
+    /// <summary>True when the button is on and the player is at the boat or aboard.</summary>
+    public bool Shown => shown && Entity.ActiveInHierarchy;
+
+    protected override void OnFrame()
+    {
+        if (looked && boat is not null && !boat.IsAlive()) looked = false;
+        if (!looked)
+        {
+            // Once: a city without the boat must not search the scene every frame.
+            looked = true;
+            boat = Entity.FindFirst<BoatMooring>();
+            button = Entity.GetComponent<Button>();
+        }
+        bool near = PlayerNear();
+        if (near == shown) return;
+        shown = near;
+        foreach (var child in Transform.Children) child.Entity.SetActive(near);
+        if (button is not null) button.Enabled = near;
+    }
+
+    bool PlayerNear()
+    {
+        if (boat is null) return true;
+        if (boat.Entity.GetComponent<VehicleDriver>()?.vehicleStatus == VehicleStatus.Player) return true;
+        var player = TrafficManager.Instance?.player;
+        if (player is null) return true;
+        var d = player.Position - boat.Transform.Position;
+        return new Vector2(d.X, d.Z).Length() <= Reach;
     }
 }

@@ -109,4 +109,13 @@ public sealed class UiImage : Behaviour
     /// stays usable).
     /// </summary>
     public bool PassesPointer { get; set; }
+
+    /// <summary>
+    /// Degrees the flat shape is turned clockwise on screen about <see cref="Pivot"/> (a dial's needle, its ticks).
+    /// Pictures and view textures are drawn unturned; layout and the pointer go by the unturned rectangle.
+    /// </summary>
+    public float Turn { get; set; }
+
+    /// <summary>The point turned about, as a fraction of the rectangle from its top-left corner.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 }

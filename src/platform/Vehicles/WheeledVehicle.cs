@@ -37,6 +37,12 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
 
     public float RollingResistance = 0.015f;
 
+    /// <summary>
+    /// Km/h backwards at which reverse stops pulling. Its gear alone would let a car back away as fast as first gear
+    /// goes forwards, which no driver believes; the drive fades out over the last few km/h below this.
+    /// </summary>
+    public float ReverseTopSpeed = 28f;
+
     /// <summary>Newtons per metre of difference in compression across an axle.</summary>
     public float AntiRoll = 12000f;
 
@@ -395,13 +401,23 @@ public abstract class WheeledVehicle : Behaviour, IDrivable
             else if (d.Gear < 0 && throttle > 0.05f && (speed < 0.8f || along > 0f)) d.Gear = 1;
             if (d.Gear < 0)
             {
-                drivePedal = brake;
+                drivePedal = brake * ReverseFade(-along);
                 brakePedal = throttle;
                 return;
             }
         }
         drivePedal = throttle;
         brakePedal = brake;
+        if (d.Gear < 0) drivePedal *= ReverseFade(-along);
+    }
+
+    const float ReverseFadeKmh = 4f;
+
+    /// <summary>How much of the pedal reverse keeps at <paramref name="backwards"/> metres a second backwards.</summary>
+    float ReverseFade(float backwards)
+    {
+        float kmh = backwards * 3.6f;
+        return Math.Clamp((ReverseTopSpeed - kmh) / ReverseFadeKmh, 0f, 1f);
     }
 
     /// <summary>

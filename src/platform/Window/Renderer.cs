@@ -216,6 +216,12 @@ internal sealed class Renderer : IDisposable
         float radius = Math.Max(0f, image.CornerRadius * p.Scale);
         var top = Styled(image.Color, look);
         var bottom = image.GradientBottom.A == 0 ? top : Styled(image.GradientBottom, look);
+        if (image.Turn != 0f)
+        {
+            if (fill > 0 && top.A > 0)
+                FillTurned(r with { Width = r.Width * fill }, radius, top, new Vector2(r.X + r.Width * image.Pivot.X, r.Y + r.Height * image.Pivot.Y), image.Turn);
+            return;
+        }
         if (fill > 0 && (top.A > 0 || bottom.A > 0))
             FillRect(r with { Width = r.Width * fill }, radius, top, bottom, r.Y, r.Height);
         if (image.Border.A > 0)
@@ -273,6 +279,34 @@ internal sealed class Renderer : IDisposable
             Vertex(centre, top, bottom, gradientY, gradientHeight);
             Vertex(a, top, bottom, gradientY, gradientHeight);
             Vertex(b, top, bottom, gradientY, gradientHeight);
+        }
+        Rlgl.End();
+        DrawCalls++;
+    }
+
+    /// <summary>A flat rounded rectangle turned <paramref name="degrees"/> clockwise on screen about <paramref name="pivot"/>.</summary>
+    void FillTurned(PixelRect r, float radius, Rgba color, Vector2 pivot, float degrees)
+    {
+        int count = Outline(r, radius, 0f, ref outline);
+        float a = degrees * MathF.PI / 180f;
+        float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        // Screen y is down, so this turns clockwise as seen.
+        Vector2 Turned(Vector2 v)
+        {
+            var d = v - pivot;
+            return pivot + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        }
+        var centre = Turned(r.Center);
+        Rlgl.CheckRenderBatchLimit(count * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i < count; i++)
+        {
+            var p0 = Turned(outline[i]);
+            var p1 = Turned(outline[(i + 1) % count]);
+            Rlgl.Vertex2f(centre.X, centre.Y);
+            Rlgl.Vertex2f(p0.X, p0.Y);
+            Rlgl.Vertex2f(p1.X, p1.Y);
         }
         Rlgl.End();
         DrawCalls++;

@@ -65,6 +65,42 @@ public sealed class BoatInCityTests
         Assert.NotEqual(dockBerth, mooring.Nearest);
     }
 
+    [Fact]
+    public void The_berthed_boats_button_shows_only_to_a_player_at_the_boat_or_aboard()
+    {
+        using var t = City();
+        var boat = Boat();
+        var button = AnyVolume().deiveButton!;
+        var reach = button.GetComponent<BoatButtonReach>()!;
+        var player = Entity.FindWithTag("Player")!;
+        var door = boat.Entity.GetComponent<BikeComponents>()!.handleTrigger!;
+        var inland = boat.Entity.GetComponent<BoatMooring>()!.Nearest!.Value.Inland;
+        Assert.True(button.ActiveSelf);
+
+        // Metres walked inland from the boat's door, and whether the button is there to press.
+        (float Away, bool Shown)[] walks = [(0f, true), (30f, false), (2f, true), (60f, false)];
+        foreach (var (away, shown) in walks)
+        {
+            player.Transform.Position = door.Position + inland * away + new Vector3(0, 0.05f, 0);
+            player.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+            t.Step(3);
+            Assert.True(button.ActiveSelf, $"the berth's rule turned the button off with the player {away} m away");
+            Assert.Equal(shown, reach.Shown);
+            Assert.Equal(shown, t.Engine.Interface.CenterOf("GameUI/BoatDriveButton/Face") is not null);
+            Assert.Equal(shown, button.GetComponent<Button>()!.IsActiveAndEnabled);
+        }
+
+        // Aboard at the helm it shows (it is the way ashore); out on the bay the berth's rule hides it.
+        player.Transform.Position = door.Position + new Vector3(0, 0.05f, 0);
+        t.Step(3);
+        Board(t, boat, button: true);
+        Assert.True(reach.Shown);
+        t.Engine.Input.SetKey(Key.W, true);
+        Assert.True(t.StepUntilGame(() => !button.ActiveSelf, 10), $"still shown with the boat at {boat.Position}");
+        t.Engine.Input.SetKey(Key.W, false);
+        Assert.False(reach.Shown);
+    }
+
     [Theory]
     [InlineData(180f, 0f, false)]   // straight at the island
     [InlineData(90f, 0.2f, false)]  // along the shore, turning towards it

@@ -71,8 +71,9 @@ public class CarPhysicsTests
         DriveScene.Run(t, 0.2f);
         Assert.Equal(-1, car.CurrentGear);
         Assert.True(car.BrakeLights);
-        DriveScene.Run(t, 4f);
-        Assert.InRange(car.CurrentGear, 1, 2);
+        int outOfReverse = 0;
+        DriveScene.Run(t, 4f, () => { if (outOfReverse == 0 && car.CurrentGear > 0) outOfReverse = car.CurrentGear; });
+        Assert.Equal(1, outOfReverse);
         Assert.True(car.ForwardSpeed > 2f);
     }
 
