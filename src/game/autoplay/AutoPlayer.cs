@@ -488,15 +488,12 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
             return false;
         }
         input.SetMouseButton(MouseButton.Right, true);
-        // The shot goes out from the camera through the crosshair: the camera, over the shoulder, is what is turned
-        // onto the target, not the player's own line to it (a slim person off that line by the shoulder is missed).
-        var eye = view.CameraPosition;
-        var to = Flat(target.Position) - Flat(eye);
+        var to = Flat(target.Position) - view.Position;
         if (to.LengthSquared() < 1e-4f) return true;
         float across = Vector2.Dot(Vector2.Normalize(to), view.CameraRight), along = Vector2.Dot(Vector2.Normalize(to), view.CameraForward);
         float angle = MathF.Atan2(across, along) * 180f / MathF.PI;
-        // Up or down to the marker's body from the camera, as far as the view tilts.
-        float rise = MathF.Atan2(target.Position.Y + BodyMiddle - eye.Y, to.Length()) * 180f / MathF.PI;
+        // Up or down to the marker from the eyes, as far as the view tilts.
+        float rise = MathF.Atan2(target.Position.Y + BodyMiddle - (view.Height + EyeHeight), to.Length()) * 180f / MathF.PI;
         float tilt = Math.Clamp(rise, -MaxTilt, MaxTilt) - view.CameraPitch;
         // The view follows the mouse with a lag: on target only once it has stayed there a moment.
         if (MathF.Abs(angle) < 2f && MathF.Abs(tilt) < 3f)
@@ -512,7 +509,7 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
         return false;
     }
 
-    const float MaxTilt = 45f;
+    const float EyeHeight = 1.6f, MaxTilt = 45f;
 
     /// <summary>A marker stands at its thing's foot: the sight goes to the body above it (a person's chest, a helicopter's cabin).</summary>
     const float BodyMiddle = 1.2f;

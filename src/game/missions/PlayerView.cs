@@ -39,9 +39,6 @@ public sealed class PlayerView
     public Vector2 CameraForward { get; private init; }
     public Vector2 CameraRight { get; private init; }
 
-    /// <summary>Where the view is seen from: the crosshair in the middle of the screen lies on the line out of it along the camera.</summary>
-    public Vector3 CameraPosition { get; private init; }
-
     /// <summary>How far the camera looks up (positive) or down, in degrees.</summary>
     public float CameraPitch { get; private init; }
 
@@ -178,7 +175,6 @@ public sealed class PlayerView
             Heading = new Vector2(MathF.Sin(yaw * MathF.PI / 180f), MathF.Cos(yaw * MathF.PI / 180f)),
             CameraForward = camera is null ? Vector2.UnitY : Unit(Flat(camera.Forward)),
             CameraRight = camera is null ? Vector2.UnitX : Unit(Flat(camera.Right)),
-            CameraPosition = camera?.Position ?? at,
             CameraPitch = camera is null ? 0f : MathF.Asin(Math.Clamp(Vector3.Normalize(camera.Forward).Y, -1f, 1f)) * 180f / MathF.PI,
             Tasks = tasks,
             RadarTarget = radar,
