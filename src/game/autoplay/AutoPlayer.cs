@@ -156,27 +156,47 @@ public sealed class AutoPlayer(MissionScript script, StreetMap streets) : IFrame
             // The countdown runs from the brief's button: until the brief has been seen and closed, wait for it.
             return sawBrief && view.Page == "play";
         }
-        string[] onward = ["AdCloseButton", "Mission" + script.Mission, "Play", "PlayButton"];
-        foreach (var name in onward)
-            if (view.Button(name) is { } button)
-            {
-                // A page still sliding or popping in moves its buttons: click once it has stood still a moment.
-                if (settling?.Name == name && Vector2.Distance(settling.Value.Centre, button.Centre) < 0.5f)
-                {
-                    if (++still >= 10)
-                    {
-                        Click(input, button.Centre);
-                        settling = null;
-                    }
-                }
-                else
-                {
-                    settling = button;
-                    still = 0;
-                }
-                return false;
-            }
+        if (view.Button("AdCloseButton") is { } ad) PressWhenStill(input, ad);
+        else if (view.Button("Mission" + script.Mission) is { } card) PressWhenStill(input, card);
+        else if (PageTowardsMission() is { } arrow) PressWhenStill(input, arrow);
+        else if ((view.Button("Play") ?? view.Button("PlayButton")) is { } play) PressWhenStill(input, play);
         return false;
+    }
+
+    /// <summary>A page still sliding or popping in moves its buttons: the click comes once it has stood still a moment.</summary>
+    void PressWhenStill(InputState input, ButtonInSight button)
+    {
+        if (settling?.Name == button.Name && Vector2.Distance(settling.Value.Centre, button.Centre) < 0.5f)
+        {
+            if (++still >= 10)
+            {
+                Click(input, button.Centre);
+                settling = null;
+            }
+        }
+        else
+        {
+            settling = button;
+            still = 0;
+        }
+    }
+
+    /// <summary>
+    /// The mission list shows a few cards at a time: the arrow that brings the script's mission nearer, read off the
+    /// numbers of the cards in sight (none in sight: the open missions lie up the list, the locked ones below).
+    /// </summary>
+    ButtonInSight? PageTowardsMission()
+    {
+        ButtonInSight? up = view.Button("PrevSlide"), down = view.Button("NextSlide");
+        if (up is null && down is null) return null;
+        var shown = new List<int>();
+        foreach (var b in view.Buttons)
+            if (b.Name.StartsWith("Mission", StringComparison.Ordinal)
+                && int.TryParse(b.Name.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                shown.Add(n);
+        if (shown.Count > 0 && shown.All(n => n < script.Mission)) return down;
+        if (shown.Count > 0 && shown.All(n => n > script.Mission)) return up;
+        return shown.Count == 0 ? up ?? down : null;
     }
 
     ButtonInSight? settling;

@@ -202,20 +202,34 @@ public sealed class PlayerView
         return new VehicleInSight(seat.Entity.Name, seat is BikeComponents, position, Unit(Flat(t.Forward)), seat.handleTrigger!.Position);
     }
 
-    /// <summary>Every button that takes a click now, topmost last, by its element's name.</summary>
+    /// <summary>
+    /// Every button that takes a click now, topmost last, by its element's name: only those a click on their centre
+    /// reaches, so a card scrolled out of its list, faded out or under a popup is not seen.
+    /// </summary>
     static List<ButtonInSight> ButtonsOnScreen(Engine engine)
     {
         var found = new List<ButtonInSight>();
         var placements = new List<UiPlacement>();
+        var size = engine.Input.ScreenSize;
         foreach (var canvas in UiLayout.Canvases(engine))
         {
             placements.Clear();
-            UiLayout.Collect(canvas, engine.Input.ScreenSize, placements);
+            UiLayout.Collect(canvas, size, placements);
             foreach (var p in placements)
-                if (p.Entity.GetComponent<Button>() is { IsActiveAndEnabled: true, Interactable: true })
+                if (p.Entity.GetComponent<Button>() is { IsActiveAndEnabled: true, Interactable: true } button
+                    && ClickReaches(engine, size, p.Rect.Center, button))
                     found.Add(new ButtonInSight(p.Entity.Name, p.Rect.Center));
         }
         return found;
+    }
+
+    /// <summary>Whether a click at <paramref name="at"/> lands on <paramref name="button"/>: the topmost drawn element there is it or inside it.</summary>
+    static bool ClickReaches(Engine engine, Vector2 size, Vector2 at, Button button)
+    {
+        if (at.X < 0 || at.Y < 0 || at.X >= size.X || at.Y >= size.Y) return false;
+        for (var t = UiLayout.HitTest(engine, size, at)?.Transform; t is not null; t = t.Parent)
+            if (t.Entity.GetComponent<Button>() is { IsActiveAndEnabled: true } owner) return owner == button;
+        return false;
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

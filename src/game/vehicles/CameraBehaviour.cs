@@ -79,9 +79,19 @@ public sealed class CameraBehaviour : Behaviour
         PlaceRig();
     }
 
+    protected override void OnEnabled()
+    {
+        // Back on foot after a drive: the next click in the world captures at once.
+        if (Engine.HasCurrent && ControlMode.Current != ControlMode.Touch) Cursor.CapturesOnClick = true;
+    }
+
     protected override void OnDisabled()
     {
-        if (Engine.HasCurrent) Cursor.Captured = false;
+        if (Engine.HasCurrent)
+        {
+            Cursor.Captured = false;
+            Cursor.CapturesOnClick = false;
+        }
         wasCaptured = false; // the next capture, after a drive, starts with its own click
     }
 
@@ -92,6 +102,7 @@ public sealed class CameraBehaviour : Behaviour
         mouseSensitivity = aiming ? 1.5f : startSensitivity;
         float val = aiming ? 0.75f : 1f;
 
+        Cursor.CapturesOnClick = ControlMode.Current != ControlMode.Touch;
         if (ControlMode.Current == ControlMode.Touch) Touchvalues(val);
         else
         {
@@ -218,13 +229,12 @@ public sealed class CameraBehaviour : Behaviour
     }
 
     // With keyboard and mouse: the mouse turns the camera while the cursor is captured (a click in the world
-    // captures it, Escape frees it). Both axes move as fast as a finger's horizontal motion, per axis unit.
+    // captures it, in the interface's routing before the frame's calls, so that click fires no shot; Escape frees it). Both axes move as fast as a finger's horizontal motion, per axis unit.
     // Capturing hides the pointer and puts it back in the middle of the window; that jump, seen in the frame of the
     // click or the next, is not the player's motion and must not swing the view.
     void MouseLook(float f)
     {
-        if (!Cursor.Captured && Controls.WasPressed(MouseButton.Left) && !Interface.PointerOverInterface) Cursor.Captured = true;
-        else if (Cursor.Captured && Controls.WasPressed(Key.Escape)) Cursor.Captured = false;
+        if (Cursor.Captured && Controls.WasPressed(Key.Escape)) Cursor.Captured = false;
         bool captured = Cursor.Captured;
         if (captured && !wasCaptured) motionFramesToDrop = 2;
         wasCaptured = captured;

@@ -6,8 +6,23 @@ namespace SmallCity.Platform;
 /// </summary>
 public static class Cursor
 {
-    static Engine? owner;
-    static bool captured;
+    static Engine? owner, clickOwner;
+    static bool captured, clickCaptures;
+
+    /// <summary>
+    /// Set while the world takes the mouse on a click (the camera on foot): a left press on no interface element, with
+    /// the cursor free, captures it before the frame's calls, and that press is the capture's alone; the button reads
+    /// as up until it is let go, so the click that takes the mouse does nothing else (no shot).
+    /// </summary>
+    public static bool CapturesOnClick
+    {
+        get => clickOwner == Engine.Current && clickCaptures;
+        set
+        {
+            clickOwner = Engine.Current;
+            clickCaptures = value;
+        }
+    }
 
     public static bool Captured
     {

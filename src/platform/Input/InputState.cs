@@ -42,6 +42,7 @@ public sealed class InputState
     readonly bool[] mouseHeld = new bool[3];
     readonly bool[] mousePressed = new bool[3];
     readonly bool[] mouseReleased = new bool[3];
+    readonly bool[] mouseTaken = new bool[3];
     const int PadButtonCount = (int)PadButton.DpadRight + 1;
     readonly float[] padAxes = new float[(int)PadAxis.RightTrigger + 1];
     readonly bool[] padHeld = new bool[PadButtonCount];
@@ -66,7 +67,7 @@ public sealed class InputState
     public bool WasPressed(Key key) => pressed[(int)key];
     public bool WasReleased(Key key) => released[(int)key];
 
-    public bool IsHeld(MouseButton b) => mouseHeld[(int)b];
+    public bool IsHeld(MouseButton b) => mouseHeld[(int)b] && !mouseTaken[(int)b];
     public bool WasPressed(MouseButton b) => mousePressed[(int)b];
     public bool WasReleased(MouseButton b) => mouseReleased[(int)b];
 
@@ -144,7 +145,23 @@ public sealed class InputState
         Observer?.Button(button, down);
         mouseHeld[i] = down;
         if (down) mousePressed[i] = true;
+        else if (mouseTaken[i]) mouseTaken[i] = false; // the taken press ends with no release of its own
         else mouseReleased[i] = true;
+        if (button == MouseButton.Left) UpdateTouch();
+    }
+
+    /// <summary>
+    /// This frame's press of <paramref name="button"/> belongs to something else (the cursor's capture): the button
+    /// reads as up, with no press and no release, until it is let go. What was fed stays as it was (a recording holds
+    /// the press, and its replay takes it again).
+    /// </summary>
+    public void Take(MouseButton button)
+    {
+        int i = (int)button;
+        if (!mousePressed[i]) return;
+        mousePressed[i] = false;
+        if (mouseHeld[i]) mouseTaken[i] = true;
+        else mouseReleased[i] = false; // pressed and let go within the frame
         if (button == MouseButton.Left) UpdateTouch();
     }
 
@@ -210,7 +227,7 @@ public sealed class InputState
         int i = (int)MouseButton.Left;
         if (mousePressed[i]) touches.Add(new Touch(0, pointer, Vector2.Zero, TouchPhase.Began));
         else if (mouseReleased[i]) touches.Add(new Touch(0, pointer, pointerDelta, TouchPhase.Ended));
-        else if (mouseHeld[i])
+        else if (mouseHeld[i] && !mouseTaken[i])
             touches.Add(new Touch(0, pointer, pointerDelta, pointerDelta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
     }
 

@@ -98,6 +98,11 @@ public sealed class InterfaceEvents
             if (pressed.IsAlive()) pressed.IsPressed = false;
             pressed = button;
             if (pressed is not null) pressed.IsPressed = true;
+            if (top is null && !Cursor.Captured && Cursor.CapturesOnClick)
+            {
+                Cursor.Captured = true;
+                input.Take(MouseButton.Left);
+            }
         }
         if (input.WasReleased(MouseButton.Left))
         {

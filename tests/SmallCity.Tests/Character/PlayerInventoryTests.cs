@@ -133,6 +133,13 @@ public class PlayerInventoryTests
         var a = FakeWeapon.Make("A");
         p.AddWeapon(a);
         p.AddWeapon(FakeWeapon.Make("B"));
+        // The first click in the world captures the mouse and shoots nothing.
+        t.Engine.Input.SetMouseButton(MouseButton.Left, true);
+        t.Step();
+        t.Engine.Input.SetMouseButton(MouseButton.Left, false);
+        t.Step();
+        Assert.True(Cursor.Captured);
+        Assert.Equal(0, a.shots);
         t.Engine.Input.SetMouseButton(MouseButton.Left, true);
         t.Step(3);
         Assert.Equal(3, a.shots);

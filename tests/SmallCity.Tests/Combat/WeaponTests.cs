@@ -16,7 +16,8 @@ internal sealed class Range : IDisposable
     public readonly PlayerCharacter Player;
     public readonly Entity Wall;
 
-    public Range()
+    /// <param name="capture">Start as a player in the city does, after the click that captured the mouse.</param>
+    public Range(bool capture = true)
     {
         var ground = new Entity("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -27,6 +28,12 @@ internal sealed class Range : IDisposable
         // The pointer rests where a captured mouse keeps it: on the crosshair, which must not take the clicks.
         T.Engine.Input.SetPointer(T.Engine.Input.ScreenSize / 2);
         T.Step(2);
+        if (!capture) return;
+        Fire(true);
+        T.Step();
+        Fire(false);
+        T.Step();
+        Assert.True(Cursor.Captured);
     }
 
     public static Entity Block(string name, string tag, Vector3 at, Vector3 size)
@@ -66,6 +73,34 @@ internal sealed class Range : IDisposable
 
 public sealed class WeaponFireCycleTests
 {
+    // In the window the first click in the city captures the mouse to look around: that click is the capture's,
+    // held briefly or on and on (the automatic fire of a held button), and only the next press shoots.
+    [Theory]
+    [InlineData(0, 1)]   // the pistol, a click
+    [InlineData(0, 40)]  // the pistol, the capturing press held on
+    [InlineData(4, 40)]  // an automatic, held on
+    public void The_click_that_captures_the_mouse_fires_no_shot_and_the_next_press_does(int weapon, int heldFrames)
+    {
+        using var r = new Range(capture: false);
+        var w = r.Give(weapon);
+        int full = w.currentAmmo;
+        Assert.False(Cursor.Captured);
+        r.Fire(true);
+        r.T.Step(heldFrames);
+        Assert.True(Cursor.Captured);
+        r.Fire(false);
+        r.T.Step(30);
+        Assert.Equal(full, w.currentAmmo);
+        Assert.False(w.shootProgress);
+        Assert.False(r.Player.aim);
+        // Captured now: the next press is a shot, after the weapon comes up.
+        r.Fire(true);
+        r.T.Step();
+        r.Fire(false);
+        r.T.Step(30);
+        Assert.Equal(full - 1, w.currentAmmo);
+    }
+
     [Fact]
     public void Fire_pressed_while_lowered_raises_the_weapon_and_the_shot_follows_the_aim_wait_without_spending_before_it()
     {

@@ -20,15 +20,16 @@ public class AutoplayTests(ITestOutputHelper output)
         MissionScript.Load(Path.Combine(Repository(), "docs", "scripts", "missions", $"mission{mission:00}.txt"));
 
     /// <summary>Plays <paramref name="script"/> from level selection with its mission open, headless, to its ending.</summary>
-    internal static (AutoplayResult? Result, AutoPlayer Player) Play(TestEngine t, MissionScript script)
+    internal static (AutoplayResult? Result, AutoPlayer Player) Play(TestEngine t, MissionScript script, int? unlocked = null,
+        string from = SceneNames.LEVELSELECTION)
     {
-        SaveStore.SetInt(StoreManager.LevelsUnlock, script.Mission);
+        SaveStore.SetInt(StoreManager.LevelsUnlock, unlocked ?? script.Mission);
         if (script.Weapon is int weapon)
         {
             SaveStore.SetInt(StoreManager.weaponsUnlockSystem[weapon], 1);
             SaveStore.SetInt(StoreManager.selectedWeaponIndex, weapon);
         }
-        t.LoadGameScene(SceneNames.LEVELSELECTION);
+        t.LoadGameScene(from);
         var player = new AutoPlayer(script, StreetMap.Of(CityData.BuiltIn())) { QuitWhenDone = true };
         int frames = (MissionInfo.LimitOf(script.Mission) + 60) * 60;
         var options = HostOptions.Parse(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], out _)!;
@@ -71,6 +72,40 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.True(StoreManager.SHOWCOINS() - coinsBefore >= result.CoinsPaid, $"{StoreManager.SHOWCOINS() - coinsBefore} coins gained, {result.CoinsPaid} paid");
         // The next mission opens; after the last there is none to open.
         Assert.Equal(Math.Min(mission + 1, MissionsManager.LastMission), SaveStore.GetInt(StoreManager.LevelsUnlock, 0));
+    }
+
+    // Level selection opens on the slide of the highest open mission: with all open, the list is paged back with its
+    // arrows to the script's card. The start is done once that mission's brief was seen and closed.
+    [Theory]
+    [InlineData(1, SceneNames.MENU)]
+    [InlineData(7, SceneNames.MENU)]
+    [InlineData(15, SceneNames.MENU)]
+    [InlineData(4, SceneNames.LEVELSELECTION)]
+    [InlineData(12, SceneNames.LEVELSELECTION)]
+    public void With_every_mission_open_the_start_pages_the_list_to_the_missions_card_and_through_its_brief(int mission, string from)
+    {
+        using var t = new TestEngine();
+        var script = MissionScript.Parse($"mission {mission}\nstart\nexpect complete within 0.5", "paging.txt");
+        var (result, player) = Play(t, script, unlocked: MissionsManager.LastMission, from: from);
+        Assert.NotNull(result);
+        Assert.True(player.Log.Count == 1 && player.Log[0].StartsWith("line 2 \"start\": done", StringComparison.Ordinal),
+            $"the start was not done: {result!.Failure}");
+        Assert.Contains("line 3 \"expect complete within 0.5\"", result!.Failure);
+        Assert.Equal(mission, MissionsManager.currentMission);
+        Assert.Equal("play", PlayerView.Look(t.Engine).Page);
+    }
+
+    [Fact]
+    public void Mission_1s_script_wins_with_every_mission_open()
+    {
+        using var t = new TestEngine();
+        var (result, player) = Play(t, Script(1), unlocked: MissionsManager.LastMission, from: SceneNames.MENU);
+        foreach (var line in player.Log) output.WriteLine(line);
+        Assert.True(result is { Completed: true }, result?.Failure);
+        Assert.True(result!.Margin >= 0.25f, result.Line());
+        Assert.True(result.CoinsPaid >= 800, result.Line());
+        // Winning an early mission never closes the later ones.
+        Assert.Equal(MissionsManager.LastMission, SaveStore.GetInt(StoreManager.LevelsUnlock, 0));
     }
 
     // A game that ran before in this process (an earlier test, an earlier visit) must leave nothing behind that

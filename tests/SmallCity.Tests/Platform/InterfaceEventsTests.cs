@@ -37,6 +37,57 @@ public class InterfaceEventsTests
         Assert.Equal(1, clicks);
     }
 
+    // While the world takes the mouse on a click: a press on the interface is the interface's and captures nothing;
+    // a press beside it captures the cursor and is taken by the capture, so the world reads no press, no hold and
+    // no release of it (held on, or let go in its own frame); the next press is the world's again.
+    [Theory]
+    [InlineData(640f, 360f, 1, false)]  // on the button
+    [InlineData(100f, 100f, 1, true)]   // beside it, let go the next frame
+    [InlineData(100f, 100f, 20, true)]  // beside it, held on
+    [InlineData(100f, 100f, 0, true)]   // beside it, pressed and let go within one frame
+    public void APressBesideTheInterface_CapturesTheCursor_AndIsTakenByIt(float x, float y, int heldFrames, bool captures)
+    {
+        using var t = new TestEngine(persistentStore: false);
+        var (button, _) = Scene();
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        var input = t.Engine.Input;
+        Cursor.CapturesOnClick = true;
+        input.SetPointer(new Vector2(x, y));
+        t.Step();
+        var seen = new List<string>();
+        var watcher = new Entity("Watcher").AddComponent<ButtonWatcher>();
+        watcher.Seen = seen;
+        t.Step();
+        input.SetMouseButton(MouseButton.Left, true);
+        if (heldFrames == 0) input.SetMouseButton(MouseButton.Left, false);
+        t.Step(Math.Max(heldFrames, 1));
+        input.SetMouseButton(MouseButton.Left, false);
+        t.Step();
+        Assert.Equal(captures, Cursor.Captured);
+        Assert.Equal(captures ? 0 : 1, clicks);
+        Assert.Equal(captures ? [] : ["pressed", "held", "released"], seen.Distinct());
+        // Captured or not, the next press is an ordinary one.
+        seen.Clear();
+        input.SetMouseButton(MouseButton.Left, true);
+        t.Step();
+        input.SetMouseButton(MouseButton.Left, false);
+        t.Step();
+        Assert.Equal(["pressed", "held", "released"], seen);
+    }
+
+    sealed class ButtonWatcher : Behaviour
+    {
+        public List<string>? Seen;
+
+        protected override void OnFrame()
+        {
+            if (Controls.WasPressed(MouseButton.Left)) Seen?.Add("pressed");
+            if (Controls.IsHeld(MouseButton.Left)) Seen?.Add("held");
+            if (Controls.WasReleased(MouseButton.Left)) Seen?.Add("released");
+        }
+    }
+
     [Fact]
     public void ADimmerOnTop_ShieldsTheButtonBelow_AndAGreyedButtonIgnoresClicks()
     {
