@@ -62,8 +62,8 @@ public sealed class SlipwayGate : Behaviour
         Physics.OverlapSphere(p, KeepClear, near, hitTriggers: false);
         foreach (var c in near)
         {
-            var ai = c.Entity.GetComponentInParent<IVehicleAI>();
-            if (ai is not null && ai.vehicleStatus != VehicleStatus.Player) return true;
+            if (c.Entity.GetComponentInParent<WheeledVehicle>() is not { } car) continue;
+            if (car.Entity.GetComponent<IVehicleAI>() is not { vehicleStatus: VehicleStatus.Player }) return true;
         }
         return false;
     }
