@@ -38,13 +38,14 @@ public static class CityBuilder
     {
         Ground(ctx);
         Water(ctx);
-        Piers(ctx);
+        var laterRails = Piers(ctx);
         Blocks(ctx);
         Landmarks(ctx);
         StreetFurniture(ctx);
         Ledges(ctx);
         Edges(ctx);
         MapPlane(ctx);
+        Slipways(ctx, laterRails);
     }
 
     static void Reserve(CityBuildContext ctx)
@@ -222,7 +223,7 @@ public static class CityBuilder
         r.MaxX >= bounds.MaxX - 0.01f ? bounds.MaxX + reach : r.MaxX,
         r.MaxZ >= bounds.MaxZ - 0.01f ? bounds.MaxZ + reach : r.MaxZ);
 
-    static void Piers(CityBuildContext ctx)
+    static List<(Vector3 From, Vector3 To)> Piers(CityBuildContext ctx)
     {
         var m = new CityMesh();
         float deck = CityLayout.DeckHeight;
@@ -242,9 +243,9 @@ public static class CityBuilder
             }
             ctx.Solid("Pier " + p.id, new Vector3(r.Center.X, deck - 0.5f, r.Center.Y), new Vector3(r.Width, 0.5f, r.Depth), "Untagged");
         }
-        Railings(ctx, m);
-        Slipways(ctx, m);
+        var later = Railings(ctx, m);
         ctx.Static("Piers", m);
+        return later;
     }
 
     public const string SlipwayGateTag = "SlipwayGate";
@@ -275,9 +276,12 @@ public static class CityBuilder
     /// leaves off. A car driven down it ends in the water; the invisible gate at its top stops people on foot, and
     /// <see cref="SlipwayGate"/> lifts it while the player drives.
     /// </summary>
-    static void Slipways(CityBuildContext ctx, CityMesh m)
+    static void Slipways(CityBuildContext ctx, List<(Vector3 From, Vector3 To)> rails)
     {
         var f = ctx.City.File;
+        if (f.slipways.Count == 0) return;
+        var m = new CityMesh();
+        foreach (var (from, to) in rails) Rail(ctx, m, from, to);
         float kerb = ctx.City.Style.kerb;
         foreach (var sw in f.slipways)
         {
@@ -298,7 +302,8 @@ public static class CityBuilder
             var gate = ctx.Solid("Slipway Gate", top - dir * 0.15f, new Vector3(MathF.Abs(side.X) * halfWidth * 2f + 0.2f, RailingWallHeight, MathF.Abs(side.Z) * halfWidth * 2f + 0.2f), SlipwayGateTag);
             gate.Layer = Physics.InvisibleWallLayer;
         }
-        if (f.slipways.Count > 0) ctx.Root.AddComponent<SlipwayGate>();
+        ctx.Static("Slipways", m);
+        ctx.Root.AddComponent<SlipwayGate>();
     }
 
     /// <summary>A slab sloping down along <paramref name="dir"/> from the middle of its top edge at <paramref name="top"/>, drawn and solid.</summary>
@@ -337,13 +342,15 @@ public static class CityBuilder
     /// island's shore. Where a boat will moor (the Boat Dock's end, the island's dock) the rail leaves a gap with a low
     /// kerb and an invisible wall above it, so the way stays open to the eye and the player still cannot fall in.
     /// </summary>
-    static void Railings(CityBuildContext ctx, CityMesh m)
+    static List<(Vector3 From, Vector3 To)> Railings(CityBuildContext ctx, CityMesh m)
     {
+        var later = new List<(Vector3 From, Vector3 To)>();
         var f = ctx.City.File;
         float kerb = ctx.City.Style.kerb, deck = CityLayout.DeckHeight;
         const float inset = 0.15f;
         var piers = f.piers.Select(p => (p.id, Rect: GroundRect.From(p.min, p.max))).ToList();
-        var gaps = piers.Select(p => p.Rect).Concat(f.slipways.Select(s => GroundRect.From(s.min, s.max))).ToList();
+        var gaps = piers.Select(p => p.Rect).ToList();
+        var slips = f.slipways.Select(s => GroundRect.From(s.min, s.max)).ToList();
         var dockPlace = ctx.City.Place("Boat Dock")?.Position;
         foreach (var a in f.land)
         {
@@ -377,7 +384,18 @@ public static class CityBuilder
                     else edges.Add((from, to));
                 }
             }
-            foreach (var (from, to) in edges) Rail(ctx, m, from, to);
+            foreach (var (from, to) in edges)
+            {
+                // Where a slipway leaves the edge the rail stops; the stretch past it is built with the slipways, after
+                // the rest of the city, so what stood before keeps its order.
+                bool first = true;
+                foreach (var (p0, p1) in Cut(from, to, slips, inset))
+                {
+                    if (first) Rail(ctx, m, p0, p1);
+                    else later.Add((p0, p1));
+                    first = false;
+                }
+            }
         }
         foreach (var (id, r) in piers)
         {
@@ -407,6 +425,7 @@ public static class CityBuilder
                 else Rail(ctx, m, a, b);
             }
         }
+        return later;
     }
 
     // A straight edge with the stretches inside any of the gaps left out (pushed out by the rail's inset).
