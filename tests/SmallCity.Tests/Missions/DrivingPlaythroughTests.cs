@@ -36,6 +36,29 @@ public class DrivingPlaythroughTests(ITestOutputHelper output)
 
         // The vehicle: into its mission volume (the first task), then to its door and in.
         var vehicle = tasks[0]._Place!.Transform.Parent!.Parent!.Entity;
+        GetIn(t, walk, vehicle, limit);
+        output.WriteLine($"seated after {GameTime.SinceSceneLoaded - started:F1} s");
+
+        var body = vehicle.GetComponent<WheeledVehicle>()!;
+        foreach (var task in tasks.Skip(1))
+        {
+            if (!task._Place.IsAlive()) continue;
+            var goal = task._Place.Transform.Position;
+            bool reached = drive.DriveTo(body, goal, () => !task._Place.IsAlive(), limit);
+            output.WriteLine($"{task._Place?.Name ?? "task"} at {goal}: {(reached ? "done" : "not reached")} after {GameTime.SinceSceneLoaded - started:F1} s, vehicle at {body.Position}, health {vehicle.GetComponentInChildren<VehicleHealth>()?.Vehiclehealth}");
+            Assert.True(reached, $"mission {mission}: the task at {goal} was not reached; the vehicle is at {body.Position}");
+        }
+        drive.Release();
+        t.StepSeconds(1.2f); // the last recount
+        float taken = GameTime.SinceSceneLoaded - started;
+        output.WriteLine($"mission {mission}: {taken:F1} s of {limit} s");
+
+        AssertWon(mission, tasks, taken, coinsBefore);
+    }
+
+    /// <summary>Walks the player to <paramref name="vehicle"/>'s door on the keys and presses F until seated.</summary>
+    internal static void GetIn(TestEngine t, Steering walk, Entity vehicle, float limit)
+    {
         var seat = (SeatComponents?)vehicle.GetComponent<CarComponents>() ?? vehicle.GetComponent<BikeComponents>()!;
         var door = seat.handleTrigger!;
         // Vehicles stand facing their way out (the bike faces the garage's opening): come at it from the front.
@@ -60,23 +83,6 @@ public class DrivingPlaythroughTests(ITestOutputHelper output)
         Assert.True(t.StepUntil(() => hand.playerCarStatus == PlayerCarStatus.Sit || hand.playerBikeStatus == PlayerBikeStatus.Sit, 8),
             $"not seated: {hand.playerCarStatus} / {hand.playerBikeStatus}, player at {Player().Transform.Position}");
         t.Engine.Input.SetKey(Key.F, false);
-        output.WriteLine($"seated after {GameTime.SinceSceneLoaded - started:F1} s");
-
-        var body = vehicle.GetComponent<WheeledVehicle>()!;
-        foreach (var task in tasks.Skip(1))
-        {
-            if (!task._Place.IsAlive()) continue;
-            var goal = task._Place.Transform.Position;
-            bool reached = drive.DriveTo(body, goal, () => !task._Place.IsAlive(), limit);
-            output.WriteLine($"{task._Place?.Name ?? "task"} at {goal}: {(reached ? "done" : "not reached")} after {GameTime.SinceSceneLoaded - started:F1} s, vehicle at {body.Position}, health {vehicle.GetComponentInChildren<VehicleHealth>()?.Vehiclehealth}");
-            Assert.True(reached, $"mission {mission}: the task at {goal} was not reached; the vehicle is at {body.Position}");
-        }
-        drive.Release();
-        t.StepSeconds(1.2f); // the last recount
-        float taken = GameTime.SinceSceneLoaded - started;
-        output.WriteLine($"mission {mission}: {taken:F1} s of {limit} s");
-
-        AssertWon(mission, tasks, taken, coinsBefore);
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

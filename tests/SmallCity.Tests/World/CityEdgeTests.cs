@@ -75,6 +75,14 @@ public class CityEdgeTests
         foreach (var x in (float[])[main.MinX + 5, -100, 100, main.MaxX - 5])
             yield return ($"bay quay at x {x}", new(x, kerb, main.MinZ + 5), -Vector3.UnitZ, main);
         yield return ("quay corner", new(main.MaxX - 4, kerb, main.MinZ + 4), new Vector3(1, 0, -1), main);
+        // Straight at a slipway's top, where no rail stands: the gate for people on foot holds.
+        foreach (var s in f.slipways)
+        {
+            var r = GroundRect.From(s.min, s.max);
+            var down = CityBuilder.SlipwayTop(main, r)!.Value;
+            var top = r.Center - down * ((down.X != 0 ? r.Width : r.Depth) * 0.5f);
+            yield return ($"{s.id} slipway", new(top.X - down.X * 5, kerb, top.Y - down.Y * 5), new Vector3(down.X, 0, down.Y), main);
+        }
         var island = GroundRect.From(f.land[1].min, f.land[1].max);
         var ic = island.Center;
         yield return ("island dock", new(city.Place("Boat Dock")!.Value.Position.X, 0.4f, island.MaxZ - 4), Vector3.UnitZ, island);

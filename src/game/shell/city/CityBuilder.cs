@@ -38,13 +38,14 @@ public static class CityBuilder
     {
         Ground(ctx);
         Water(ctx);
-        Piers(ctx);
+        var laterRails = Piers(ctx);
         Blocks(ctx);
         Landmarks(ctx);
         StreetFurniture(ctx);
         Ledges(ctx);
         Edges(ctx);
         MapPlane(ctx);
+        Slipways(ctx, laterRails);
     }
 
     static void Reserve(CityBuildContext ctx)
@@ -222,7 +223,7 @@ public static class CityBuilder
         r.MaxX >= bounds.MaxX - 0.01f ? bounds.MaxX + reach : r.MaxX,
         r.MaxZ >= bounds.MaxZ - 0.01f ? bounds.MaxZ + reach : r.MaxZ);
 
-    static void Piers(CityBuildContext ctx)
+    static List<(Vector3 From, Vector3 To)> Piers(CityBuildContext ctx)
     {
         var m = new CityMesh();
         float deck = CityLayout.DeckHeight;
@@ -242,8 +243,93 @@ public static class CityBuilder
             }
             ctx.Solid("Pier " + p.id, new Vector3(r.Center.X, deck - 0.5f, r.Center.Y), new Vector3(r.Width, 0.5f, r.Depth), "Untagged");
         }
-        Railings(ctx, m);
+        var later = Railings(ctx, m);
         ctx.Static("Piers", m);
+        return later;
+    }
+
+    public const string SlipwayGateTag = "SlipwayGate";
+
+    /// <summary>How far under the surface a slipway's foot lies: deep enough that a car rolling off it is in the water.</summary>
+    public const float SlipwayFoot = 2f;
+
+    /// <summary>
+    /// Which way a slipway runs down (away from <paramref name="land"/>), if one of its sides lies on the land's edge;
+    /// null when it does not meet this land.
+    /// </summary>
+    public static Vector2? SlipwayTop(GroundRect land, GroundRect slip)
+    {
+        const float e = 0.01f;
+        bool alongZ = slip.MinZ >= land.MinZ - e && slip.MaxZ <= land.MaxZ + e;
+        bool alongX = slip.MinX >= land.MinX - e && slip.MaxX <= land.MaxX + e;
+        if (alongZ && MathF.Abs(slip.MinX - land.MaxX) < e) return Vector2.UnitX;
+        if (alongZ && MathF.Abs(slip.MaxX - land.MinX) < e) return -Vector2.UnitX;
+        if (alongX && MathF.Abs(slip.MinZ - land.MaxZ) < e) return Vector2.UnitY;
+        if (alongX && MathF.Abs(slip.MaxZ - land.MinZ) < e) return -Vector2.UnitY;
+        return null;
+    }
+
+    static readonly Rgba RampConcrete = Rgba.FromHex(0xA9A59C);
+
+    /// <summary>
+    /// The slipways: a concrete ramp from the quay's top down under the water between two amber kerbs, where the rail
+    /// leaves off. A car driven down it ends in the water; the invisible gate at its top stops people on foot, and
+    /// <see cref="SlipwayGate"/> lifts it while the player drives.
+    /// </summary>
+    static void Slipways(CityBuildContext ctx, List<(Vector3 From, Vector3 To)> rails)
+    {
+        var f = ctx.City.File;
+        if (f.slipways.Count == 0) return;
+        var m = new CityMesh();
+        foreach (var (from, to) in rails) Rail(ctx, m, from, to);
+        float kerb = ctx.City.Style.kerb;
+        foreach (var sw in f.slipways)
+        {
+            var r = GroundRect.From(sw.min, sw.max);
+            Vector2? down = null;
+            foreach (var a in f.land) down ??= SlipwayTop(GroundRect.From(a.min, a.max), r);
+            if (down is not { } d2) continue;
+            var dir = new Vector3(d2.X, 0, d2.Y);
+            var side = new Vector3(-dir.Z, 0, dir.X);
+            float length = d2.X != 0 ? r.Width : r.Depth, halfWidth = (d2.X != 0 ? r.Depth : r.Width) * 0.5f;
+            var centre = new Vector3(r.Center.X, 0, r.Center.Y);
+            var top = centre - dir * (length * 0.5f) + new Vector3(0, kerb, 0);
+            float drop = kerb - (WaterSurface - SlipwayFoot);
+            Slab(ctx, m, "Slipway " + sw.id, top, dir, side, length, drop, halfWidth, 0.6f, RampConcrete, "Untagged");
+            // Kerbs along both sides, a hand higher than the ramp, so it reads as a way down and holds a wheel on it.
+            foreach (var s in (ReadOnlySpan<float>)[-1f, 1f])
+                Slab(ctx, m, "Slipway Kerb", top + side * (s * (halfWidth - 0.2f)) + new Vector3(0, 0.2f, 0), dir, side, length, drop, 0.2f, 0.8f, Amber, "Untagged");
+            var gate = ctx.Solid("Slipway Gate", top - dir * 0.15f, new Vector3(MathF.Abs(side.X) * halfWidth * 2f + 0.2f, RailingWallHeight, MathF.Abs(side.Z) * halfWidth * 2f + 0.2f), SlipwayGateTag);
+            gate.Layer = Physics.InvisibleWallLayer;
+        }
+        ctx.Static("Slipways", m);
+        ctx.Root.AddComponent<SlipwayGate>();
+    }
+
+    /// <summary>A slab sloping down along <paramref name="dir"/> from the middle of its top edge at <paramref name="top"/>, drawn and solid.</summary>
+    static void Slab(CityBuildContext ctx, CityMesh m, string name, Vector3 top, Vector3 dir, Vector3 side, float length, float drop, float halfWidth,
+        float thickness, Rgba color, string tag)
+    {
+        var low = top + dir * length - new Vector3(0, drop, 0);
+        Vector3 a = top - side * halfWidth, b = top + side * halfWidth, c = low + side * halfWidth, d = low - side * halfWidth;
+        var under = new Vector3(0, -thickness, 0);
+        var normal = Vector3.Normalize(Vector3.Cross(c - b, a - b));
+        if (normal.Y < 0) normal = -normal;
+        m.Quad(a, b, c, d, normal, color, new Vector2(halfWidth * 0.5f, length * 0.25f));
+        m.Quad(b, c, c + under, b + under, side, CityMesh.ColorShade(color, 0.8f));
+        m.Quad(d, a, a + under, d + under, -side, CityMesh.ColorShade(color, 0.8f));
+        m.Quad(c, d, d + under, c + under, dir, CityMesh.ColorShade(color, 0.7f));
+        m.Quad(a, b, b + under, a + under, -dir, CityMesh.ColorShade(color, 0.7f));
+
+        // The collider: a box tilted to the slope, its top on the drawn top.
+        float slope = MathF.Atan2(drop, length), run = MathF.Sqrt(length * length + drop * drop);
+        var e = new Entity(name, ctx.Root.Transform) { Tag = tag };
+        float yaw = MathF.Atan2(dir.X, dir.Z);
+        e.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw, slope, 0);
+        var up = Vector3.Transform(Vector3.UnitY, e.Transform.LocalRotation);
+        e.Transform.Position = (top + low) * 0.5f - up * (thickness * 0.5f);
+        var box = e.AddComponent<BoxCollider>();
+        box.Size = new Vector3(halfWidth * 2f, thickness, run);
     }
 
     public const string RailingTag = "Railing", DockEdgeTag = "DockEdge";
@@ -256,12 +342,15 @@ public static class CityBuilder
     /// island's shore. Where a boat will moor (the Boat Dock's end, the island's dock) the rail leaves a gap with a low
     /// kerb and an invisible wall above it, so the way stays open to the eye and the player still cannot fall in.
     /// </summary>
-    static void Railings(CityBuildContext ctx, CityMesh m)
+    static List<(Vector3 From, Vector3 To)> Railings(CityBuildContext ctx, CityMesh m)
     {
+        var later = new List<(Vector3 From, Vector3 To)>();
         var f = ctx.City.File;
         float kerb = ctx.City.Style.kerb, deck = CityLayout.DeckHeight;
         const float inset = 0.15f;
         var piers = f.piers.Select(p => (p.id, Rect: GroundRect.From(p.min, p.max))).ToList();
+        var gaps = piers.Select(p => p.Rect).ToList();
+        var slips = f.slipways.Select(s => GroundRect.From(s.min, s.max)).ToList();
         var dockPlace = ctx.City.Place("Boat Dock")?.Position;
         foreach (var a in f.land)
         {
@@ -273,10 +362,10 @@ public static class CityBuilder
             foreach (var w in f.water)
             {
                 var wr = GroundRect.From(w.min, w.max);
-                if (MathF.Abs(wr.MinX - r.MaxX) < 0.01f) edges.AddRange(Cut(new(r.MaxX - inset, top, MathF.Max(r.MinZ, wr.MinZ) + inset), new(r.MaxX - inset, top, MathF.Min(r.MaxZ, wr.MaxZ)), piers.Select(p => p.Rect), inset));
-                if (MathF.Abs(wr.MaxX - r.MinX) < 0.01f) edges.AddRange(Cut(new(r.MinX + inset, top, MathF.Max(r.MinZ, wr.MinZ)), new(r.MinX + inset, top, MathF.Min(r.MaxZ, wr.MaxZ)), piers.Select(p => p.Rect), inset));
-                if (MathF.Abs(wr.MaxZ - r.MinZ) < 0.01f) edges.AddRange(Cut(new(MathF.Max(r.MinX, wr.MinX), top, r.MinZ + inset), new(MathF.Min(r.MaxX, wr.MaxX) - inset, top, r.MinZ + inset), piers.Select(p => p.Rect), inset));
-                if (MathF.Abs(wr.MinZ - r.MaxZ) < 0.01f) edges.AddRange(Cut(new(MathF.Max(r.MinX, wr.MinX), top, r.MaxZ - inset), new(MathF.Min(r.MaxX, wr.MaxX), top, r.MaxZ - inset), piers.Select(p => p.Rect), inset));
+                if (MathF.Abs(wr.MinX - r.MaxX) < 0.01f) edges.AddRange(Cut(new(r.MaxX - inset, top, MathF.Max(r.MinZ, wr.MinZ) + inset), new(r.MaxX - inset, top, MathF.Min(r.MaxZ, wr.MaxZ)), gaps, inset));
+                if (MathF.Abs(wr.MaxX - r.MinX) < 0.01f) edges.AddRange(Cut(new(r.MinX + inset, top, MathF.Max(r.MinZ, wr.MinZ)), new(r.MinX + inset, top, MathF.Min(r.MaxZ, wr.MaxZ)), gaps, inset));
+                if (MathF.Abs(wr.MaxZ - r.MinZ) < 0.01f) edges.AddRange(Cut(new(MathF.Max(r.MinX, wr.MinX), top, r.MinZ + inset), new(MathF.Min(r.MaxX, wr.MaxX) - inset, top, r.MinZ + inset), gaps, inset));
+                if (MathF.Abs(wr.MinZ - r.MaxZ) < 0.01f) edges.AddRange(Cut(new(MathF.Max(r.MinX, wr.MinX), top, r.MaxZ - inset), new(MathF.Min(r.MaxX, wr.MaxX), top, r.MaxZ - inset), gaps, inset));
             }
             // Land standing in the water on all sides: the island's shore, with its dock facing the Boat Dock.
             if (sand)
@@ -295,7 +384,18 @@ public static class CityBuilder
                     else edges.Add((from, to));
                 }
             }
-            foreach (var (from, to) in edges) Rail(ctx, m, from, to);
+            foreach (var (from, to) in edges)
+            {
+                // Where a slipway leaves the edge the rail stops; the stretch past it is built with the slipways, after
+                // the rest of the city, so what stood before keeps its order.
+                bool first = true;
+                foreach (var (p0, p1) in Cut(from, to, slips, inset))
+                {
+                    if (first) Rail(ctx, m, p0, p1);
+                    else later.Add((p0, p1));
+                    first = false;
+                }
+            }
         }
         foreach (var (id, r) in piers)
         {
@@ -325,6 +425,7 @@ public static class CityBuilder
                 else Rail(ctx, m, a, b);
             }
         }
+        return later;
     }
 
     // A straight edge with the stretches inside any of the gaps left out (pushed out by the rail's inset).

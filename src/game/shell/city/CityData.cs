@@ -20,6 +20,8 @@ public sealed class CityFile
     public List<AreaData> walkways { get; set; } = new();
     public List<WaterData> water { get; set; } = new();
     public List<AreaData> piers { get; set; } = new();
+    /// <summary>Ramps off a quay into the water, where a car can be driven in; each lies in the water against the land.</summary>
+    public List<AreaData> slipways { get; set; } = new();
     public List<BlockData> blocks { get; set; } = new();
     public List<PlaceData> places { get; set; } = new();
     public List<LandmarkData> landmarks { get; set; } = new();
@@ -413,7 +415,7 @@ public sealed class CityData
     static void Bounded(CityFile f, List<string> errors)
     {
         Limit(errors, "Streets", f.streets.Count, Limits.Streets);
-        Limit(errors, "Land, walkway, water and pier areas", f.land.Count + f.walkways.Count + f.water.Count + f.piers.Count, Limits.Areas);
+        Limit(errors, "Land, walkway, water and pier areas", f.land.Count + f.walkways.Count + f.water.Count + f.piers.Count + f.slipways.Count, Limits.Areas);
         Limit(errors, "Blocks", f.blocks.Count, Limits.Blocks);
         Limit(errors, "Places", f.places.Count, Limits.Places);
         Limit(errors, "Landmarks", f.landmarks.Count, Limits.Landmarks);
@@ -451,7 +453,7 @@ public sealed class CityData
         void All(string what, IEnumerable<float[]> vectors) { foreach (var v in vectors) foreach (var c in v) Far(what, c); }
         if (f.bounds is not null) All("bounds", [f.bounds.min, f.bounds.max]);
         foreach (var s in f.streets) { Far($"street \"{s.id}\"", s.at); Far($"street \"{s.id}\"", s.from); Far($"street \"{s.id}\"", s.to); }
-        foreach (var a in f.land.Concat(f.walkways).Concat(f.piers)) All($"area \"{a.id}\"", [a.min, a.max]);
+        foreach (var a in f.land.Concat(f.walkways).Concat(f.piers).Concat(f.slipways)) All($"area \"{a.id}\"", [a.min, a.max]);
         foreach (var w in f.water) All($"water \"{w.id}\"", [w.min, w.max]);
         foreach (var b in f.blocks) All($"block \"{b.id}\"", [b.min, b.max]);
         foreach (var p in f.places) All($"place \"{p.name}\"", [p.position]);
@@ -530,6 +532,13 @@ public sealed class CityData
         var piers = new List<GroundRect>();
         foreach (var p in f.piers) if (Rect("Pier", p.id, p.min, p.max, out var r)) piers.Add(r);
         foreach (var w in f.walkways) Rect("Walkway", w.id, w.min, w.max, out _);
+        foreach (var s in f.slipways)
+        {
+            if (!Rect("Slipway", s.id, s.min, s.max, out var r)) continue;
+            bool wet = water.Any(w => w.R.Contains(r.MinX, r.MinZ) && w.R.Contains(r.MaxX, r.MaxZ));
+            bool ashore = land.Any(l => CityBuilder.SlipwayTop(l, r) is not null);
+            Need(wet && ashore, $"Slipway \"{s.id}\" must lie in the water with one side on the land's edge.");
+        }
 
         var blocks = new List<(string Id, GroundRect R)>();
         foreach (var b in f.blocks)
